@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Keys the game reads. The host maps its keyboard onto these.</summary>
+public enum Key
+{
+    None = 0,
+    W, A, S, D,
+    Up, Down, Left, Right,
+    Enter, Space, Escape, Backspace, Tab, Backquote,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Minus, Period,
+    Count,
+}
+
+/// <summary>
+/// Raw device state for this frame, written by the host (or a test) before <see cref="GameLoop.RunFrame"/>.
+/// Screen coordinates are pixels of the window, origin top-left, y down.
+/// The pointer is the mouse's left button (one finger).
+/// </summary>
+public static class Input
+{
+    private static readonly bool[] Held = new bool[(int)Key.Count];
+    private static readonly bool[] Down = new bool[(int)Key.Count];
+    private static readonly bool[] Up = new bool[(int)Key.Count];
+    private static readonly System.Text.StringBuilder Typed = new();
+
+    public static Vector2 PointerPosition { get; private set; }
+    public static bool PointerHeld { get; private set; }
+    /// <summary>The pointer went down this frame.</summary>
+    public static bool PointerPressed { get; private set; }
+    /// <summary>The pointer went up this frame.</summary>
+    public static bool PointerReleased { get; private set; }
+    /// <summary>Mouse wheel movement this frame.</summary>
+    public static float Scroll { get; private set; }
+    /// <summary>Left stick of a gamepad, x right, y up, length 0..1 (zero without a pad).</summary>
+    public static Vector2 GamepadStick { get; private set; }
+
+    /// <summary>Characters typed this frame (for input fields).</summary>
+    public static string TypedText => Typed.ToString();
+    public static bool HasTypedText => Typed.Length > 0;
+
+    public static bool GetKey(Key key) => Held[(int)key];
+    public static bool GetKeyDown(Key key) => Down[(int)key];
+    public static bool GetKeyUp(Key key) => Up[(int)key];
+
+    // ------------------------------------------------------------ host side
+
+    public static void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        if (held && !PointerHeld) PointerPressed = true;
+        if (!held && PointerHeld) PointerReleased = true;
+        PointerHeld = held;
+    }
+
+    public static void SetKey(Key key, bool held)
+    {
+        int i = (int)key;
+        if (held && !Held[i]) Down[i] = true;
+        if (!held && Held[i]) Up[i] = true;
+        Held[i] = held;
+    }
+
+    public static void SetScroll(float amount) => Scroll = amount;
+    public static void SetGamepadStick(Vector2 stick) => GamepadStick = MathEx.ClampMagnitude(stick, 1f);
+    public static void AddTypedChar(char c) => Typed.Append(c);
+
+    /// <summary>Clears the per-frame edges (called at the end of every frame).</summary>
+    internal static void EndFrame()
+    {
+        PointerPressed = PointerReleased = false;
+        Array.Clear(Down);
+        Array.Clear(Up);
+        Scroll = 0f;
+        Typed.Clear();
+    }
+
+    public static void Reset()
+    {
+        EndFrame();
+        Array.Clear(Held);
+        PointerHeld = false;
+        PointerPosition = Vector2.Zero;
+        GamepadStick = Vector2.Zero;
+    }
+}

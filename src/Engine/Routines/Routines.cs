@@ -1,0 +1,404 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>The scheduler phases. Within one phase, routines step in the order they were started.</summary>
+public enum Phase
+{
+    /// <summary>Once per rendered frame.</summary>
+    Frame,
+    /// <summary>Once per fixed physics step (before the physics world steps).</summary>
+    Physics,
+    /// <summary>Once per frame, after the frame phase and frame tweens.</summary>
+    Late,
+    /// <summary>Low-rate work: stepped every <see cref="Routines.SlowInterval"/> seconds of unscaled time.</summary>
+    Slow,
+}
+
+/// <summary>Handle of a started routine. A default handle is not running; Kill on it does nothing.</summary>
+public readonly struct RoutineHandle
+{
+    private readonly Routine? _routine;
+    private readonly int _version;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _version = routine.Version;
+    }
+
+    /// <summary>True while the routine has steps left and, when bound, its object is alive and active.</summary>
+    public bool IsRunning => _routine != null && _routine.Version == _version && _routine.IsAlive;
+
+    /// <summary>Stops the routine where it is. Safe to call from inside the routine itself and more than once.</summary>
+    public void Kill()
+    {
+        if (_routine != null && _routine.Version == _version) _routine.Kill();
+    }
+}
+
+/// <summary>Extensions so a stored handle can be killed and cleared in one go.</summary>
+public static class RoutineHandleExtensions
+{
+    public static void KillAndClear(ref this RoutineHandle handle)
+    {
+        handle.Kill();
+        handle = default;
+    }
+}
+
+/// <summary>
+/// What a routine may yield. Instances from the <c>Wait</c> factories are pooled and used once; a routine that
+/// wants to yield the same wait repeatedly can keep its own with <see cref="WaitInstruction.Reusable"/>.
+/// Yielding null waits one tick of the routine's phase; yielding an <see cref="IEnumerator"/> runs it as a nested
+/// routine and resumes when it ends.
+/// </summary>
+public sealed class WaitInstruction
+{
+    internal enum Kind { Seconds, UnscaledSeconds, Until, While, Ticks }
+
+    internal Kind WaitKind;
+    internal float Duration;
+    internal int TickCount;
+    internal Func<bool>? Predicate;
+    internal bool Pooled;
+
+    private static readonly Stack<WaitInstruction> Pool = new();
+
+    internal static WaitInstruction Rent(Kind kind)
+    {
+        var w = Pool.Count > 0 ? Pool.Pop() : new WaitInstruction();
+        w.WaitKind = kind;
+        w.Pooled = true;
+        return w;
+    }
+
+    internal void Return()
+    {
+        if (!Pooled) return;
+        Predicate = null;
+        Pool.Push(this);
+    }
+
+    /// <summary>A wait the caller keeps and yields as often as it likes (not returned to the pool).</summary>
+    public static WaitInstruction Reusable(float seconds, bool unscaled = false)
+        => new() { WaitKind = unscaled ? Kind.UnscaledSeconds : Kind.Seconds, Duration = seconds };
+
+    /// <summary>Changes the length of a reusable wait.</summary>
+    public void SetSeconds(float seconds) => Duration = seconds;
+}
+
+/// <summary>Factories of pooled waits: <c>yield return Wait.Seconds(1f);</c></summary>
+public static class Wait
+{
+    /// <summary>Waits N seconds of scaled game time; 0 or less still waits one tick.</summary>
+    public static WaitInstruction Seconds(float seconds)
+    {
+        var w = WaitInstruction.Rent(WaitInstruction.Kind.Seconds);
+        w.Duration = seconds;
+        return w;
+    }
+
+    /// <summary>Waits N seconds of unscaled time (runs at time scale 0 too).</summary>
+    public static WaitInstruction Unscaled(float seconds)
+    {
+        var w = WaitInstruction.Rent(WaitInstruction.Kind.UnscaledSeconds);
+        w.Duration = seconds;
+        return w;
+    }
+
+    /// <summary>Waits until the condition holds, testing it once per tick (starting with the next tick).</summary>
+    public static WaitInstruction Until(Func<bool> condition)
+    {
+        var w = WaitInstruction.Rent(WaitInstruction.Kind.Until);
+        w.Predicate = condition;
+        return w;
+    }
+
+    /// <summary>Waits while the condition holds.</summary>
+    public static WaitInstruction While(Func<bool> condition)
+    {
+        var w = WaitInstruction.Rent(WaitInstruction.Kind.While);
+        w.Predicate = condition;
+        return w;
+    }
+
+    /// <summary>Waits a number of ticks of the routine's phase (at least one).</summary>
+    public static WaitInstruction Ticks(int ticks)
+    {
+        var w = WaitInstruction.Rent(WaitInstruction.Kind.Ticks);
+        w.TickCount = Math.Max(1, ticks);
+        return w;
+    }
+}
+
+internal sealed class Routine
+{
+    public int Version;
+    public Phase Phase;
+    public SceneObject? Owner;
+    public int OwnerEpoch;
+    public bool Bound;
+    public bool Dead;
+    public bool Running;        // inside MoveNext
+    public readonly List<IEnumerator> Stack = new(2);
+    public Action? DelayedAction;
+    public bool DelayedFired;
+
+    // The current wait.
+    public WaitInstruction? Wait;
+    public WaitInstruction.Kind WaitKind;
+    public float ResumeAt;
+    public int TicksLeft;
+    public long YieldTick;
+
+    public bool OwnerAlive => !Bound || (Owner != null && Owner.DeactivationCount == OwnerEpoch && !Owner.IsDestroyed && Owner.ActiveInHierarchy);
+    public bool IsAlive => !Dead && OwnerAlive;
+
+    public void Kill() => Dead = true;
+}
+
+/// <summary>
+/// The routine scheduler. Routines are C# iterators stepped on one <see cref="Phase"/>.
+/// <list type="bullet">
+/// <item>A started routine runs its first step at once, inside <see cref="Start"/>.</item>
+/// <item>Routines of a phase step in start order; one started during a tick first steps on the next tick.</item>
+/// <item>A wait of 0 seconds or less still yields one tick.</item>
+/// <item>Scaled waits use game time (the fixed-step clock on the physics phase); unscaled waits use unscaled time.
+/// When a frame runs no physics step (time scale 0), physics routines in an unscaled wait are still checked once.</item>
+/// <item>A routine bound to a scene object ends when the object is destroyed or inactive in the hierarchy;
+/// its handle reports not running from that moment on.</item>
+/// <item>Delayed calls (<see cref="Delay"/>) are one-step routines and allocate nothing once the pools are warm.</item>
+/// </list>
+/// </summary>
+public static class Routines
+{
+    private static readonly List<Routine>[] Lists = { new(), new(), new(), new() };
+    private static readonly long[] TickIds = new long[4];
+    private static readonly Stack<Routine> Pool = new();
+    private static float _slowAccumulator;
+
+    /// <summary>Interval of the slow phase, unscaled seconds.</summary>
+    public static float SlowInterval { get; set; } = 0.25f;
+
+    /// <summary>Count of live routines in a phase (for reports and tests).</summary>
+    public static int Count(Phase phase)
+    {
+        int n = 0;
+        foreach (var r in Lists[(int)phase]) if (r.IsAlive) n++;
+        return n;
+    }
+
+    /// <summary>Starts a routine; with an owner it is bound to that object's life and activity.</summary>
+    public static RoutineHandle Start(IEnumerator routine, SceneObject? owner = null, Phase phase = Phase.Frame)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (owner != null && (owner.IsDestroyed || !owner.ActiveInHierarchy))
+        {
+            Log.Warning($"Routines -> cannot start a routine on inactive object '{owner.Name}'!");
+            return default;
+        }
+        var r = Rent(phase, owner);
+        r.Stack.Add(routine);
+        var handle = new RoutineHandle(r);
+        Lists[(int)phase].Add(r);
+        Step(r, (int)phase);
+        return handle;
+    }
+
+    /// <summary>Calls <paramref name="action"/> after a delay (scaled by default); bound to an owner if given.</summary>
+    public static RoutineHandle Delay(float seconds, Action action, SceneObject? owner = null, Phase phase = Phase.Frame, bool unscaled = false)
+    {
+        if (action == null) throw new ArgumentNullException(nameof(action));
+        if (owner != null && (owner.IsDestroyed || !owner.ActiveInHierarchy))
+        {
+            Log.Warning($"Routines -> cannot start a delayed call on inactive object '{owner.Name}'!");
+            return default;
+        }
+        var r = Rent(phase, owner);
+        r.DelayedAction = action;
+        r.DelayedFired = false;
+        var handle = new RoutineHandle(r);
+        Lists[(int)phase].Add(r);
+        SetWait(r, (int)phase, unscaled ? Wait.Unscaled(seconds) : Wait.Seconds(seconds));
+        return handle;
+    }
+
+    private static Routine Rent(Phase phase, SceneObject? owner)
+    {
+        var r = Pool.Count > 0 ? Pool.Pop() : new Routine();
+        r.Phase = phase;
+        r.Owner = owner;
+        r.Bound = owner != null;
+        r.OwnerEpoch = owner?.DeactivationCount ?? 0;
+        r.Dead = false;
+        r.Wait = null;
+        r.YieldTick = TickIds[(int)phase];
+        return r;
+    }
+
+    /// <summary>Steps every routine of a phase once (called by the game loop).</summary>
+    public static void Tick(Phase phase) => TickInternal((int)phase, false);
+
+    /// <summary>Checks physics routines waiting on unscaled time, for frames without a physics step.</summary>
+    internal static void TickPhysicsUnscaledOnly() => TickInternal((int)Phase.Physics, true);
+
+    internal static void AdvanceSlow(float unscaledDelta)
+    {
+        _slowAccumulator += unscaledDelta;
+        if (_slowAccumulator + 1e-6f < SlowInterval) return;
+        _slowAccumulator = 0f;
+        Tick(Phase.Slow);
+    }
+
+    private static void TickInternal(int p, bool unscaledOnly)
+    {
+        TickIds[p]++;
+        var list = Lists[p];
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = list[i];
+            if (!r.IsAlive) continue;
+            if (unscaledOnly && !(r.Wait != null && r.WaitKind == WaitInstruction.Kind.UnscaledSeconds)) continue;
+            if (!WaitIsOver(r, p)) continue;
+            ClearWait(r);
+            Step(r, p);
+        }
+        // Compact: drop the dead ones, keeping order.
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsAlive) { list[w++] = r; continue; }
+            Recycle(r);
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    private static float Now(int p, WaitInstruction.Kind kind)
+        => kind == WaitInstruction.Kind.UnscaledSeconds ? Time.UnscaledTime
+            : p == (int)Phase.Physics ? Time.FixedTime : Time.GameTime;
+
+    private static bool WaitIsOver(Routine r, int p)
+    {
+        if (TickIds[p] <= r.YieldTick) return false;
+        var w = r.Wait;
+        if (w == null) return true;
+        switch (r.WaitKind)
+        {
+            case WaitInstruction.Kind.Seconds:
+            case WaitInstruction.Kind.UnscaledSeconds:
+                return Now(p, r.WaitKind) + 1e-5f >= r.ResumeAt;
+            case WaitInstruction.Kind.Until:
+                return w.Predicate == null || w.Predicate();
+            case WaitInstruction.Kind.While:
+                return w.Predicate == null || !w.Predicate();
+            case WaitInstruction.Kind.Ticks:
+                return --r.TicksLeft <= 0;
+        }
+        return true;
+    }
+
+    private static void ClearWait(Routine r)
+    {
+        r.Wait?.Return();
+        r.Wait = null;
+    }
+
+    private static void SetWait(Routine r, int p, WaitInstruction w)
+    {
+        r.Wait = w;
+        r.WaitKind = w.WaitKind;
+        r.YieldTick = TickIds[p];
+        switch (w.WaitKind)
+        {
+            case WaitInstruction.Kind.Seconds:
+            case WaitInstruction.Kind.UnscaledSeconds:
+                r.ResumeAt = Now(p, w.WaitKind) + w.Duration;
+                break;
+            case WaitInstruction.Kind.Ticks:
+                r.TicksLeft = w.TickCount;
+                break;
+        }
+    }
+
+    private static void Step(Routine r, int p)
+    {
+        if (r.DelayedAction != null)
+        {
+            if (r.DelayedFired) { r.Dead = true; return; }
+            r.DelayedFired = true;
+            r.Dead = true;
+            var a = r.DelayedAction;
+            a();
+            return;
+        }
+
+        r.Running = true;
+        try
+        {
+            while (true)
+            {
+                if (r.Dead || !r.OwnerAlive) { r.Dead = true; return; }
+                var top = r.Stack[^1];
+                bool more = top.MoveNext();
+                if (r.Dead) return;
+                if (!more)
+                {
+                    r.Stack.RemoveAt(r.Stack.Count - 1);
+                    if (r.Stack.Count == 0) { r.Dead = true; return; }
+                    continue; // resume the parent at once
+                }
+                switch (top.Current)
+                {
+                    case null:
+                        r.YieldTick = TickIds[p];
+                        return;
+                    case WaitInstruction w:
+                        SetWait(r, p, w);
+                        return;
+                    case IEnumerator nested:
+                        r.Stack.Add(nested);
+                        continue;
+                    default:
+                        // Unknown yields wait one tick.
+                        r.YieldTick = TickIds[p];
+                        return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            r.Dead = true;
+            Log.Error($"Routines -> routine failed: {e}");
+        }
+        finally
+        {
+            r.Running = false;
+        }
+    }
+
+    private static void Recycle(Routine r)
+    {
+        ClearWait(r);
+        r.Stack.Clear();
+        r.Owner = null;
+        r.Bound = false;
+        r.DelayedAction = null;
+        r.Version++;
+        r.Dead = true;
+        Pool.Push(r);
+    }
+
+    /// <summary>Kills every routine of every phase (scene resets in tests, shutdown).</summary>
+    public static void KillAll()
+    {
+        foreach (var list in Lists)
+        {
+            foreach (var r in list) { r.Dead = true; Recycle(r); }
+            list.Clear();
+        }
+        _slowAccumulator = 0f;
+    }
+}

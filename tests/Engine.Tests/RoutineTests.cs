@@ -1,0 +1,168 @@
+using System.Collections;
+
+namespace Engine.Tests;
+
+public class RoutineTests : EngineTest
+{
+    private static IEnumerator Record(List<string> log, string name, int steps)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            log.Add($"{name}{i}");
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void FirstStepRunsAtOnceAndPhaseKeepsStartOrder()
+    {
+        var log = new List<string>();
+        Routines.Start(Record(log, "a", 3));
+        Routines.Start(Record(log, "b", 3));
+        Assert.Equal(new[] { "a0", "b0" }, log);
+        Frames(1);
+        Assert.Equal(new[] { "a0", "b0", "a1", "b1" }, log);
+    }
+
+    [Fact]
+    public void RoutineStartedDuringTickStepsNextTick()
+    {
+        var log = new List<string>();
+        IEnumerator Starter()
+        {
+            yield return null;
+            Routines.Start(Record(log, "late", 2));
+            log.Add("started");
+        }
+        Routines.Start(Starter());
+        Frames(1);
+        Assert.Equal(new[] { "late0", "started" }, log);
+        Frames(1);
+        Assert.Equal(new[] { "late0", "started", "late1" }, log);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void NonPositiveWaitStillYieldsOneTick(float seconds)
+    {
+        int steps = 0;
+        IEnumerator R() { steps++; yield return Wait.Seconds(seconds); steps++; }
+        Routines.Start(R());
+        Assert.Equal(1, steps);
+        Frames(1);
+        Assert.Equal(2, steps);
+    }
+
+    [Theory]
+    // time scale, frames, scaled done?, unscaled done?
+    [InlineData(1f, 61, true, true)]
+    [InlineData(0f, 61, false, true)]
+    [InlineData(0.01f, 61, false, true)]
+    [InlineData(0.01f, 6001, true, true)]
+    public void ScaledAgainstUnscaledWaits(float scale, int frames, bool scaledDone, bool unscaledDone)
+    {
+        Time.TimeScale = scale;
+        bool s = false, u = false;
+        IEnumerator Scaled() { yield return Wait.Seconds(1f); s = true; }
+        IEnumerator Unscaled() { yield return Wait.Unscaled(1f); u = true; }
+        Routines.Start(Scaled());
+        Routines.Start(Unscaled());
+        Frames(frames);
+        Assert.Equal(scaledDone, s);
+        Assert.Equal(unscaledDone, u);
+    }
+
+    [Fact]
+    public void PhysicsDelayIndependentOfTimeScaleFiresAtTimeScaleZero()
+    {
+        Time.TimeScale = 0f;
+        int fired = 0;
+        Routines.Delay(1f, () => fired++, phase: Phase.Physics, unscaled: true);
+        Frames(59);
+        Assert.Equal(0, fired);
+        Frames(2);
+        Assert.Equal(1, fired);
+        Frames(100);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void PhysicsPhaseStepsWithFixedStep()
+    {
+        int steps = 0;
+        IEnumerator R() { while (true) { steps++; yield return null; } }
+        Routines.Start(R(), phase: Phase.Physics);
+        Frames(60); // one second: 50 steps of 0.02 s
+        Assert.Equal(51, steps);
+    }
+
+    [Fact]
+    public void BoundRoutineEndsOnDeactivationAndDestroy()
+    {
+        var o = new SceneObject("o");
+        int steps = 0;
+        IEnumerator R() { while (true) { steps++; yield return null; } }
+        var h = o.Transform.SceneObject.AddComponent<Dummy>().StartRoutine(R());
+        Assert.True(h.IsRunning);
+        o.SetActive(false);
+        Assert.False(h.IsRunning);
+        o.SetActive(true);   // coming back does not revive it
+        Frames(3);
+        Assert.False(h.IsRunning);
+        Assert.Equal(1, steps);
+
+        var h2 = Routines.Start(R(), o);
+        SceneObject.Destroy(o);
+        Assert.False(h2.IsRunning);
+        Assert.False(Routines.Start(R(), o).IsRunning);
+    }
+
+    private sealed class Dummy : Component { }
+
+    [Fact]
+    public void RoutineKillsItselfAndHandlesGoStale()
+    {
+        int after = 0;
+        RoutineHandle self = default;
+        IEnumerator R() { yield return null; self.Kill(); after++; yield return null; after++; }
+        self = Routines.Start(R());
+        Frames(3);
+        Assert.Equal(1, after); // the rest of the step ran, nothing after the next yield
+        Assert.False(self.IsRunning);
+        // A recycled routine record does not make an old handle run again.
+        var fresh = Routines.Start(Record(new List<string>(), "x", 10));
+        Assert.True(fresh.IsRunning);
+        Assert.False(self.IsRunning);
+        self.Kill();
+        Assert.True(fresh.IsRunning);
+    }
+
+    [Fact]
+    public void WaitUntilAndNestedRoutines()
+    {
+        bool flag = false;
+        var log = new List<string>();
+        IEnumerator Inner() { log.Add("inner"); yield return null; log.Add("inner-end"); }
+        IEnumerator Outer() { yield return Wait.Until(() => flag); yield return Inner(); log.Add("outer-end"); }
+        Routines.Start(Outer());
+        Frames(5);
+        Assert.Empty(log);
+        flag = true;
+        Frames(1);
+        Assert.Equal(new[] { "inner" }, log);
+        Frames(1);
+        Assert.Equal(new[] { "inner", "inner-end", "outer-end" }, log);
+    }
+
+    [Fact]
+    public void FailingRoutineIsLoggedAndStopped()
+    {
+        var lines = Log.Capture();
+        IEnumerator R() { yield return null; throw new InvalidOperationException("boom"); }
+        var h = Routines.Start(R());
+        Frames(1);
+        Assert.False(h.IsRunning);
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
+    }
+}
