@@ -10,6 +10,12 @@ public interface IFixedStepSystem
     void Reset();
 }
 
+/// <summary>Work that must see the frame's input before any routine does (the UI's pointer hit-testing).</summary>
+public interface IPreFrameSystem
+{
+    void PreFrame();
+}
+
 /// <summary>
 /// One frame of the game, in this order:
 /// <list type="number">
@@ -17,7 +23,7 @@ public interface IFixedStepSystem
 /// <item>a running scene load advances (and may activate its scene);</item>
 /// <item>the accumulated physics steps: for each, the physics phase routines, the physics-step tweens, then the
 /// physics world step followed by its trigger dispatch;</item>
-/// <item>the frame phase routines, then the frame tweens;</item>
+/// <item>the pre-frame systems (UI hit-testing), then the frame phase routines, then the frame tweens;</item>
 /// <item>the late phase routines;</item>
 /// <item>the slow phase, when its interval has passed.</item>
 /// </list>
@@ -26,6 +32,15 @@ public interface IFixedStepSystem
 public static class GameLoop
 {
     private static float _accumulator;
+    private static readonly List<IPreFrameSystem> PreFrameSystems = new();
+
+    /// <summary>Adds a system run once per frame before the frame phase (once per instance).</summary>
+    public static void AddPreFrameSystem(IPreFrameSystem system)
+    {
+        if (!PreFrameSystems.Contains(system)) PreFrameSystems.Add(system);
+    }
+
+    public static void RemovePreFrameSystem(IPreFrameSystem system) => PreFrameSystems.Remove(system);
 
     /// <summary>The physics world, if one is running.</summary>
     public static IFixedStepSystem? Physics { get; set; }
@@ -63,6 +78,7 @@ public static class GameLoop
         TweenRunner.UpdatePhysicsUnscaled(Time.UnscaledDeltaTime);
         LastFrameSteps = steps;
 
+        for (int i = 0; i < PreFrameSystems.Count; i++) PreFrameSystems[i].PreFrame();
         Routines.Tick(Phase.Frame);
         TweenRunner.UpdateFrame(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         Routines.Tick(Phase.Late);
@@ -70,7 +86,11 @@ public static class GameLoop
         Input.EndFrame();
     }
 
-    internal static void Reset() => _accumulator = 0f;
+    internal static void Reset()
+    {
+        _accumulator = 0f;
+        PreFrameSystems.Clear();
+    }
 }
 
 /// <summary>Resets every engine service to its start state (tests, and a fresh run in one process).</summary>

@@ -17,7 +17,8 @@ public enum Key
 
 /// <summary>
 /// Raw device state for this frame, written by the host (or a test) before <see cref="GameLoop.RunFrame"/>.
-/// Screen coordinates are pixels of the window, origin top-left, y down.
+/// Screen coordinates, as everywhere in the engine (cameras, UI), are pixels with the origin at the
+/// bottom-left of the window and y up; <see cref="SetPointerFromWindow"/> converts from window pixels (top-left, y down).
 /// The pointer is the mouse's left button (one finger).
 /// </summary>
 public static class Input
@@ -48,6 +49,11 @@ public static class Input
 
     // ------------------------------------------------------------ host side
 
+    /// <summary>Host side: pointer in window pixels (origin top-left, y down).</summary>
+    public static void SetPointerFromWindow(Vector2 windowPixels, bool held)
+        => SetPointer(new Vector2(windowPixels.X, Screen.Height - windowPixels.Y), held);
+
+    /// <summary>Pointer in screen space (origin bottom-left, y up).</summary>
     public static void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
