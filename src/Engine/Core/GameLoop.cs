@@ -109,5 +109,6 @@ public static class EngineRuntime
         Rng.Current = new SeededRandom(seed);
         Log.ResetCounts();
         Device.Reset();
+        Assets.Reset();
     }
 }

@@ -85,6 +85,110 @@ public static class Content
         }
     }
 
+    /// <summary>
+    /// Reads a designer data file field by field: a field that does not parse is reported (file and field) and
+    /// dropped, so the record keeps its default there, and the rest of the file still loads. A file that is not
+    /// JSON at all, or is missing, gives null with one error.
+    /// </summary>
+    public static T? LoadJsonLenient<T>(string relative, JsonTypeInfo<T> typeInfo, List<ContentError> errors) where T : class
+    {
+        var path = PathOf(relative);
+        if (!File.Exists(path))
+        {
+            errors.Add(new ContentError(relative, "", "file not found"));
+            return null;
+        }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(new ContentError(relative, "", e.Message));
+            return null;
+        }
+        return ParseLenient(relative, text, typeInfo, errors);
+    }
+
+    /// <summary>The lenient parse of <see cref="LoadJsonLenient"/> on text already read.</summary>
+    public static T? ParseLenient<T>(string fileName, string text, JsonTypeInfo<T> typeInfo, List<ContentError> errors) where T : class
+    {
+        System.Text.Json.Nodes.JsonNode? root;
+        try
+        {
+            root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            errors.Add(new ContentError(fileName, "", "not valid JSON: " + FirstSentence(e.Message)));
+            return null;
+        }
+        if (root == null)
+        {
+            errors.Add(new ContentError(fileName, "$", "the file holds null"));
+            return null;
+        }
+        for (int attempt = 0; attempt < 64; attempt++)
+        {
+            try
+            {
+                return root.Deserialize(typeInfo);
+            }
+            catch (JsonException e)
+            {
+                var field = e.Path ?? "$";
+                errors.Add(new ContentError(fileName, field, FirstSentence(e.Message) + " (default used)"));
+                if (!RemoveAt(root, field)) return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Removes the node at a simple JSON path ("$.a.b[2].c"); false when it cannot.</summary>
+    private static bool RemoveAt(System.Text.Json.Nodes.JsonNode root, string path)
+    {
+        if (!path.StartsWith('$')) return false;
+        var parts = new List<object>();
+        int i = 1;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                int j = i + 1;
+                while (j < path.Length && path[j] != '.' && path[j] != '[') j++;
+                parts.Add(path[(i + 1)..j]);
+                i = j;
+            }
+            else if (path[i] == '[')
+            {
+                int j = path.IndexOf(']', i);
+                if (j < 0) return false;
+                var inner = path[(i + 1)..j].Trim('\'', '"');
+                if (int.TryParse(inner, out int idx)) parts.Add(idx); else parts.Add(inner);
+                i = j + 1;
+            }
+            else return false;
+        }
+        if (parts.Count == 0) return false;
+        System.Text.Json.Nodes.JsonNode? node = root;
+        for (int k = 0; k < parts.Count - 1 && node != null; k++)
+            node = parts[k] is int n ? (node as System.Text.Json.Nodes.JsonArray)?[n] : (node as System.Text.Json.Nodes.JsonObject)?[(string)parts[k]];
+        switch (node)
+        {
+            case System.Text.Json.Nodes.JsonObject o when parts[^1] is string key:
+                return o.Remove(key);
+            case System.Text.Json.Nodes.JsonArray a when parts[^1] is int idx && idx >= 0 && idx < a.Count:
+                a.RemoveAt(idx);
+                return true;
+        }
+        // The parser points at the container when an element is wrong: drop the last segment instead.
+        if (parts.Count >= 1)
+        {
+            var parentPath = "$";
+            for (int k = 0; k < parts.Count - 1; k++) parentPath += parts[k] is int n ? $"[{n}]" : "." + parts[k];
+            return parentPath != "$" && RemoveAt(root, parentPath);
+        }
+        return false;
+    }
+
     private static string FirstSentence(string message)
     {
         int i = message.IndexOf(" Path:", StringComparison.Ordinal);
