@@ -1,16 +1,143 @@
 namespace Engine;
 
-/// <summary>Entry points the game loop calls to advance tweens.</summary>
+/// <summary>
+/// Owns the running tweens and their pool, and advances them from the game loop's entry points.
+/// <para>Every update pass walks a snapshot of the list's length: a tween started during a pass (from a callback)
+/// first advances in the next pass of its clock, and a tween killed during a pass is skipped from then on. Dead
+/// tweens leave the list, and return to the pool, when no pass is running.</para>
+/// </summary>
 internal static class TweenRunner
 {
+    private enum Pass { PhysicsStep, PhysicsUnscaled, Frame }
+
+    private static readonly List<TweenState> Active = new(64);
+    private static readonly Stack<TweenState> Pool = new(64);
+    private static int _depth;
+    private static int _deadInList;
+
+    /// <summary>Live tweens: started and not yet killed (a completed tween kept by SetAutoKill(false) counts).</summary>
+    internal static int ActiveCount { get; private set; }
+
+    /// <summary>Tweens waiting in the pool (for tests).</summary>
+    internal static int PooledCount => Pool.Count;
+
     /// <summary>Tweens updated on the physics step, scaled time: once per step.</summary>
-    internal static void UpdatePhysicsStep(float fixedDt) { }
+    internal static void UpdatePhysicsStep(float fixedDt) => Run(Pass.PhysicsStep, fixedDt, fixedDt);
 
     /// <summary>Tweens updated on the physics step with unscaled time: once per frame, with the frame's unscaled time.</summary>
-    internal static void UpdatePhysicsUnscaled(float unscaledDt) { }
+    internal static void UpdatePhysicsUnscaled(float unscaledDt) => Run(Pass.PhysicsUnscaled, unscaledDt, unscaledDt);
 
     /// <summary>Frame tweens, scaled and unscaled.</summary>
-    internal static void UpdateFrame(float scaledDt, float unscaledDt) { }
+    internal static void UpdateFrame(float scaledDt, float unscaledDt) => Run(Pass.Frame, scaledDt, unscaledDt);
 
-    internal static void Reset() { }
+    /// <summary>Kills every tween without completing it and recycles them all.</summary>
+    internal static void Reset()
+    {
+        KillAll();
+        if (_depth == 0) Compact();
+    }
+
+    internal static TweenState Rent(TweenKind kind, float duration)
+    {
+        var t = Pool.Count > 0 ? Pool.Pop() : new TweenState();
+        t.Init(kind, duration);
+        Active.Add(t);
+        ActiveCount++;
+        return t;
+    }
+
+    internal static void OnTweenDied()
+    {
+        ActiveCount--;
+        _deadInList++;
+    }
+
+    internal static int KillAll()
+    {
+        int n = 0;
+        for (int i = 0; i < Active.Count; i++)
+        {
+            var t = Active[i];
+            if (t.Dead) continue;
+            t.Die();
+            n++;
+        }
+        return n;
+    }
+
+    internal static int Kill(object target, bool complete)
+    {
+        int n = 0;
+        // Completion callbacks may start tweens: only the ones present now are considered.
+        int count = Active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = Active[i];
+            if (t.Dead || !ReferenceEquals(t.Target, target)) continue;
+            if (complete) t.Complete();
+            t.Die();
+            n++;
+        }
+        return n;
+    }
+
+    internal static bool IsTweening(object target)
+    {
+        for (int i = 0; i < Active.Count; i++)
+        {
+            var t = Active[i];
+            if (!t.Dead && ReferenceEquals(t.Target, target)) return true;
+        }
+        return false;
+    }
+
+    private static void Run(Pass pass, float scaledDt, float unscaledDt)
+    {
+        _depth++;
+        try
+        {
+            int count = Active.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = Active[i];
+                if (t.Dead) continue;
+                bool physics = t.Update == TweenUpdate.Physics;
+                switch (pass)
+                {
+                    case Pass.PhysicsStep: if (!physics || t.Unscaled) continue; break;
+                    case Pass.PhysicsUnscaled: if (!physics || !t.Unscaled) continue; break;
+                    default: if (physics) continue; break;
+                }
+                try
+                {
+                    t.Advance(t.Unscaled ? unscaledDt : scaledDt);
+                }
+                catch (Exception e)
+                {
+                    t.Die();
+                    Log.Error($"Tween -> update failed, tween killed: {e}");
+                }
+            }
+        }
+        finally
+        {
+            _depth--;
+        }
+        if (_depth == 0 && _deadInList > 0) Compact();
+    }
+
+    /// <summary>Drops dead tweens from the list, keeping order, and returns them to the pool.</summary>
+    private static void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < Active.Count; i++)
+        {
+            var t = Active[i];
+            if (!t.Dead) { Active[w++] = t; continue; }
+            t.Clear();
+            Pool.Push(t);
+        }
+        if (w < Active.Count) Active.RemoveRange(w, Active.Count - w);
+        _deadInList = 0;
+    }
 }

@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The tween library: animations of a value over a duration with an easing curve.
+/// <list type="bullet">
+/// <item>A tween runs on the frame clock with scaled time unless <see cref="TweenHandle.SetUpdate"/> says otherwise.
+/// Frame tweens advance once per frame after the frame phase routines; physics tweens advance with the physics step
+/// (see <see cref="TweenUpdate"/>). A tween created during a frame advances in that frame's pass of its clock if the
+/// pass has not run yet.</item>
+/// <item>The start value is read when the tween starts, on its first update after the delay, not when it is created.
+/// Rotations turn each Euler axis the short way round unless the tween is relative.</item>
+/// <item>The first and last values are written exactly: a tween ends on its end value (or, after an even number of
+/// Yoyo loops, on its start value); punches and shakes end exactly on their start value.</item>
+/// <item>A tween dies when it completes (unless <see cref="TweenHandle.SetAutoKill"/>(false)), when it is killed, or when
+/// the scene object of its link or of the transform it drives is destroyed. Only completion runs the
+/// <see cref="TweenHandle.OnComplete"/> action.</item>
+/// <item>Callbacks may start and kill tweens freely while the library updates. An exception thrown by a callback,
+/// getter or setter is logged and kills that tween only.</item>
+/// <item>Tweens are pooled: once the pool is warm, starting, running and finishing tweens allocates nothing, provided
+/// the caller passes cached delegates.</item>
+/// <item>Bad input is logged as an error and never thrown: a missing target or delegate gives an inactive handle; a
+/// negative or non-finite duration runs as 0 (the tween completes on its first update, whatever its loops).</item>
+/// </list>
+/// Typed tweens use what they drive as their target for <see cref="Kill(object, bool)"/>; getter/setter tweens have
+/// none until <see cref="TweenHandle.SetTarget"/>.
+/// </summary>
+public static class Tween
+{
+    /// <summary>The easing of a value tween unless <see cref="TweenHandle.SetEase"/> changes it.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+
+    /// <summary>Live tweens (started and not killed), for reports and tests.</summary>
+    public static int ActiveCount => TweenRunner.ActiveCount;
+
+    /// <summary>Kills every tween without completing it; returns how many were killed.</summary>
+    public static int KillAll() => TweenRunner.KillAll();
+
+    /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many were killed.</summary>
+    public static int Kill(object? target, bool complete = false)
+        => target == null ? 0 : TweenRunner.Kill(target, complete);
+
+    /// <summary>True when a live tween has <paramref name="target"/> as its target.</summary>
+    public static bool IsTweening(object? target) => target != null && TweenRunner.IsTweening(target);
+
+    // ---------------------------------------------------------------- transforms
+
+    /// <summary>Moves the world position to <paramref name="end"/>.</summary>
+    public static TweenHandle MoveTo(Transform transform, Vector3 end, float duration)
+        => TransformTween(TweenKind.Position, transform, new Vector4(end, 0f), duration, nameof(MoveTo));
+
+    /// <summary>Moves the local position to <paramref name="end"/>.</summary>
+    public static TweenHandle LocalMoveTo(Transform transform, Vector3 end, float duration)
+        => TransformTween(TweenKind.LocalPosition, transform, new Vector4(end, 0f), duration, nameof(LocalMoveTo));
+
+    /// <summary>Scales the local scale to <paramref name="end"/>.</summary>
+    public static TweenHandle ScaleTo(Transform transform, Vector3 end, float duration)
+        => TransformTween(TweenKind.LocalScale, transform, new Vector4(end, 0f), duration, nameof(ScaleTo));
+
+    /// <summary>Scales every axis of the local scale to <paramref name="end"/>.</summary>
+    public static TweenHandle ScaleTo(Transform transform, float end, float duration)
+        => ScaleTo(transform, new Vector3(end), duration);
+
+    /// <summary>Turns the world rotation to the Euler angles <paramref name="eulerEnd"/> (degrees).</summary>
+    public static TweenHandle RotateTo(Transform transform, Vector3 eulerEnd, float duration)
+        => TransformTween(TweenKind.Rotation, transform, new Vector4(eulerEnd, 0f), duration, nameof(RotateTo));
+
+    /// <summary>Turns the local rotation to the Euler angles <paramref name="eulerEnd"/> (degrees).</summary>
+    public static TweenHandle LocalRotateTo(Transform transform, Vector3 eulerEnd, float duration)
+        => TransformTween(TweenKind.LocalRotation, transform, new Vector4(eulerEnd, 0f), duration, nameof(LocalRotateTo));
+
+    // ---------------------------------------------------------------- colour and alpha
+
+    /// <summary>Changes the colour (all four channels) to <paramref name="end"/>.</summary>
+    public static TweenHandle ColorTo(ITweenColorTarget target, Color end, float duration)
+    {
+        if (!Valid(target, nameof(ColorTo), ref duration)) return default;
+        var t = TweenRunner.Rent(TweenKind.Color, duration);
+        t.ColorTarget = target;
+        t.Target = target;
+        t.EndInput = new Vector4(end.r, end.g, end.b, end.a);
+        return new TweenHandle(t);
+    }
+
+    /// <summary>Changes the opacity to <paramref name="end"/>.</summary>
+    public static TweenHandle FadeTo(ITweenAlphaTarget target, float end, float duration)
+    {
+        if (!Valid(target, nameof(FadeTo), ref duration)) return default;
+        var t = TweenRunner.Rent(TweenKind.Alpha, duration);
+        t.AlphaTarget = target;
+        t.Target = target;
+        t.EndInput = new Vector4(end, 0f, 0f, 0f);
+        return new TweenHandle(t);
+    }
+
+    // ---------------------------------------------------------------- getter and setter
+
+    /// <summary>Drives a float from the getter's value at the start to <paramref name="end"/>.</summary>
+    public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        if (!Valid(getter, nameof(To), ref duration) || !Valid(setter, nameof(To), ref duration)) return default;
+        var t = TweenRunner.Rent(TweenKind.Float, duration);
+        t.FloatGetter = getter;
+        t.FloatSetter = setter;
+        t.EndInput = new Vector4(end, 0f, 0f, 0f);
+        return new TweenHandle(t);
+    }
+
+    /// <summary>Drives a 2D vector from the getter's value at the start to <paramref name="end"/>.</summary>
+    public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    {
+        if (!Valid(getter, nameof(To), ref duration) || !Valid(setter, nameof(To), ref duration)) return default;
+        var t = TweenRunner.Rent(TweenKind.Vector2, duration);
+        t.Vector2Getter = getter;
+        t.Vector2Setter = setter;
+        t.EndInput = new Vector4(end, 0f, 0f);
+        return new TweenHandle(t);
+    }
+
+    /// <summary>Drives a 3D vector from the getter's value at the start to <paramref name="end"/>.</summary>
+    public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    {
+        if (!Valid(getter, nameof(To), ref duration) || !Valid(setter, nameof(To), ref duration)) return default;
+        var t = TweenRunner.Rent(TweenKind.Vector3, duration);
+        t.Vector3Getter = getter;
+        t.Vector3Setter = setter;
+        t.EndInput = new Vector4(end, 0f);
+        return new TweenHandle(t);
+    }
+
+    /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/>, handing each value to <paramref name="onValue"/>.</summary>
+    public static TweenHandle Value(float from, float to, float duration, Action<float> onValue)
+    {
+        if (!Valid(onValue, nameof(Value), ref duration)) return default;
+        var t = TweenRunner.Rent(TweenKind.Float, duration);
+        t.FloatSetter = onValue;
+        t.Start = new Vector4(from, 0f, 0f, 0f);
+        t.EndInput = new Vector4(to, 0f, 0f, 0f);
+        return new TweenHandle(t);
+    }
+
+    // ---------------------------------------------------------------- punch and shake
+
+    /// <summary>
+    /// Kicks the local position by <paramref name="punch"/> and springs back: <paramref name="vibrato"/> half-swings
+    /// (at least 1) with the amplitude decaying to nothing; <paramref name="elasticity"/> in [0, 1] scales the swings
+    /// past the start (0: never past it). Ends exactly on the start position.
+    /// </summary>
+    public static TweenHandle PunchPosition(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Punch(TweenKind.PunchPosition, transform, punch, duration, vibrato, elasticity, nameof(PunchPosition));
+
+    /// <summary>Punches the local scale (see <see cref="PunchPosition"/>).</summary>
+    public static TweenHandle PunchScale(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Punch(TweenKind.PunchScale, transform, punch, duration, vibrato, elasticity, nameof(PunchScale));
+
+    /// <summary>Punches the local rotation by Euler angles in degrees, about the transform's own axes (see <see cref="PunchPosition"/>).</summary>
+    public static TweenHandle PunchRotation(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+        => Punch(TweenKind.PunchRotation, transform, punch, duration, vibrato, elasticity, nameof(PunchRotation));
+
+    /// <summary>
+    /// Shakes the local position by up to <paramref name="strength"/> on every axis: <paramref name="vibrato"/> moves
+    /// per second, each turning back from the previous one give or take up to <paramref name="randomness"/> degrees,
+    /// fading to nothing when <paramref name="fadeOut"/>. The path is drawn from <see cref="Rng.Current"/> when the shake
+    /// starts; it ends exactly on the start position.
+    /// </summary>
+    public static TweenHandle ShakePosition(Transform transform, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => ShakePosition(transform, duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    /// <summary>Shakes the local position with a strength per axis (see the float overload).</summary>
+    public static TweenHandle ShakePosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => Shake(TweenKind.ShakePosition, transform, duration, strength, vibrato, randomness, fadeOut, nameof(ShakePosition));
+
+    /// <summary>Shakes the local scale (see <see cref="ShakePosition(Transform, float, float, int, float, bool)"/>).</summary>
+    public static TweenHandle ShakeScale(Transform transform, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => ShakeScale(transform, duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    /// <summary>Shakes the local scale with a strength per axis.</summary>
+    public static TweenHandle ShakeScale(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => Shake(TweenKind.ShakeScale, transform, duration, strength, vibrato, randomness, fadeOut, nameof(ShakeScale));
+
+    /// <summary>Shakes the local rotation by up to <paramref name="strength"/> degrees on every axis.</summary>
+    public static TweenHandle ShakeRotation(Transform transform, float duration, float strength = 90f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => ShakeRotation(transform, duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    /// <summary>Shakes the local rotation with a strength in degrees per Euler axis.</summary>
+    public static TweenHandle ShakeRotation(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+        => Shake(TweenKind.ShakeRotation, transform, duration, strength, vibrato, randomness, fadeOut, nameof(ShakeRotation));
+
+    // ---------------------------------------------------------------- building
+
+    private static TweenHandle TransformTween(TweenKind kind, Transform transform, Vector4 end, float duration, string method)
+    {
+        if (!Valid(transform, method, ref duration)) return default;
+        var t = TweenRunner.Rent(kind, duration);
+        t.Transform = transform;
+        t.Target = transform;
+        t.EndInput = end;
+        return new TweenHandle(t);
+    }
+
+    private static TweenHandle Punch(TweenKind kind, Transform transform, Vector3 punch, float duration, int vibrato, float elasticity, string method)
+    {
+        if (!Valid(transform, method, ref duration)) return default;
+        var t = TweenRunner.Rent(kind, duration);
+        t.Transform = transform;
+        t.Target = transform;
+        t.Amount = punch;
+        t.Vibrato = Math.Max(1, vibrato);
+        t.Elasticity = float.IsFinite(elasticity) ? MathEx.Clamp01(elasticity) : 1f;
+        return new TweenHandle(t);
+    }
+
+    private static TweenHandle Shake(TweenKind kind, Transform transform, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, string method)
+    {
+        if (!Valid(transform, method, ref duration)) return default;
+        var t = TweenRunner.Rent(kind, duration);
+        t.Transform = transform;
+        t.Target = transform;
+        t.Amount = strength;
+        t.Vibrato = Math.Max(1, vibrato);
+        t.Randomness = float.IsFinite(randomness) ? Math.Clamp(randomness, 0f, 180f) : 90f;
+        t.FadeOut = fadeOut;
+        return new TweenHandle(t);
+    }
+
+    private static bool Valid(object? required, string method, ref float duration)
+    {
+        if (required == null)
+        {
+            Log.Error($"Tween -> {method}: target or delegate is null, no tween started!");
+            return false;
+        }
+        if (!float.IsFinite(duration) || duration < 0f)
+        {
+            Log.Error($"Tween -> {method}: duration must be a finite number of seconds ≥ 0 (got {duration}); 0 used.");
+            duration = 0f;
+        }
+        return true;
+    }
+}
