@@ -1,0 +1,24 @@
+using Engine;
+
+namespace Norvane.Extensions;
+
+/// <summary>Scene names from scene paths.</summary>
+public static partial class NorvaneExtensions
+{
+    /// <summary>The suffix scene paths in the build list carry.</summary>
+    private const string SceneFileExtension = ".json";
+    private const string ScenesFolder = "Assets/Scenes/";
+
+    /// <summary>The path with every scene-file extension and every "Assets/Scenes/" removed.</summary>
+    public static string FormatScenePathToName(string path)
+        => path.Replace(SceneFileExtension, "", StringComparison.Ordinal).Replace(ScenesFolder, "", StringComparison.Ordinal);
+
+    /// <summary>The file name, without its extension, of the scene at <paramref name="index"/> in the build list.</summary>
+    public static string GetSceneNameByBuildIndex(int index)
+    {
+        string path = SceneManager.GetScenePathByBuildIndex(index);
+        string name = path[(path.LastIndexOf('/') + 1)..];
+        int dot = name.LastIndexOf('.');
+        return dot >= 0 ? name[..dot] : name;
+    }
+}
