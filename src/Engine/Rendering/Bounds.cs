@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An axis-aligned box: a centre and half sizes (extents).</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Vector3 Center;
+    public Vector3 Extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        Center = center;
+        Extents = size * 0.5f;
+    }
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public Vector3 Size
+    {
+        readonly get => Extents * 2f;
+        set => Extents = value * 0.5f;
+    }
+
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+
+    public readonly bool Contains(Vector3 point)
+    {
+        var d = Vector3.Abs(point - Center);
+        return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
+    }
+
+    /// <summary>Grows the box to include <paramref name="point"/>.</summary>
+    public void Encapsulate(Vector3 point)
+    {
+        var min = Vector3.Min(Min, point);
+        var max = Vector3.Max(Max, point);
+        this = FromMinMax(min, max);
+    }
+
+    public void Encapsulate(Bounds other)
+    {
+        var min = Vector3.Min(Min, other.Min);
+        var max = Vector3.Max(Max, other.Max);
+        this = FromMinMax(min, max);
+    }
+
+    /// <summary>The axis-aligned box around this box after <paramref name="m"/> (row-vector matrix).</summary>
+    public readonly Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        // Each world half size is the sum of the absolute projections of the local half sizes.
+        var e = new Vector3(
+            MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,
+            MathF.Abs(m.M12) * Extents.X + MathF.Abs(m.M22) * Extents.Y + MathF.Abs(m.M32) * Extents.Z,
+            MathF.Abs(m.M13) * Extents.X + MathF.Abs(m.M23) * Extents.Y + MathF.Abs(m.M33) * Extents.Z);
+        return new Bounds { Center = c, Extents = e };
+    }
+
+    public readonly bool Equals(Bounds o) => Center == o.Center && Extents == o.Extents;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => $"Center {Center}, Extents {Extents}";
+}
