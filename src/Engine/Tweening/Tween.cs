@@ -48,15 +48,15 @@ public static class Tween
 
     /// <summary>Moves the world position to <paramref name="end"/>.</summary>
     public static TweenHandle MoveTo(Transform transform, Vector3 end, float duration)
-        => TransformTween(TweenKind.Position, transform, new Vector4(end, 0f), duration, nameof(MoveTo));
+        => Handle(Build(TweenKind.Position, transform, transform, transform, new Vector4(end, 0f), duration, nameof(MoveTo)));
 
     /// <summary>Moves the local position to <paramref name="end"/>.</summary>
     public static TweenHandle LocalMoveTo(Transform transform, Vector3 end, float duration)
-        => TransformTween(TweenKind.LocalPosition, transform, new Vector4(end, 0f), duration, nameof(LocalMoveTo));
+        => Handle(Build(TweenKind.LocalPosition, transform, transform, transform, new Vector4(end, 0f), duration, nameof(LocalMoveTo)));
 
     /// <summary>Scales the local scale to <paramref name="end"/>.</summary>
     public static TweenHandle ScaleTo(Transform transform, Vector3 end, float duration)
-        => TransformTween(TweenKind.LocalScale, transform, new Vector4(end, 0f), duration, nameof(ScaleTo));
+        => Handle(Build(TweenKind.LocalScale, transform, transform, transform, new Vector4(end, 0f), duration, nameof(ScaleTo)));
 
     /// <summary>Scales every axis of the local scale to <paramref name="end"/>.</summary>
     public static TweenHandle ScaleTo(Transform transform, float end, float duration)
@@ -64,80 +64,42 @@ public static class Tween
 
     /// <summary>Turns the world rotation to the Euler angles <paramref name="eulerEnd"/> (degrees).</summary>
     public static TweenHandle RotateTo(Transform transform, Vector3 eulerEnd, float duration)
-        => TransformTween(TweenKind.Rotation, transform, new Vector4(eulerEnd, 0f), duration, nameof(RotateTo));
+        => Handle(Build(TweenKind.Rotation, transform, transform, transform, new Vector4(eulerEnd, 0f), duration, nameof(RotateTo)));
 
     /// <summary>Turns the local rotation to the Euler angles <paramref name="eulerEnd"/> (degrees).</summary>
     public static TweenHandle LocalRotateTo(Transform transform, Vector3 eulerEnd, float duration)
-        => TransformTween(TweenKind.LocalRotation, transform, new Vector4(eulerEnd, 0f), duration, nameof(LocalRotateTo));
+        => Handle(Build(TweenKind.LocalRotation, transform, transform, transform, new Vector4(eulerEnd, 0f), duration, nameof(LocalRotateTo)));
 
     // ---------------------------------------------------------------- colour and alpha
 
     /// <summary>Changes the colour (all four channels) to <paramref name="end"/>.</summary>
     public static TweenHandle ColorTo(ITweenColorTarget target, Color end, float duration)
-    {
-        if (!Valid(target, nameof(ColorTo), ref duration)) return default;
-        var t = TweenRunner.Rent(TweenKind.Color, duration);
-        t.ColorTarget = target;
-        t.Target = target;
-        t.EndInput = new Vector4(end.r, end.g, end.b, end.a);
-        return new TweenHandle(t);
-    }
+        => Handle(Build(TweenKind.Color, target, target, target, new Vector4(end.r, end.g, end.b, end.a), duration, nameof(ColorTo)));
 
     /// <summary>Changes the opacity to <paramref name="end"/>.</summary>
     public static TweenHandle FadeTo(ITweenAlphaTarget target, float end, float duration)
-    {
-        if (!Valid(target, nameof(FadeTo), ref duration)) return default;
-        var t = TweenRunner.Rent(TweenKind.Alpha, duration);
-        t.AlphaTarget = target;
-        t.Target = target;
-        t.EndInput = new Vector4(end, 0f, 0f, 0f);
-        return new TweenHandle(t);
-    }
+        => Handle(Build(TweenKind.Alpha, target, target, target, new Vector4(end, 0f, 0f, 0f), duration, nameof(FadeTo)));
 
     // ---------------------------------------------------------------- getter and setter
 
     /// <summary>Drives a float from the getter's value at the start to <paramref name="end"/>.</summary>
     public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
-    {
-        if (!Valid(getter, nameof(To), ref duration) || !Valid(setter, nameof(To), ref duration)) return default;
-        var t = TweenRunner.Rent(TweenKind.Float, duration);
-        t.FloatGetter = getter;
-        t.FloatSetter = setter;
-        t.EndInput = new Vector4(end, 0f, 0f, 0f);
-        return new TweenHandle(t);
-    }
+        => Handle(Build(TweenKind.Float, getter, setter, null, new Vector4(end, 0f, 0f, 0f), duration, nameof(To)));
 
     /// <summary>Drives a 2D vector from the getter's value at the start to <paramref name="end"/>.</summary>
     public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
-    {
-        if (!Valid(getter, nameof(To), ref duration) || !Valid(setter, nameof(To), ref duration)) return default;
-        var t = TweenRunner.Rent(TweenKind.Vector2, duration);
-        t.Vector2Getter = getter;
-        t.Vector2Setter = setter;
-        t.EndInput = new Vector4(end, 0f, 0f);
-        return new TweenHandle(t);
-    }
+        => Handle(Build(TweenKind.Vector2, getter, setter, null, new Vector4(end, 0f, 0f), duration, nameof(To)));
 
     /// <summary>Drives a 3D vector from the getter's value at the start to <paramref name="end"/>.</summary>
     public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-    {
-        if (!Valid(getter, nameof(To), ref duration) || !Valid(setter, nameof(To), ref duration)) return default;
-        var t = TweenRunner.Rent(TweenKind.Vector3, duration);
-        t.Vector3Getter = getter;
-        t.Vector3Setter = setter;
-        t.EndInput = new Vector4(end, 0f);
-        return new TweenHandle(t);
-    }
+        => Handle(Build(TweenKind.Vector3, getter, setter, null, new Vector4(end, 0f), duration, nameof(To)));
 
     /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/>, handing each value to <paramref name="onValue"/>.</summary>
     public static TweenHandle Value(float from, float to, float duration, Action<float> onValue)
     {
-        if (!Valid(onValue, nameof(Value), ref duration)) return default;
-        var t = TweenRunner.Rent(TweenKind.Float, duration);
-        t.FloatSetter = onValue;
-        t.Start = new Vector4(from, 0f, 0f, 0f);
-        t.EndInput = new Vector4(to, 0f, 0f, 0f);
-        return new TweenHandle(t);
+        var t = Build(TweenKind.Value, onValue, onValue, null, new Vector4(to, 0f, 0f, 0f), duration, nameof(Value));
+        if (t != null) t.Start = new Vector4(from, 0f, 0f, 0f);
+        return Handle(t);
     }
 
     // ---------------------------------------------------------------- punch and shake
@@ -189,22 +151,10 @@ public static class Tween
 
     // ---------------------------------------------------------------- building
 
-    private static TweenHandle TransformTween(TweenKind kind, Transform transform, Vector4 end, float duration, string method)
-    {
-        if (!Valid(transform, method, ref duration)) return default;
-        var t = TweenRunner.Rent(kind, duration);
-        t.Transform = transform;
-        t.Target = transform;
-        t.EndInput = end;
-        return new TweenHandle(t);
-    }
-
     private static TweenHandle Punch(TweenKind kind, Transform transform, Vector3 punch, float duration, int vibrato, float elasticity, string method)
     {
-        if (!Valid(transform, method, ref duration)) return default;
-        var t = TweenRunner.Rent(kind, duration);
-        t.Transform = transform;
-        t.Target = transform;
+        var t = Build(kind, transform, transform, transform, default, duration, method);
+        if (t == null) return default;
         t.Amount = punch;
         t.Vibrato = Math.Max(1, vibrato);
         t.Elasticity = float.IsFinite(elasticity) ? MathEx.Clamp01(elasticity) : 1f;
@@ -213,10 +163,8 @@ public static class Tween
 
     private static TweenHandle Shake(TweenKind kind, Transform transform, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, string method)
     {
-        if (!Valid(transform, method, ref duration)) return default;
-        var t = TweenRunner.Rent(kind, duration);
-        t.Transform = transform;
-        t.Target = transform;
+        var t = Build(kind, transform, transform, transform, default, duration, method);
+        if (t == null) return default;
         t.Amount = strength;
         t.Vibrato = Math.Max(1, vibrato);
         t.Randomness = float.IsFinite(randomness) ? Math.Clamp(randomness, 0f, 180f) : 90f;
@@ -224,18 +172,30 @@ public static class Tween
         return new TweenHandle(t);
     }
 
-    private static bool Valid(object? required, string method, ref float duration)
+    private static TweenHandle Handle(TweenState? t) => t == null ? default : new TweenHandle(t);
+
+    /// <summary>
+    /// A new tween reading its start through <paramref name="getter"/> and writing through <paramref name="setter"/>
+    /// (a delegate, or the transform or target itself); null, with an error logged, when either is missing.
+    /// </summary>
+    private static TweenState? Build(TweenKind kind, object? getter, object? setter, object? target, Vector4 end, float duration, string method)
     {
-        if (required == null)
+        if (getter == null || setter == null)
         {
             Log.Error($"Tween -> {method}: target or delegate is null, no tween started!");
-            return false;
+            return null;
         }
         if (!float.IsFinite(duration) || duration < 0f)
         {
             Log.Error($"Tween -> {method}: duration must be a finite number of seconds ≥ 0 (got {duration}); 0 used.");
             duration = 0f;
         }
-        return true;
+        var t = TweenRunner.Rent(kind, duration);
+        t.Getter = getter;
+        t.Setter = setter;
+        t.Transform = setter as Transform;
+        t.Target = target;
+        t.EndInput = end;
+        return t;
     }
 }

@@ -13,6 +13,8 @@ internal enum TweenKind : byte
     Color,
     Alpha,
     Float,
+    /// <summary>A float from a given start value; the getter is not read.</summary>
+    Value,
     Vector2,
     Vector3,
     PunchPosition,
@@ -53,15 +55,10 @@ internal sealed class TweenState
 
     public object? Target;
     public SceneObject? Link;
+    /// <summary>The driven transform, for transform tweens (also the getter and the setter).</summary>
     public Transform? Transform;
-    public ITweenColorTarget? ColorTarget;
-    public ITweenAlphaTarget? AlphaTarget;
-    public Func<float>? FloatGetter;
-    public Action<float>? FloatSetter;
-    public Func<Vector2>? Vector2Getter;
-    public Action<Vector2>? Vector2Setter;
-    public Func<Vector3>? Vector3Getter;
-    public Action<Vector3>? Vector3Setter;
+    /// <summary>Where the start is read from and the value written to: a delegate of the kind's type, or the target.</summary>
+    public object? Getter, Setter;
     public Action? CompleteAction;
     public Action? UpdateAction;
 
@@ -105,14 +102,8 @@ internal sealed class TweenState
         Target = null;
         Link = null;
         Transform = null;
-        ColorTarget = null;
-        AlphaTarget = null;
-        FloatGetter = null;
-        FloatSetter = null;
-        Vector2Getter = null;
-        Vector2Setter = null;
-        Vector3Getter = null;
-        Vector3Setter = null;
+        Getter = null;
+        Setter = null;
         CompleteAction = null;
         UpdateAction = null;
     }
@@ -212,16 +203,14 @@ internal sealed class TweenState
             case TweenKind.LocalRotation: Start = new Vector4(tr!.LocalEulerAngles, 0f); break;
             case TweenKind.Color:
             {
-                var c = ColorTarget!.TweenColor;
+                var c = ((ITweenColorTarget)Getter!).TweenColor;
                 Start = new Vector4(c.r, c.g, c.b, c.a);
                 break;
             }
-            case TweenKind.Alpha: Start = new Vector4(AlphaTarget!.TweenAlpha, 0f, 0f, 0f); break;
-            case TweenKind.Float:
-                if (FloatGetter != null) Start = new Vector4(FloatGetter(), 0f, 0f, 0f);
-                break;
-            case TweenKind.Vector2: Start = new Vector4(Vector2Getter!(), 0f, 0f); break;
-            case TweenKind.Vector3: Start = new Vector4(Vector3Getter!(), 0f); break;
+            case TweenKind.Alpha: Start = new Vector4(((ITweenAlphaTarget)Getter!).TweenAlpha, 0f, 0f, 0f); break;
+            case TweenKind.Float: Start = new Vector4(((Func<float>)Getter!)(), 0f, 0f, 0f); break;
+            case TweenKind.Vector2: Start = new Vector4(((Func<Vector2>)Getter!)(), 0f, 0f); break;
+            case TweenKind.Vector3: Start = new Vector4(((Func<Vector3>)Getter!)(), 0f); break;
             case TweenKind.PunchPosition:
             case TweenKind.ShakePosition:
                 Start = new Vector4(tr!.LocalPosition, 0f);
@@ -271,11 +260,14 @@ internal sealed class TweenState
             case TweenKind.LocalScale: Transform!.LocalScale = Xyz(v); break;
             case TweenKind.Rotation: Transform!.EulerAngles = Xyz(v); break;
             case TweenKind.LocalRotation: Transform!.LocalEulerAngles = Xyz(v); break;
-            case TweenKind.Color: ColorTarget!.TweenColor = new Color(v.X, v.Y, v.Z, v.W); break;
-            case TweenKind.Alpha: AlphaTarget!.TweenAlpha = v.X; break;
-            case TweenKind.Float: FloatSetter!(v.X); break;
-            case TweenKind.Vector2: Vector2Setter!(new Vector2(v.X, v.Y)); break;
-            case TweenKind.Vector3: Vector3Setter!(Xyz(v)); break;
+            case TweenKind.Color: ((ITweenColorTarget)Setter!).TweenColor = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.Alpha: ((ITweenAlphaTarget)Setter!).TweenAlpha = v.X; break;
+            case TweenKind.Float:
+            case TweenKind.Value:
+                ((Action<float>)Setter!)(v.X);
+                break;
+            case TweenKind.Vector2: ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y)); break;
+            case TweenKind.Vector3: ((Action<Vector3>)Setter!)(Xyz(v)); break;
         }
     }
 
