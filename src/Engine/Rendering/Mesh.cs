@@ -176,8 +176,9 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Normals from the triangles: each vertex gets the area-weighted mean of the face normals of the triangles
-    /// that use it. Vertices not used by any triangle keep +Y. Flat shading needs split vertices per face.
+    /// Normals from the triangles: each vertex gets the mean of the face normals of the triangles that use it,
+    /// weighted by the triangle's angle at that vertex (so how a face is split into triangles does not matter).
+    /// Vertices not used by any triangle get +Y. Flat shading needs split vertices per face.
     /// </summary>
     public void RecalculateNormals()
     {
@@ -187,11 +188,13 @@ public sealed class Mesh
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-            // Unnormalised: its length is twice the triangle's area, which weights the mean.
             var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            _normals[a] += n;
-            _normals[b] += n;
-            _normals[c] += n;
+            float len = n.Length();
+            if (len < 1e-12f) continue;
+            n /= len;
+            _normals[a] += n * CornerAngle(v[a], v[b], v[c]);
+            _normals[b] += n * CornerAngle(v[b], v[c], v[a]);
+            _normals[c] += n * CornerAngle(v[c], v[a], v[b]);
         }
         for (int i = 0; i < _normals.Length; i++)
         {
@@ -199,6 +202,14 @@ public sealed class Mesh
             _normals[i] = len > 1e-12f ? _normals[i] / len : Vector3.UnitY;
         }
         Version++;
+    }
+
+    private static float CornerAngle(Vector3 corner, Vector3 p, Vector3 q)
+    {
+        var e1 = p - corner;
+        var e2 = q - corner;
+        float d = MathF.Sqrt(e1.LengthSquared() * e2.LengthSquared());
+        return d > 1e-20f ? MathF.Acos(Math.Clamp(Vector3.Dot(e1, e2) / d, -1f, 1f)) : 0f;
     }
 
     /// <summary>A deep copy for one object (for example to deform it alone).</summary>
