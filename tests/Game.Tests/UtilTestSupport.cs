@@ -59,6 +59,12 @@ public abstract class UtilTest : IDisposable
         EngineRuntime.Reset();
     }
 
+    /// <summary>Runs headless frames of 1/60 s.</summary>
+    protected static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) GameLoop.RunFrame(Time.HeadlessFrameTime);
+    }
+
     internal static ScriptedRandom Script()
     {
         var random = new ScriptedRandom();
