@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Where a canvas draws.</summary>
+public enum RenderMode
+{
+    /// <summary>Over the 3D view in screen pixels, scaled by the window height.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>In the 3D world: its rectangle is placed by its transform in world units and seen through a camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. An overlay canvas covers the window: its rectangle is the window size divided by
+/// <see cref="ScaleFactor"/> (the window height over <see cref="ReferenceResolution"/>.y), so a layout made for
+/// 1920×1080 keeps its proportions at any height and stretches sideways from 4:3 to 21:9. Its transform sits at the
+/// window centre with the scale factor, so world positions below it are screen pixels.
+/// <para>Enabled and active canvases are drawn and hit-tested in <see cref="SortingOrder"/> order (higher on top; equal
+/// orders keep the order in which they were enabled). A canvas below another canvas is part of its parent's tree:
+/// disabling it hides its part of the tree.</para>
+/// </summary>
+public sealed class Canvas : Component
+{
+    private RectTransform? _rect;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    internal UIDrawList _drawList = new();
+    internal int _enableSerial;
+
+    private static readonly List<Canvas> EnabledList = new();
+    private static int _serial;
+
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set => _renderMode = value;
+    }
+
+    /// <summary>Draw order among root canvases: higher draws on top and is hit-tested first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The layout's design size; only its height matters for scaling.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
+
+    /// <summary>The camera a world-space canvas is seen through (set by the game; unused by overlay canvases).</summary>
+    public object? WorldCamera { get; set; }
+
+    public RectTransform RectTransform => _rect ??= RectTransform.Of(_sceneObject);
+
+    /// <summary>Screen pixels per canvas unit: window height over the reference height (1 for world canvases).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (_renderMode != RenderMode.ScreenSpaceOverlay) return 1f;
+            float refH = ReferenceResolution.Y > 0f ? ReferenceResolution.Y : 1080f;
+            return Screen.Height / refH;
+        }
+    }
+
+    /// <summary>The canvas rectangle's size in canvas units (the window size over the scale factor).</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new Vector2(Screen.Width / s, Screen.Height / s);
+        }
+    }
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = _transform.Parent; t != null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The top canvas of this tree (this one when it is a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = _transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null) root = c;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Graphics of this canvas in draw order, as of the last <see cref="UISystem.UpdateCanvases"/>.</summary>
+    public IReadOnlyList<UIDrawItem> DrawItems => _drawList.Items;
+
+    /// <summary>Clip rectangles referenced by <see cref="UIDrawItem.Clip"/> (screen pixels).</summary>
+    public IReadOnlyList<UIRect> ClipRects => _drawList.Clips;
+
+    /// <summary>Enabled, active canvases in the order they were enabled.</summary>
+    internal static List<Canvas> EnabledCanvases => EnabledList;
+
+    protected internal override void OnEnable()
+    {
+        _enableSerial = ++_serial;
+        if (!EnabledList.Contains(this)) EnabledList.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EnabledList.Remove(this);
+        _drawList.Clear();
+    }
+
+    /// <summary>Places the root of an overlay canvas over the window (centre, identity rotation, scale factor).</summary>
+    internal void ApplyRootTransform()
+    {
+        var t = _transform;
+        float s = ScaleFactor;
+        var centre = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            if (t.LocalPosition != centre) t.LocalPosition = centre;
+            if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
+            var scale = new Vector3(s, s, s);
+            if (t.LocalScale != scale) t.LocalScale = scale;
+            return;
+        }
+        if (Vector3.DistanceSquared(t.Position, centre) > 1e-8f) t.Position = centre;
+        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+        var ps = parent.LossyScale;
+        var local = new Vector3(ps.X != 0 ? s / ps.X : s, ps.Y != 0 ? s / ps.Y : s, ps.Z != 0 ? s / ps.Z : s);
+        if (t.LocalScale != local) t.LocalScale = local;
+    }
+
+    /// <summary>Forgets every canvas (engine reset).</summary>
+    internal static void ResetRegistry()
+    {
+        EnabledList.Clear();
+        _serial = 0;
+    }
+}
+
+/// <summary>One graphic to draw, with what its canvas groups and masks make of it.</summary>
+public readonly struct UIDrawItem
+{
+    public readonly Graphic Graphic;
+    /// <summary>Product of the canvas groups' opacities above the graphic.</summary>
+    public readonly float GroupAlpha;
+    /// <summary>Index into <see cref="Canvas.ClipRects"/>, or -1 when unclipped.</summary>
+    public readonly int Clip;
+    /// <summary>The canvas groups above allow interaction.</summary>
+    public readonly bool GroupInteractable;
+    /// <summary>The canvas groups above let this graphic catch the pointer.</summary>
+    public readonly bool GroupBlocksRaycasts;
+
+    public UIDrawItem(Graphic graphic, float groupAlpha, int clip, bool interactable, bool blocksRaycasts)
+    {
+        Graphic = graphic;
+        GroupAlpha = groupAlpha;
+        Clip = clip;
+        GroupInteractable = interactable;
+        GroupBlocksRaycasts = blocksRaycasts;
+    }
+}
+
+/// <summary>A canvas's per-frame list of graphics, rebuilt in place; copies of a canvas start with an empty one.</summary>
+internal sealed class UIDrawList : IInstanceCopy
+{
+    public readonly List<UIDrawItem> Items = new(64);
+    public readonly List<UIRect> Clips = new(4);
+
+    public void Clear()
+    {
+        Items.Clear();
+        Clips.Clear();
+    }
+
+    public object CopyForInstance() => new UIDrawList();
+}

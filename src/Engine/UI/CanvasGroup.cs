@@ -1,0 +1,53 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Opacity and interaction switches for everything below this object. <see cref="Alpha"/> multiplies into the colour
+/// of every graphic below (nested groups multiply); <see cref="Interactable"/> false makes the controls below
+/// non-interactable; <see cref="BlocksRaycasts"/> false lets the pointer pass through the graphics below to what lies
+/// under them. A disabled or removed group has no effect, so removing it restores full opacity.
+/// </summary>
+public sealed class CanvasGroup : Component, ITweenAlphaTarget
+{
+    private float _alpha = 1f;
+
+    /// <summary>Opacity in [0, 1].</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = MathEx.Clamp01(value);
+    }
+
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Ignore the groups above this one (their alpha and switches stop here).</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    public float TweenAlpha
+    {
+        get => Alpha;
+        set => Alpha = value;
+    }
+
+    /// <summary>The combined effect of the enabled groups on <paramref name="obj"/> and above it.</summary>
+    public static void Evaluate(SceneObject obj, out float alpha, out bool interactable, out bool blocksRaycasts)
+    {
+        alpha = 1f;
+        interactable = true;
+        blocksRaycasts = true;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            bool stop = false;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
+                alpha *= g._alpha;
+                interactable &= g.Interactable;
+                blocksRaycasts &= g.BlocksRaycasts;
+                stop |= g.IgnoreParentGroups;
+            }
+            if (stop) break;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the pointer into UI events, once per frame before the frame phase (a pre-frame system of the game loop).
+/// <list type="number">
+/// <item>Runs the canvas pass (<see cref="UISystem.UpdateCanvases"/>).</item>
+/// <item>Hit-tests the pointer: top canvas first, and within a canvas the last drawn graphic first; only graphics with
+/// <see cref="Graphic.RaycastTarget"/> under groups that block raycasts count. The control is the first
+/// <see cref="UISelectable"/> found from the hit graphic upward.</item>
+/// <item>Hover follows the control under the pointer. A press on an interactable control makes it the pressed control
+/// (and the focused one if it takes focus; a press anywhere else ends the focus). While held the pressed control gets
+/// drags; on release it gets the pointer-up, and a click when the pointer is still over it.</item>
+/// </list>
+/// <see cref="PointerCapturedByUI"/> is true from a press that landed on a raycast-target graphic through the frame
+/// in which the pointer goes up, so gameplay can ignore touches that began on the UI. A press and release within one
+/// frame count as a click.
+/// </summary>
+public sealed class UIEventSystem : IPreFrameSystem
+{
+    private static UIEventSystem? _current;
+
+    private UISelectable? _hovered;
+    private UISelectable? _pressed;
+    private UISelectable? _focused;
+    private bool _releaseCaptureNextFrame;
+
+    public static UIEventSystem? Current => _current;
+
+    /// <summary>The event system, created and registered with the game loop on first call (and again after a reset).</summary>
+    public static UIEventSystem EnsureCreated()
+    {
+        _current ??= new UIEventSystem();
+        GameLoop.AddPreFrameSystem(_current);
+        return _current;
+    }
+
+    /// <summary>The pointer is over a graphic that catches it.</summary>
+    public bool PointerOverUI { get; private set; }
+
+    /// <summary>The current (or just released) press began on a graphic that catches the pointer.</summary>
+    public bool PointerCapturedByUI { get; private set; }
+
+    /// <summary>The graphic under the pointer this frame, or null.</summary>
+    public Graphic? HoveredGraphic { get; private set; }
+
+    public UISelectable? Hovered => _hovered;
+    public UISelectable? Pressed => _pressed;
+    /// <summary>The control with the keyboard focus (an input field being edited), or null.</summary>
+    public UISelectable? Focused => _focused;
+
+    public void PreFrame()
+    {
+        UISystem.UpdateCanvases();
+        if (_releaseCaptureNextFrame)
+        {
+            PointerCapturedByUI = false;
+            _releaseCaptureNextFrame = false;
+        }
+        DropDead();
+
+        var pos = Input.PointerPosition;
+        var hit = UISystem.Raycast(pos);
+        HoveredGraphic = hit;
+        PointerOverUI = hit != null;
+        var control = hit != null ? FindControl(hit) : null;
+
+        SetHovered(control);
+
+        if (Input.PointerPressed) Press(control, hit != null, pos);
+        if (_pressed != null && Input.PointerHeld) _pressed.HandleDrag(pos);
+        if (Input.PointerReleased) Release(control, pos);
+        else if (!Input.PointerHeld && _pressed != null) CancelPress(pos);
+
+        if (_focused != null) _focused.HandleFocusedUpdate();
+
+        float dt = Time.UnscaledDeltaTime;
+        var active = UISelectable.Active;
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            if (i >= active.Count) continue;
+            active[i].UpdateVisual(dt);
+        }
+    }
+
+    /// <summary>Hands the focus to a control (or takes it away with null), ending the previous one's editing.</summary>
+    public void SetFocus(UISelectable? control)
+    {
+        if (_focused == control) return;
+        var old = _focused;
+        _focused = control;
+        old?.HandleDeselect();
+    }
+
+    private void Press(UISelectable? control, bool onGraphic, Vector2 pos)
+    {
+        if (_pressed != null) CancelPress(pos);
+        PointerCapturedByUI = onGraphic;
+        _releaseCaptureNextFrame = false;
+        bool interactable = control != null && control.IsInteractable();
+        if (_focused != null && (!interactable || control != _focused)) SetFocus(null);
+        if (!interactable) return;
+        _pressed = control!;
+        _pressed._pressed = true;
+        if (_pressed.TakesFocus) SetFocus(_pressed);
+        _pressed.HandlePointerDown(pos);
+    }
+
+    private void Release(UISelectable? control, Vector2 pos)
+    {
+        if (PointerCapturedByUI) _releaseCaptureNextFrame = true;
+        var p = _pressed;
+        if (p == null) return;
+        _pressed = null;
+        p._pressed = false;
+        p.HandlePointerUp(pos);
+        if (control == p && p.IsActiveAndEnabled && p.IsInteractable()) p.HandleClick();
+    }
+
+    private void CancelPress(Vector2 pos)
+    {
+        var p = _pressed;
+        _pressed = null;
+        if (p == null) return;
+        p._pressed = false;
+        p.HandlePointerUp(pos);
+    }
+
+    private void SetHovered(UISelectable? control)
+    {
+        if (_hovered == control) return;
+        if (_hovered != null) _hovered._hovered = false;
+        _hovered = control;
+        if (control != null) control._hovered = true;
+    }
+
+    private static UISelectable? FindControl(Graphic hit)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UISelectable s && s.IsActiveAndEnabled) return s;
+            if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return null;
+    }
+
+    private void DropDead()
+    {
+        if (_hovered != null && !_hovered.IsActiveAndEnabled) SetHovered(null);
+        if (_pressed != null && !_pressed.IsActiveAndEnabled) { _pressed._pressed = false; _pressed = null; }
+        if (_focused != null && !_focused.IsActiveAndEnabled) SetFocus(null);
+    }
+
+    /// <summary>A control that was disabled or destroyed stops being hovered, pressed or focused.</summary>
+    internal void Forget(UISelectable control)
+    {
+        if (_hovered == control) _hovered = null;
+        if (_pressed == control) _pressed = null;
+        if (_focused == control) { _focused = null; control.HandleDeselect(); }
+    }
+
+    internal static void ResetState()
+    {
+        UISelectable.ResetRegistry();
+        if (_current == null) return;
+        _current._hovered = _current._pressed = _current._focused = null;
+        _current.PointerOverUI = _current.PointerCapturedByUI = false;
+        _current.HoveredGraphic = null;
+        _current._releaseCaptureNextFrame = false;
+    }
+}
