@@ -103,8 +103,11 @@ public sealed class Canvas : Component
     /// <summary>Enabled, active canvases in the order they were enabled.</summary>
     internal static List<Canvas> EnabledCanvases => EnabledList;
 
+    protected internal override void Awake() => RectTransform.Sync();
+
     protected internal override void OnEnable()
     {
+        RectTransform.Sync();
         _enableSerial = ++_serial;
         if (!EnabledList.Contains(this)) EnabledList.Add(this);
     }

@@ -127,7 +127,15 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's rectangle, or null at the top of a UI tree.</summary>
-    public RectTransform? ParentRect => _transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var parent = _transform.Parent?.SceneObject;
+            if (parent == null) return null;
+            return parent.GetComponent<RectTransform>() ?? parent.GetComponent<Canvas>()?.RectTransform;
+        }
+    }
 
     /// <summary>Size in canvas units.</summary>
     public Vector2 Size
@@ -302,7 +310,7 @@ public sealed class RectTransform : Component
             return;
         }
         var parentTransform = _transform.Parent;
-        var reference = AnchorReference(parentTransform?.SceneObject.GetComponent<RectTransform>());
+        var reference = AnchorReference(ParentRect);
         var local = _transform.LocalPosition;
         if (_hasWritten && local != _writtenLocal)
         {

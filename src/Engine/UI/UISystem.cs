@@ -48,6 +48,7 @@ public static class UISystem
         bool interactable = true, blocks = true;
         var above = root.Transform.Parent;
         if (above != null) CanvasGroup.Evaluate(above.SceneObject, out alpha, out interactable, out blocks);
+        canvas.RectTransform.Sync();
         Walk(canvas, root, alpha, interactable, blocks, -1, true);
     }
 
