@@ -1,0 +1,228 @@
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+// Trigger pairs. After each step every trigger looks up the shapes overlapping it; the sorted pair list is compared
+// with the previous step's, and the differences become enter and exit calls, dispatched from a snapshot.
+// A pair is keyed by the two colliders' registration serials, so a collider that leaves the world and comes back
+// forms a new pair: its old pairs exit, and an overlap that still holds enters again.
+public sealed partial class PhysicsWorld
+{
+    private struct TriggerPair
+    {
+        public ulong Key;
+        public Collider A, B;
+        /// <summary>The rigidbody objects that hear about the pair besides the colliders' own (null when the same).</summary>
+        public SceneObject? HostA, HostB;
+        public bool Delivered;
+    }
+
+    private readonly struct TriggerEvent
+    {
+        public readonly int Pair;
+        public readonly bool Enter;
+        public TriggerEvent(int pair, bool enter) { Pair = pair; Enter = enter; }
+    }
+
+    private struct KeyOrder : IComparer<TriggerPair>
+    {
+        public readonly int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
+    }
+
+    private TriggerPair[] _pairs = new TriggerPair[64];
+    private int _pairCount;
+    private TriggerPair[] _previous = new TriggerPair[64];
+    private int _previousCount;
+    /// <summary>Exits refer to the previous list, enters to the current one.</summary>
+    private TriggerEvent[] _events = new TriggerEvent[64];
+    private int _eventCount;
+    private readonly ProxyBuffer _candidates = new();
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => _pairCount;
+
+    private void ResetTriggers()
+    {
+        Array.Clear(_pairs, 0, _pairCount);
+        Array.Clear(_previous, 0, _previousCount);
+        Array.Clear(_events, 0, _eventCount);
+        _pairCount = _previousCount = _eventCount = 0;
+    }
+
+    private void UpdateTriggerPairs()
+    {
+        // The current list becomes the previous one.
+        // (The previous list was emptied by the last dispatch.)
+        (_previous, _pairs) = (_pairs, _previous);
+        _previousCount = _pairCount;
+        _pairCount = 0;
+
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var c = _triggers[i];
+            if (!c._attached) continue;
+            var host = c._host;
+            if (host != null && !host.DetectCollisions) continue;
+            var shape = c._shape!;
+            ref var data = ref shape.RigidBody.Data;
+            shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox box);
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            tree.Query(ref sink, box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates.Items[k] is not ColliderShape os || os == shape) continue;
+                var o = os.Owner;
+                if (o._world != this || !o._attached) continue;
+                // Two triggers meet once: from the one that entered the world first.
+                if (o._triggerIndex >= 0 && o._id < c._id) continue;
+                if (o.SceneObject == c.SceneObject) continue;
+                var oh = o._host;
+                if (oh != null && (oh == host || !oh.DetectCollisions)) continue;
+                if (!LayersCollide(c.Layer, o.Layer) || BodiesIgnored(host, oh)) continue;
+                if (!ShapeGeometry.Overlaps(shape, os)) continue;
+                AddPair(c, o);
+            }
+        }
+        _candidates.Clear();
+        if (_pairCount > 1) _pairs.AsSpan(0, _pairCount).Sort(new KeyOrder());
+
+        // Merge the two sorted lists into events.
+        _eventCount = 0;
+        int p = 0, q = 0;
+        while (p < _previousCount || q < _pairCount)
+        {
+            if (q >= _pairCount || (p < _previousCount && _previous[p].Key < _pairs[q].Key))
+            {
+                if (_previous[p].Delivered) AddEvent(p, false);
+                p++;
+            }
+            else if (p >= _previousCount || _pairs[q].Key < _previous[p].Key)
+            {
+                AddEvent(q, true);
+                q++;
+            }
+            else
+            {
+                _pairs[q].Delivered = _previous[p].Delivered;
+                p++;
+                q++;
+            }
+        }
+    }
+
+    private void AddPair(Collider a, Collider b)
+    {
+        if (a._id > b._id) (a, b) = (b, a);
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        ref var pair = ref _pairs[_pairCount++];
+        pair.Key = ((ulong)(uint)a._id << 32) | (uint)b._id;
+        pair.A = a;
+        pair.B = b;
+        pair.HostA = HostObject(a);
+        pair.HostB = HostObject(b);
+        pair.Delivered = false;
+    }
+
+    private static SceneObject? HostObject(Collider c)
+    {
+        var h = c._host;
+        return h != null && h.SceneObject != c.SceneObject ? h.SceneObject : null;
+    }
+
+    private void AddEvent(int pair, bool enter)
+    {
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_eventCount++] = new TriggerEvent(pair, enter);
+    }
+
+    private void DispatchTriggerEvents(int generation)
+    {
+        // Exits first, then enters, each in pair order.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool enters = pass == 1;
+            for (int i = 0; i < _eventCount; i++)
+            {
+                if (_generation != generation) return;
+                var e = _events[i];
+                if (e.Enter != enters) continue;
+                if (e.Enter)
+                {
+                    ref var pair = ref _pairs[e.Pair];
+                    // A side that left the world during earlier calls of this dispatch no longer enters.
+                    if (!InWorldAs(pair.A, pair.Key >> 32) || !InWorldAs(pair.B, pair.Key & 0xFFFFFFFF)) continue;
+                    pair.Delivered = true;
+                    var (a, b, ha, hb) = (pair.A, pair.B, pair.HostA, pair.HostB);
+                    Notify(a.SceneObject, b, true);
+                    if (ha != null) Notify(ha, b, true);
+                    Notify(b.SceneObject, a, true);
+                    if (hb != null) Notify(hb, a, true);
+                }
+                else
+                {
+                    var pair = _previous[e.Pair];
+                    Notify(pair.A.SceneObject, pair.B, false);
+                    if (pair.HostA != null) Notify(pair.HostA, pair.B, false);
+                    Notify(pair.B.SceneObject, pair.A, false);
+                    if (pair.HostB != null) Notify(pair.HostB, pair.A, false);
+                }
+            }
+        }
+        Array.Clear(_previous, 0, _previousCount);
+        _previousCount = 0;
+        Array.Clear(_events, 0, _eventCount);
+        _eventCount = 0;
+    }
+
+    private bool InWorldAs(Collider c, ulong id) => c._world == this && (ulong)(uint)c._id == id;
+
+    private static void Notify(SceneObject target, Collider other, bool enter)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is not ITriggerReceiver receiver || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) receiver.OnTriggerEnter(other);
+                else receiver.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"PhysicsWorld -> trigger {(enter ? "enter" : "exit")} handler of {comp} failed: {ex}");
+            }
+        }
+    }
+}
+
+/// <summary>A growable list of tree proxies, filled by the tree's queries without allocating in steady state.</summary>
+internal sealed class ProxyBuffer
+{
+    public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[64];
+    public int Count;
+
+    public void Add(IDynamicTreeProxy proxy)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[Count++] = proxy;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(Items, 0, Count);
+        Count = 0;
+    }
+}
+
+internal struct ProxySink : ISink<IDynamicTreeProxy>
+{
+    private readonly ProxyBuffer _buffer;
+    public ProxySink(ProxyBuffer buffer) => _buffer = buffer;
+    public readonly void Add(in IDynamicTreeProxy item) => _buffer.Add(item);
+}

@@ -1,0 +1,768 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// The physics world: rigid bodies, colliders, triggers, joints and queries, stepped by the game loop's fixed step.
+/// <para>Creating it (<see cref="Create"/>, or the first use of <see cref="Current"/>) registers it as
+/// <see cref="GameLoop.Physics"/>. Steps run on the calling thread, and identical inputs give bit-identical results.</para>
+/// <para>One step (<see cref="FixedStep"/>): body-less colliders and static bodies take their transforms' poses; kinematic
+/// bodies get the velocities that bring them to their transforms; dynamic bodies moved from outside are teleported and
+/// their pending forces applied; the simulation advances (<see cref="SubstepCount"/> sub-steps); dynamic bodies write
+/// their poses to their transforms (parents first); then trigger pairs are compared with the previous step's and the
+/// enter and exit calls are dispatched from that snapshot.</para>
+/// <para>Collision rules: a pair collides when neither collider is a trigger, their layers collide in the layer matrix
+/// (<see cref="SetLayerCollision"/>, all pairs by default), both bodies detect collisions, the bodies differ, do not share
+/// a non-zero <see cref="Rigidbody.CollisionGroup"/> and are not ignored (<see cref="IgnoreCollision"/>). Colliders of
+/// one body never meet each other.</para>
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+    public const int DefaultSubstepCount = 2;
+
+    private static PhysicsWorld? _current;
+
+    private readonly World _world = new();
+    private int _generation = 1;
+    private readonly uint[] _layerRows = new uint[32];
+    private readonly HashSet<ulong> _ignoredPairs = new();
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    /// <summary>Bodies in the world, ordered by hierarchy depth, then by entry.</summary>
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly Stack<List<Collider>> _listPool = new();
+    private int _nextColliderId = 1;
+    private int _nextBodySerial = 1;
+
+    private PhysicsWorld()
+    {
+        var filters = new Filters(this);
+        _world.BroadPhaseFilter = filters;
+        _world.NarrowPhaseFilter = filters;
+        ApplyDefaults();
+        InitQueries();
+    }
+
+    /// <summary>The running world, created (and registered with the game loop) on first use.</summary>
+    public static PhysicsWorld Current => _current ?? Create();
+
+    /// <summary>True once a world was created.</summary>
+    public static bool Exists => _current != null;
+
+    /// <summary>Creates a fresh world and makes it <see cref="Current"/> and <see cref="GameLoop.Physics"/>.
+    /// Components already in an earlier world stay there until they are enabled again.</summary>
+    public static PhysicsWorld Create()
+    {
+        var w = new PhysicsWorld();
+        _current = w;
+        GameLoop.Physics = w;
+        return w;
+    }
+
+    // ---------------------------------------------------------------- settings
+
+    /// <summary>Gravity acceleration; (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Sub-steps per fixed step (≥ 1; 2 by default).</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Constraint solver iterations per sub-step (≥ 1).</summary>
+    public int SolverIterations
+    {
+        get => _world.SolverIterations.solver;
+        set => _world.SolverIterations = (Math.Max(1, value), _world.SolverIterations.relaxation);
+    }
+
+    /// <summary>Velocity relaxation iterations per sub-step (≥ 0).</summary>
+    public int RelaxationIterations
+    {
+        get => _world.SolverIterations.relaxation;
+        set => _world.SolverIterations = (_world.SolverIterations.solver, Math.Max(0, value));
+    }
+
+    /// <summary>Whether resting bodies may fall asleep (on by default).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    /// <summary>
+    /// Solve contacts and joints in a repeatable order, so results are the same in every process (on by default).
+    /// Off is a little faster and still repeatable within one process.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>A kinematic body whose target is farther than this (units) from its body in one step jumps there.</summary>
+    public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>A kinematic body whose target turns more than this (degrees) in one step jumps there.</summary>
+    public float TeleportAngle { get; set; } = 90f;
+
+    /// <summary>When on, queries first bring body-less colliders and static bodies to their transforms.</summary>
+    public bool AutoSyncTransforms { get; set; } = true;
+
+    /// <summary>Steps run since creation or the last <see cref="Reset"/>.</summary>
+    public long StepCount { get; private set; }
+
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    internal World JitterWorld => _world;
+    internal int Generation => _generation;
+
+    private void ApplyDefaults()
+    {
+        _world.Gravity = DefaultGravity;
+        _world.SubstepCount = DefaultSubstepCount;
+        _world.SolverIterations = (6, 4);
+        _world.AllowDeactivation = true;
+        _world.SolveMode = SolveMode.Deterministic;
+        TeleportDistance = 2f;
+        TeleportAngle = 90f;
+        AutoSyncTransforms = true;
+        for (int i = 0; i < 32; i++) _layerRows[i] = uint.MaxValue;
+        _ignoredPairs.Clear();
+    }
+
+    // ---------------------------------------------------------------- layer matrix and ignored pairs
+
+    /// <summary>Sets whether layers <paramref name="a"/> and <paramref name="b"/> (0..31) collide (and form trigger pairs).</summary>
+    public static void SetLayerCollision(int a, int b, bool collide) => Current.SetLayerCollisionCore(a, b, collide);
+
+    /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> collide; false for layers outside 0..31.</summary>
+    public static bool GetLayerCollision(int a, int b) => Current.LayersCollideChecked(a, b);
+
+    /// <summary>Makes two bodies ignore (or stop ignoring) each other: no contacts and no trigger pairs between their colliders.</summary>
+    public static void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true) => Current.IgnoreCollisionCore(a, b, ignore);
+
+    /// <summary>Whether the two bodies ignore each other (explicitly or through a shared collision group).</summary>
+    public static bool IsCollisionIgnored(Rigidbody a, Rigidbody b) => Current.BodiesIgnored(a, b);
+
+    private void SetLayerCollisionCore(int a, int b, bool collide)
+    {
+        if ((uint)a > 31 || (uint)b > 31)
+        {
+            Log.Warning($"PhysicsWorld -> SetLayerCollision: layers must be 0..31 (got {a}, {b})!");
+            return;
+        }
+        if (collide)
+        {
+            _layerRows[a] |= 1u << b;
+            _layerRows[b] |= 1u << a;
+        }
+        else
+        {
+            _layerRows[a] &= ~(1u << b);
+            _layerRows[b] &= ~(1u << a);
+        }
+    }
+
+    private bool LayersCollideChecked(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && LayersCollide(a, b);
+
+    internal bool LayersCollide(int a, int b) => (_layerRows[a & 31] & (1u << (b & 31))) != 0;
+
+    private void IgnoreCollisionCore(Rigidbody a, Rigidbody b, bool ignore)
+    {
+        if (a == null || b == null || a == b) return;
+        ulong key = PairKey(a._uid, b._uid);
+        if (ignore) _ignoredPairs.Add(key);
+        else _ignoredPairs.Remove(key);
+    }
+
+    internal bool BodiesIgnored(Rigidbody? a, Rigidbody? b)
+    {
+        if (a == null || b == null) return false;
+        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup) return true;
+        return _ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a._uid, b._uid));
+    }
+
+    private static ulong PairKey(int a, int b)
+    {
+        uint lo = (uint)Math.Min(a, b), hi = (uint)Math.Max(a, b);
+        return ((ulong)lo << 32) | hi;
+    }
+
+    /// <summary>The one rule for solid contacts between two shapes.</summary>
+    private bool ShapesCollide(ColliderShape a, ColliderShape b)
+    {
+        if (a.RigidBody == b.RigidBody) return false;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (!LayersCollide(ca.Layer, cb.Layer)) return false;
+        var ra = ca._host;
+        var rb = cb._host;
+        if (ra != null && !ra.DetectCollisions) return false;
+        if (rb != null && !rb.DetectCollisions) return false;
+        return !BodiesIgnored(ra, rb);
+    }
+
+    private sealed class Filters : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _owner;
+        public Filters(PhysicsWorld owner) => _owner = owner;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is ColliderShape a && proxyB is ColliderShape b) return _owner.ShapesCollide(a, b);
+            return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+
+        // Triggers never make a contact, whatever reached the narrow phase.
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+            => !(shapeA is ColliderShape a && a.Owner.IsTrigger) && !(shapeB is ColliderShape b && b.Owner.IsTrigger);
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>Advances the world by <paramref name="dt"/> seconds, then dispatches the step's trigger enters and exits.</summary>
+    public void FixedStep(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        SyncColliders();
+        PreStepBodies(dt);
+        _world.Step(dt, false);
+        StepCount++;
+        PostStepBodies();
+        int generation = _generation;
+        UpdateTriggerPairs();
+        DispatchTriggerEvents(generation);
+    }
+
+    /// <summary>
+    /// Drops every body, collider, contact, joint and trigger pair and restores the default settings and layer matrix.
+    /// Components still enabled are out of the world until they are enabled again.
+    /// </summary>
+    public void Reset()
+    {
+        foreach (var c in _colliders)
+        {
+            c._world = null;
+            c._id = 0;
+            c._index = -1;
+            c._triggerIndex = -1;
+            c._host = null;
+            c._attached = false;
+        }
+        foreach (var rb in _bodies)
+        {
+            rb._world = null;
+            rb._attached.Clear();
+        }
+        _colliders.Clear();
+        _triggers.Clear();
+        _bodies.Clear();
+        ResetTriggers();
+        _world.Clear();
+        _generation++;
+        StepCount = 0;
+        ApplyDefaults();
+    }
+
+    /// <summary>Brings body-less colliders, static bodies and collider sizes to their transforms now.</summary>
+    public static void SyncTransforms() => Current.SyncColliders();
+
+    private void SyncColliders()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c._attached) continue;
+            var t = c.Transform;
+            int v = t.Version;
+            if (v == c._syncedVersion && !c._geometryDirty) continue;
+            c._syncedVersion = v;
+            c._geometryDirty = false;
+            if (c._host == null) PlaceBody(c._staticBody!, t.Position, t.Rotation);
+            if (UpdateLocalGeometry(c)) ShapeChanged(c);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Mode != MotionType.Static) continue;
+            var t = rb.Transform;
+            if (!rb._teleport && t.Version == rb._syncedVersion) continue;
+            PlaceBody(rb._body!, t.Position, t.Rotation);
+            rb._syncedVersion = t.Version;
+            rb._teleport = false;
+        }
+    }
+
+    private static void PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    {
+        if ((Vector3)body.Position != position) body.Position = position;
+        if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
+    }
+
+    private void PreStepBodies(float dt)
+    {
+        float inv = 1f / dt;
+        float maxMove2 = TeleportDistance * TeleportDistance;
+        float maxAngle = TeleportAngle * (MathF.PI / 180f);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var jb = rb._body!;
+            var t = rb.Transform;
+            switch (rb.Mode)
+            {
+                case MotionType.Kinematic:
+                {
+                    Vector3 target = rb._hasMovePosition ? rb._movePosition : t.Position;
+                    Quaternion targetRot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+                    if (rb._teleport)
+                    {
+                        rb._teleport = false;
+                        PlaceBody(jb, target, targetRot);
+                        SetVelocities(jb, Vector3.Zero, Vector3.Zero);
+                        break;
+                    }
+                    Vector3 delta = target - (Vector3)jb.Position;
+                    Vector3 linear;
+                    if (delta.LengthSquared() > maxMove2)
+                    {
+                        jb.Position = target;
+                        linear = Vector3.Zero;
+                    }
+                    else linear = delta * inv;
+
+                    Quaternion current = jb.Orientation;
+                    Quaternion dq = targetRot * Quaternion.Conjugate(current);
+                    if (dq.W < 0f) dq = Quaternion.Negate(dq);
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    float s = axis.Length();
+                    Vector3 angular = Vector3.Zero;
+                    if (s > 1e-7f)
+                    {
+                        float angle = 2f * MathF.Atan2(s, dq.W);
+                        if (angle > maxAngle) jb.Orientation = targetRot;
+                        else angular = axis * (angle * inv / s);
+                    }
+                    SetVelocities(jb, linear, angular);
+                    break;
+                }
+                case MotionType.Dynamic:
+                {
+                    if (rb._teleport || t.Version != rb._syncedVersion)
+                    {
+                        rb._teleport = false;
+                        PlaceBody(jb, t.Position, t.Rotation);
+                        rb._syncedVersion = t.Version;
+                    }
+                    if (rb._dampingStep != dt)
+                    {
+                        rb._dampingStep = dt;
+                        jb.Damping = (DampingPerStep(rb.Drag, dt), DampingPerStep(rb.AngularDrag, dt));
+                    }
+                    if (rb._force != Vector3.Zero || rb._acceleration != Vector3.Zero)
+                    {
+                        jb.Velocity = (Vector3)jb.Velocity + (rb._force / rb.Mass + rb._acceleration) * dt;
+                        rb._force = rb._acceleration = Vector3.Zero;
+                    }
+                    if (rb._torque != Vector3.Zero || rb._angularAcceleration != Vector3.Zero)
+                    {
+                        jb.AngularVelocity = (Vector3)jb.AngularVelocity + (rb.ApplyInverseInertia(rb._torque) + rb._angularAcceleration) * dt;
+                        rb._torque = rb._angularAcceleration = Vector3.Zero;
+                    }
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void SetVelocities(JBody jb, Vector3 linear, Vector3 angular)
+    {
+        if ((Vector3)jb.Velocity != linear) jb.Velocity = linear;
+        if ((Vector3)jb.AngularVelocity != angular) jb.AngularVelocity = angular;
+    }
+
+    /// <summary>The per-step velocity loss for a drag given per second.</summary>
+    private static float DampingPerStep(float drag, float dt) => drag > 0f ? 1f - 1f / (1f + drag * dt) : 0f;
+
+    private void PostStepBodies()
+    {
+        // Parents come first in the list, so a child's write lands after its parent moved.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var jb = rb._body!;
+            var t = rb.Transform;
+            switch (rb.Mode)
+            {
+                case MotionType.Dynamic:
+                    if (jb.IsActive) t.SetPositionAndRotation(jb.Position, jb.Orientation);
+                    break;
+                case MotionType.Kinematic:
+                    if (rb._hasMovePosition) { t.Position = rb._movePosition; rb._hasMovePosition = false; }
+                    if (rb._hasMoveRotation) { t.Rotation = rb._moveRotation; rb._hasMoveRotation = false; }
+                    break;
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Mode == MotionType.Dynamic) rb._syncedVersion = rb.Transform.Version;
+        }
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb._world == this) return;
+        rb._world?.RemoveBody(rb);
+        var jb = EnsureBody(rb);
+        var t = rb.Transform;
+        rb._world = this;
+        rb._serial = _nextBodySerial++;
+        rb._depth = Depth(t);
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1]._depth > rb._depth) at--;
+        _bodies.Insert(at, rb);
+
+        rb.ClearPendingForces();
+        rb._sleepRequestStep = long.MinValue;
+        rb._dampingStep = -1f;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        rb._syncedVersion = t.Version;
+        rb._teleport = false;
+        ApplySettings(rb);
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.SetActivationState(true);
+        }
+
+        // Colliders below that were body-less (or belonged to a body further up) move to this body.
+        var list = RentList();
+        rb.SceneObject.GetComponentsInChildren(list);
+        foreach (var c in list)
+            if (c._world == this && FindHost(c) == rb) SetHost(c, rb);
+        ReturnList(list);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb._world != this) return;
+        var list = RentList();
+        list.AddRange(rb._attached);
+        foreach (var c in list) Detach(c);
+        rb._world = null;
+        _bodies.Remove(rb);
+        var jb = rb._body!;
+        if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
+        rb.ClearPendingForces();
+        foreach (var c in list)
+            if (c._world == this && c.IsActiveAndEnabled) SetHost(c, FindHost(c));
+        ReturnList(list);
+    }
+
+    /// <summary>The body's physics body in this world, made (inert, at the transform) when missing.</summary>
+    internal JBody EnsureBody(Rigidbody rb)
+    {
+        if (rb._body != null && rb._bodyOwner == this && rb._bodyGeneration == _generation) return rb._body;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.MotionType = MotionType.Static;
+        jb.Position = rb.Transform.Position;
+        jb.Orientation = rb.Transform.Rotation;
+        rb._body = jb;
+        rb._bodyOwner = this;
+        rb._bodyGeneration = _generation;
+        rb._settingsDirty = true;
+        return jb;
+    }
+
+    /// <summary>The body of <paramref name="rb"/> for a joint: made if missing, and placed at the transform's pose.</summary>
+    internal JBody JointBody(Rigidbody rb)
+    {
+        if (rb._world != null && rb._world != this) rb._world.RemoveBody(rb);
+        var jb = EnsureBody(rb);
+        var t = rb.Transform;
+        PlaceBody(jb, t.Position, t.Rotation);
+        rb._syncedVersion = t.Version;
+        return jb;
+    }
+
+    internal static void ReleaseBody(Rigidbody rb)
+    {
+        rb._world?.RemoveBody(rb);
+        var owner = rb._bodyOwner;
+        if (rb._body != null && owner != null && rb._bodyGeneration == owner._generation) owner._world.Remove(rb._body);
+        rb._body = null;
+        rb._bodyOwner = null;
+    }
+
+    internal void RefreshBodySettings(Rigidbody rb)
+    {
+        if (rb._world == this) ApplySettings(rb);
+    }
+
+    internal void TeleportBody(Rigidbody rb)
+    {
+        if (rb._world != this) return;
+        var t = rb.Transform;
+        PlaceBody(rb._body!, t.Position, t.Rotation);
+        rb._syncedVersion = t.Version;
+        rb._teleport = false;
+    }
+
+    private void ApplySettings(Rigidbody rb)
+    {
+        var jb = rb._body!;
+        var mode = rb.Mode;
+        if (jb.MotionType != mode)
+        {
+            jb.MotionType = mode;
+            if (mode == MotionType.Dynamic)
+            {
+                // The transform is the truth while kinematic: start from it, at rest.
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                jb.SetActivationState(true);
+                rb._teleport = true;
+            }
+            else if (mode == MotionType.Static) rb._teleport = true;
+            if (mode != MotionType.Kinematic) rb._hasMovePosition = rb._hasMoveRotation = false;
+        }
+        if (mode == MotionType.Dynamic)
+        {
+            jb.AffectedByGravity = rb.UseGravity;
+            jb.AllowedMotion = ToAxes(rb.Constraints);
+            jb.SetMassInertia(rb.Mass);
+            float threshold = MathF.Sqrt(2f * rb.SleepThreshold);
+            jb.DeactivationThreshold = (threshold, threshold);
+        }
+        else if (jb.AllowedMotion != MotionAxes.All) jb.AllowedMotion = MotionAxes.All;
+        rb._settingsDirty = false;
+    }
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    // ---------------------------------------------------------------- colliders
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._world == this) return;
+        c._world?.RemoveCollider(c);
+        c._world = this;
+        c._id = _nextColliderId++;
+        c._index = _colliders.Count;
+        _colliders.Add(c);
+        if (c.IsTrigger) AddTrigger(c);
+        c._geometryDirty = true;
+        var host = FindHost(c);
+        if (c._world == this) SetHost(c, host);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c._world != this) return;
+        Detach(c);
+        RemoveAt(_colliders, c._index, static (x, i) => x._index = i);
+        c._index = -1;
+        if (c._triggerIndex >= 0) RemoveTrigger(c);
+        c._world = null;
+        c._id = 0;
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (c._world != this) return;
+        if (c.IsTrigger && c._triggerIndex < 0) AddTrigger(c);
+        else if (!c.IsTrigger && c._triggerIndex >= 0) RemoveTrigger(c);
+    }
+
+    internal void OnGeometryChanged(Collider c)
+    {
+        if (c._world != this || !c._attached) return;
+        c._geometryDirty = false;
+        if (UpdateLocalGeometry(c)) ShapeChanged(c);
+    }
+
+    private void AddTrigger(Collider c)
+    {
+        c._triggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        RemoveAt(_triggers, c._triggerIndex, static (x, i) => x._triggerIndex = i);
+        c._triggerIndex = -1;
+    }
+
+    private static void RemoveAt(List<Collider> list, int index, Action<Collider, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index < last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            setIndex(moved, index);
+        }
+        list.RemoveAt(last);
+    }
+
+    /// <summary>The nearest enabled body on the collider's object or above it (entering it into the world if needed).</summary>
+    private Rigidbody? FindHost(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Rigidbody rb || rb._disabling || !rb.IsActiveAndEnabled) continue;
+                if (rb._world != this) AddBody(rb);
+                return rb._world == this ? rb : null;
+            }
+        }
+        return null;
+    }
+
+    private void SetHost(Collider c, Rigidbody? host)
+    {
+        if (c._attached && c._host == host) return;
+        Detach(c);
+        c._shape ??= new ColliderShape(c);
+        c._host = host;
+        var t = c.Transform;
+        JBody body;
+        if (host != null)
+        {
+            body = host._body!;
+            host._attached.Add(c);
+        }
+        else
+        {
+            body = EnsureStaticBody(c);
+            PlaceBody(body, t.Position, t.Rotation);
+        }
+        UpdateLocalGeometry(c);
+        body.AddShape(c._shape, MassInertiaUpdateMode.Preserve);
+        c._attached = true;
+        c._syncedVersion = t.Version;
+        c._geometryDirty = false;
+        if (host != null && host.Mode == MotionType.Dynamic) body.SetMassInertia(host.Mass);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c._attached) return;
+        var host = c._host;
+        var body = host != null ? host._body! : c._staticBody!;
+        body.RemoveShape(c._shape!, MassInertiaUpdateMode.Preserve);
+        if (host != null)
+        {
+            host._attached.Remove(c);
+            if (host.Mode == MotionType.Dynamic) body.SetMassInertia(host.Mass);
+        }
+        c._host = null;
+        c._attached = false;
+    }
+
+    private JBody EnsureStaticBody(Collider c)
+    {
+        if (c._staticBody != null && c._staticBodyOwner == this && c._staticBodyGeneration == _generation) return c._staticBody;
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        c._staticBody = body;
+        c._staticBodyOwner = this;
+        c._staticBodyGeneration = _generation;
+        return body;
+    }
+
+    internal static void ReleaseStaticBody(Collider c)
+    {
+        c._world?.RemoveCollider(c);
+        var owner = c._staticBodyOwner;
+        if (c._staticBody != null && owner != null && c._staticBodyGeneration == owner._generation) owner._world.Remove(c._staticBody);
+        c._staticBody = null;
+        c._staticBodyOwner = null;
+    }
+
+    /// <summary>Recomputes the shape's size and its pose on its body from the transforms; true when it changed.</summary>
+    private static bool UpdateLocalGeometry(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.ComputeGeometry(scale, out var kind, out float radius, out float halfLength, out var halfExtents, out var axisRotation);
+        var shape = c._shape!;
+        var host = c._host;
+        if (host == null || host.SceneObject == c.SceneObject)
+        {
+            // The body sits at this transform: the local pose is exact and stable.
+            return shape.SetGeometry(kind, radius, halfLength, halfExtents, c.Center * scale, axisRotation);
+        }
+        var ht = host.Transform;
+        var inverse = Quaternion.Conjugate(ht.Rotation);
+        var localPosition = Vector3.Transform(t.TransformPoint(c.Center) - ht.Position, inverse);
+        var localRotation = Quaternion.Normalize(inverse * t.Rotation * axisRotation);
+        // A child collider's pose is derived through floats: ignore noise so it does not churn the tree.
+        if (kind == shape.Kind && (localPosition - shape.LocalPosition).LengthSquared() < 1e-12f
+            && MathF.Abs(Quaternion.Dot(localRotation, shape.LocalRotation)) > 1f - 1e-7f)
+        {
+            localPosition = shape.LocalPosition;
+            localRotation = shape.LocalRotation;
+        }
+        return shape.SetGeometry(kind, radius, halfLength, halfExtents, localPosition, localRotation);
+    }
+
+    private void ShapeChanged(Collider c)
+    {
+        var shape = c._shape!;
+        _world.DynamicTree.Update(shape);
+        var host = c._host;
+        if (host != null && host.Mode == MotionType.Dynamic) host._body!.SetMassInertia(host.Mass);
+    }
+
+    private List<Collider> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Collider>();
+
+    private void ReturnList(List<Collider> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+}
