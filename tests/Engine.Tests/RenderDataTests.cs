@@ -352,7 +352,8 @@ public class RenderSettingsTests : EngineTest
         var alongX = Vector3.TransformNormal(Vector3.UnitX, m);
         var alongZ = Vector3.TransformNormal(Vector3.UnitZ, m);
         Assert.True(alongX.X > alongZ.Z * 1.5f, "the long side of the box is along x");
-        Assert.InRange(alongX.X, 2f, 3f);
+        // It reaches past the half width (2) so the soft rim shows around the object.
+        Assert.InRange(alongX.X, 2f * 1.2f, 2f * BlobShadows.Spread * 1.05f);
 
         // Turned a quarter round, the long side of the shadow turns with it.
         r.Transform.EulerAngles = new Vector3(0, 90, 0);

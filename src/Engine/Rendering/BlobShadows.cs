@@ -10,8 +10,8 @@ internal static class BlobShadows
 {
     /// <summary>Height of the shadow discs (just above a floor at y = 0).</summary>
     public const float GroundHeight = 0.01f;
-    /// <summary>Footprint-to-disc scale: the disc's soft rim reaches a little past the object.</summary>
-    private const float Spread = 1.25f;
+    /// <summary>Footprint-to-disc scale: the disc's soft rim reaches past the object so the contact reads.</summary>
+    internal const float Spread = 1.7f;
     /// <summary>Objects flatter than this (height over width) cast nothing: floors, rings, decals.</summary>
     private const float MinFlatness = 0.1f;
 
@@ -22,8 +22,8 @@ internal static class BlobShadows
 
     private static Mesh BuildDisc()
     {
-        const int segments = 16;
-        var rings = new[] { (r: 0.45f, a: 0.85f), (r: 1f, a: 0f) };
+        const int segments = 12;
+        var rings = new[] { (r: 1f, a: 0f) };
         var pos = new List<Vector3> { Vector3.Zero };
         var col = new List<Color> { new(0, 0, 0, 1) };
         foreach (var (r, a) in rings)
@@ -39,8 +39,12 @@ internal static class BlobShadows
             int n = (i + 1) % segments;
             // Facing +Y: clockwise seen from above.
             idx.AddRange(new[] { 0, 1 + n, 1 + i });
-            int a0 = 1 + i, a1 = 1 + n, b0 = 1 + segments + i, b1 = 1 + segments + n;
-            idx.AddRange(new[] { a0, a1, b1, a0, b1, b0 });
+            for (int ring = 1; ring < rings.Length; ring++)
+            {
+                int a0 = 1 + (ring - 1) * segments + i, a1 = 1 + (ring - 1) * segments + n;
+                int b0 = a0 + segments, b1 = a1 + segments;
+                idx.AddRange(new[] { a0, a1, b1, a0, b1, b0 });
+            }
         }
         var normals = new Vector3[pos.Count];
         Array.Fill(normals, Vector3.UnitY);

@@ -62,7 +62,7 @@ public static class RenderSettings
 public static class QualitySettings
 {
     public const float DefaultShadowDistance = 50f;
-    public const float DefaultShadowStrength = 0.45f;
+    public const float DefaultShadowStrength = 0.6f;
 
     /// <summary>Ground shadows are drawn for objects at most this far from the camera (they fade out over the last 15 %).</summary>
     public static float ShadowDistance { get; set; } = DefaultShadowDistance;

@@ -19,6 +19,9 @@ public sealed class Texture
     /// <summary>Smooth (bilinear) sampling; false for pixel art.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>Host side: the uploaded copy of this texture.</summary>
+    internal object? HostData { get; set; }
+
     public Texture(string name, int width, int height, byte[] pixels)
     {
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");

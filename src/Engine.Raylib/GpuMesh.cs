@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// The GPU copy of an engine <see cref="Mesh"/>: one raylib mesh per sub-mesh, holding only the vertices that
+/// sub-mesh uses. Uploaded on first use; a vertex edit (same <see cref="Mesh.TopologyVersion"/>) rewrites the
+/// vertex buffers in place, a topology change uploads again.
+/// </summary>
+internal sealed unsafe class GpuMesh
+{
+    public readonly Mesh Source;
+    public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+    /// <summary>Per part, the source vertex of each part vertex (null: all vertices, in order).</summary>
+    private int[]?[] _maps = Array.Empty<int[]?>();
+    /// <summary>Per part, the batches drawing it, one per material.</summary>
+    public List<Batch>[] Batches = Array.Empty<List<Batch>>();
+    private int _version, _topology;
+    private bool _dynamic;
+    public long LastUsed;
+
+    public GpuMesh(Mesh source)
+    {
+        Source = source;
+        Upload();
+    }
+
+    public int PartCount => Parts.Length;
+
+    /// <summary>Brings the GPU copy up to date with the source.</summary>
+    public void Refresh()
+    {
+        if (_version == Source.Version) return;
+        if (_topology != Source.TopologyVersion) Upload();
+        else UpdateVertices();
+    }
+
+    private void Upload()
+    {
+        bool reupload = Parts.Length > 0;
+        Unload();
+        // A mesh that changes after its first upload is likely to keep changing: give it dynamic buffers.
+        if (reupload) _dynamic = true;
+        _version = Source.Version;
+        _topology = Source.TopologyVersion;
+        int count = Source.SubMeshCount;
+        Parts = new Raylib_cs.Mesh[count];
+        _maps = new int[]?[count];
+        var old = Batches;
+        Batches = new List<Batch>[count];
+        for (int s = 0; s < count; s++)
+        {
+            Batches[s] = s < old.Length ? old[s] : new List<Batch>();
+            var indices = Source.GetTriangles(s);
+            if (indices.Length == 0) continue;
+            var map = BuildMap(indices, out var remapped);
+            if ((map?.Length ?? Source.VertexCount) > ushort.MaxValue)
+            {
+                Log.Error($"SceneRenderer -> mesh '{Source.Name}' has more than {ushort.MaxValue} vertices in one part; it is not drawn.");
+                continue;
+            }
+            _maps[s] = map;
+            Parts[s] = CreatePart(remapped, map);
+        }
+        for (int s = count; s < old.Length; s++) old[s].Clear();
+    }
+
+    // Indices of one sub-mesh renumbered over the vertices it uses; null map when it uses all of them in order.
+    private int[]? BuildMap(ReadOnlySpan<int> indices, out int[] remapped)
+    {
+        int n = Source.VertexCount;
+        var lookup = new int[n];
+        Array.Fill(lookup, -1);
+        var used = new List<int>();
+        remapped = new int[indices.Length];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int v = indices[i];
+            if (lookup[v] < 0) { lookup[v] = used.Count; used.Add(v); }
+            remapped[i] = lookup[v];
+        }
+        bool identity = used.Count == n;
+        for (int i = 0; identity && i < used.Count; i++) identity = used[i] == i;
+        if (!identity) return used.ToArray();
+        indices.CopyTo(remapped);
+        return null;
+    }
+
+    private Raylib_cs.Mesh CreatePart(int[] indices, int[]? map)
+    {
+        int count = map?.Length ?? Source.VertexCount;
+        var m = new Raylib_cs.Mesh(count, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
+        FillVertices(ref m, map);
+        Raylib_cs.Raylib.UploadMesh(ref m, _dynamic);
+        return m;
+    }
+
+    private void FillVertices(ref Raylib_cs.Mesh m, int[]? map)
+    {
+        var pos = Source.Vertices;
+        var nrm = Source.Normals;
+        var uvs = Source.UVs;
+        var cols = Source.Colors;
+        int count = m.VertexCount;
+        for (int i = 0; i < count; i++)
+        {
+            int v = map?[i] ?? i;
+            var p = pos[v];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            var n = nrm[v];
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            // Engine UVs start at the bottom-left of the picture; the GPU copy's rows start at the top.
+            var uv = uvs != null ? uvs[v] : Vector2.Zero;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = 1f - uv.Y;
+            var c = cols != null ? cols[v] : Color.White;
+            m.Colors[i * 4] = Conversions.ToByte(c.r); m.Colors[i * 4 + 1] = Conversions.ToByte(c.g); m.Colors[i * 4 + 2] = Conversions.ToByte(c.b); m.Colors[i * 4 + 3] = Conversions.ToByte(c.a);
+        }
+    }
+
+    private void UpdateVertices()
+    {
+        _version = Source.Version;
+        for (int s = 0; s < Parts.Length; s++)
+        {
+            ref var m = ref Parts[s];
+            if (m.VaoId == 0) continue;
+            FillVertices(ref m, _maps[s]);
+            int n = m.VertexCount;
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, n * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, n * 2 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 2, m.Normals, n * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        }
+    }
+
+    public void Unload()
+    {
+        foreach (var p in Parts)
+            if (p.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(p);
+        Parts = Array.Empty<Raylib_cs.Mesh>();
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.RaylibHost;
+
+/// <summary>The instances of one (mesh part, material) pair in this frame.</summary>
+internal sealed class Batch
+{
+    public readonly GpuMesh Mesh;
+    public readonly int Part;
+    public readonly Material Material;
+    public Matrix4x4[] Instances = new Matrix4x4[8];
+    public float[] SortKeys = new float[8];
+    public int Count;
+    public long Frame = -1;
+    public int SortingOrder;
+    public float FarthestDepth;
+
+    public Batch(GpuMesh mesh, int part, Material material)
+    {
+        Mesh = mesh;
+        Part = part;
+        Material = material;
+    }
+
+    public void Add(in Matrix4x4 world, Color color, float depth)
+    {
+        if (Count == Instances.Length)
+        {
+            Array.Resize(ref Instances, Count * 2);
+            Array.Resize(ref SortKeys, Count * 2);
+        }
+        // raylib reads matrices transposed; the transpose's spare bottom row carries the colour.
+        var m = Matrix4x4.Transpose(world);
+        m.M41 = color.r; m.M42 = color.g; m.M43 = color.b; m.M44 = color.a;
+        Instances[Count] = m;
+        SortKeys[Count] = -depth;
+        Count++;
+        if (depth > FarthestDepth) FarthestDepth = depth;
+    }
+}
+
+/// <summary>
+/// Draws every active <see cref="MeshRenderer"/> as seen by a camera: gathered into batches by (mesh part,
+/// material) and drawn with one instanced call each; opaque batches first, then ground shadows, then the
+/// transparent batches by sorting order and farthest first. Frustum-culled by bounding spheres.
+/// Nothing is allocated per frame once the batches have grown to the scene.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int IdleFrames = 300;
+
+    private readonly SceneShader _shader;
+    private Raylib_cs.Material _material;
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<Batch> _opaque = new();
+    private readonly List<Batch> _transparent = new();
+    private readonly Material _shadowMaterial = new("BlobShadow", ShaderKind.TransparentUnlit);
+    private readonly TransparentOrder _order = new();
+    private long _frame;
+
+    /// <summary>Instanced draw calls in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Objects (mesh parts) drawn in the last frame, ground shadows included.</summary>
+    public int Instances { get; private set; }
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public long Triangles { get; private set; }
+    /// <summary>Renderers skipped as outside the view in the last frame.</summary>
+    public int Culled { get; private set; }
+
+    internal SceneRenderer()
+    {
+        _shader = new SceneShader();
+        if (!_shader.IsValid) Log.Error("SceneRenderer -> the scene shader did not compile; the 3D view stays empty.");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    /// <summary>Draws the scene into the current target (window or render texture) with the camera's matrices.</summary>
+    public void Draw(Camera camera)
+    {
+        _frame++;
+        DrawCalls = 0;
+        Instances = 0;
+        Triangles = 0;
+        Culled = 0;
+        if (!_shader.IsValid) return;
+
+        var frustum = ViewFrustum.From(camera);
+        Gather(frustum);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.GetProjectionMatrix()));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.GetViewMatrix()));
+        Rlgl.EnableDepthTest();
+        // Engine front faces run clockwise on screen; GL's default front is counter-clockwise.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+        _shader.SetFrame(frustum.Position, frustum.Forward);
+
+        Rlgl.DisableColorBlend();
+        foreach (var b in _opaque) DrawBatch(b);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        _transparent.Sort(_order);
+        foreach (var b in _transparent)
+        {
+            Array.Sort(b.SortKeys, b.Instances, 0, b.Count);
+            DrawBatch(b);
+        }
+        Rlgl.EnableDepthMask();
+
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+
+        if (_frame % 120 == 0) Sweep();
+    }
+
+    private void Gather(in ViewFrustum frustum)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        GpuMesh? shadowMesh = null;
+        foreach (var r in MeshRenderer.ActiveRenderers)
+        {
+            var mesh = r.Mesh;
+            var materials = r.SharedMaterialsSpan;
+            if (mesh == null || materials.Length == 0 || mesh.VertexCount == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+
+            if (r.CastShadows && BlobShadows.TryGet(r, world, frustum.Position, out var shadow, out float alpha))
+            {
+                var centre = shadow.Translation;
+                float radius = MathF.Max(new Vector2(shadow.M11, shadow.M13).Length(), new Vector2(shadow.M31, shadow.M33).Length());
+                if (frustum.Intersects(centre, radius))
+                {
+                    shadowMesh ??= Acquire(BlobShadows.DiscMesh);
+                    var shadows = BatchFor(shadowMesh, 0, _shadowMaterial);
+                    shadows.SortingOrder = int.MinValue; // under every other transparent object
+                    shadows.Add(shadow, new Color(1, 1, 1, alpha), frustum.Depth(centre));
+                }
+            }
+
+            var bounds = mesh.Bounds;
+            var centreWorld = Vector3.Transform(bounds.Center, world);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            if (!frustum.Intersects(centreWorld, bounds.Extents.Length() * scale)) { Culled++; continue; }
+
+            var gpu = Acquire(mesh);
+            float depth = frustum.Depth(centreWorld);
+            for (int slot = 0; slot < materials.Length; slot++)
+            {
+                var material = materials[slot];
+                if (material == null) continue;
+                int part = Math.Min(slot, gpu.PartCount - 1);
+                if (part < 0 || gpu.Parts[part].VaoId == 0) continue;
+                var batch = BatchFor(gpu, part, material);
+                if (batch.Count == 0 || r.SortingOrder < batch.SortingOrder) batch.SortingOrder = r.SortingOrder;
+                batch.Add(world, r.GetEffectiveColor(slot), depth);
+            }
+        }
+    }
+
+    private GpuMesh Acquire(Mesh mesh)
+    {
+        if (mesh.HostData is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh(mesh);
+            mesh.HostData = gpu;
+            _meshes.Add(gpu);
+        }
+        else gpu.Refresh();
+        gpu.LastUsed = _frame;
+        return gpu;
+    }
+
+    private Batch BatchFor(GpuMesh mesh, int part, Material material)
+    {
+        var list = mesh.Batches[part];
+        Batch? batch = null;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Material, material)) { batch = list[i]; break; }
+        if (batch == null)
+        {
+            batch = new Batch(mesh, part, material);
+            list.Add(batch);
+        }
+        if (batch.Frame != _frame)
+        {
+            batch.Frame = _frame;
+            batch.Count = 0;
+            batch.FarthestDepth = float.MinValue;
+            batch.SortingOrder = 0;
+            (material.IsTransparent ? _transparent : _opaque).Add(batch);
+        }
+        return batch;
+    }
+
+    private unsafe void DrawBatch(Batch b)
+    {
+        if (b.Count == 0) return;
+        var tex = b.Material.MainTexture;
+        _shader.SetSurface(b.Material.IsLit, tex != null);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GpuTextures.Get(tex) : GpuTextures.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        var part = b.Mesh.Parts[b.Part];
+        Raylib.DrawMeshInstanced(part, _material, b.Instances, b.Count);
+        DrawCalls++;
+        Instances += b.Count;
+        Triangles += (long)part.TriangleCount * b.Count;
+    }
+
+    // Drops GPU meshes and batches that have not been drawn for a while, so abandoned meshes can be collected.
+    private void Sweep()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var g = _meshes[i];
+            if (_frame - g.LastUsed >= IdleFrames)
+            {
+                g.Unload();
+                foreach (var list in g.Batches) list.Clear();
+                g.Source.HostData = null;
+                _meshes[i] = _meshes[^1];
+                _meshes.RemoveAt(_meshes.Count - 1);
+                continue;
+            }
+            foreach (var list in g.Batches)
+                for (int k = list.Count - 1; k >= 0; k--)
+                    if (_frame - list[k].Frame >= IdleFrames) list.RemoveAt(k);
+        }
+    }
+
+    public unsafe void Dispose()
+    {
+        foreach (var g in _meshes)
+        {
+            g.Unload();
+            g.Source.HostData = null;
+        }
+        _meshes.Clear();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
+        // Unloads the shader with the material.
+        Raylib.UnloadMaterial(_material);
+        _material = default;
+    }
+
+    private sealed class TransparentOrder : IComparer<Batch>
+    {
+        public int Compare(Batch? x, Batch? y)
+        {
+            int c = x!.SortingOrder.CompareTo(y!.SortingOrder);
+            return c != 0 ? c : y.FarthestDepth.CompareTo(x.FarthestDepth);
+        }
+    }
+}

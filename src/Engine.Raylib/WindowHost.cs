@@ -1,0 +1,191 @@
+using System.Numerics;
+using Engine.RaylibHost.Ui;
+using Raylib_cs;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// The desktop window: opens it, feeds the engine's <see cref="Input"/> and <see cref="Screen"/> each frame and
+/// draws the frame (3D view from <see cref="Camera.Main"/>, then the UI).
+/// <para>Per frame: <see cref="BeginFrame"/> (poll, returns the frame time), the game's
+/// <see cref="GameLoop.RunFrame"/>, then <see cref="Render"/>.</para>
+/// <para>The 3D view renders at <see cref="Screen.RenderScale"/> of the window size into an off-screen target
+/// scaled up to the window (straight into the window at full scale); the UI always draws at full resolution.
+/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder.</para>
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>Left stick movement below this is treated as none.</summary>
+    public const float GamepadDeadZone = 0.15f;
+
+    private SceneRenderer? _scene;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private string? _pendingScreenshot;
+    private bool _open;
+
+    public bool IsOpen => _open;
+
+    /// <summary>The 3D scene drawer (draw statistics of the last frame).</summary>
+    public SceneRenderer? Scene => _scene;
+
+    /// <summary>
+    /// Opens a resizable window targeting 60 frames per second; Esc is left to the game. Returns false (and logs
+    /// the reason) when there is no display to open it on.
+    /// </summary>
+    public bool Open(string title = "Caravan Clash", int width = 1280, int height = 720, bool multisample = false, bool hidden = false)
+    {
+        if (_open) return true;
+        if (!DisplayCheck.CanOpenDisplay(out var reason))
+        {
+            Log.Error($"WindowHost -> cannot open a window: {reason}.");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("WindowHost -> the window did not open.");
+            return false;
+        }
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _scene = new SceneRenderer();
+        UiRenderer.Load();
+        return true;
+    }
+
+    /// <summary>Frames per second to wait for (0: as fast as possible).</summary>
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+
+    /// <summary>The window was asked to close (its close button).</summary>
+    public bool ShouldClose => !_open || Raylib.WindowShouldClose();
+
+    /// <summary>Polls the window and writes this frame's input; returns the unscaled frame time in seconds.</summary>
+    public float BeginFrame()
+    {
+        if (!_open) return Time.HeadlessFrameTime;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        Input.SetPointerFromWindow(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetScroll(Raylib.GetMouseWheelMove());
+        foreach (var (key, rk) in KeyMap.Keys) Input.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) Input.AddTypedChar((char)c);
+            else foreach (char ch in char.ConvertFromUtf32(c)) Input.AddTypedChar(ch);
+        }
+        Input.SetGamepadStick(ReadStick());
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            RequestScreenshot(Path.Combine(DataFolder.Path, $"screenshot-{Time.FrameCount}.png"));
+        return Raylib.GetFrameTime();
+    }
+
+    private static Vector2 ReadStick()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return Vector2.Zero;
+        // raylib's stick y points down; the engine's points up.
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        float len = v.Length();
+        if (len < GamepadDeadZone) return Vector2.Zero;
+        // Rescale so the stick starts from zero at the edge of the dead zone.
+        float scaled = Math.Min(1f, (len - GamepadDeadZone) / (1f - GamepadDeadZone));
+        return v / len * scaled;
+    }
+
+    /// <summary>Writes a PNG of the next rendered frame (UI included) to <paramref name="absolutePath"/>.</summary>
+    public void RequestScreenshot(string absolutePath) => _pendingScreenshot = absolutePath;
+
+    /// <summary>Draws the frame: background, the 3D view of <see cref="Camera.Main"/>, the UI, a pending screenshot.</summary>
+    public void Render()
+    {
+        if (!_open) return;
+        var camera = Camera.Main;
+        var background = Conversions.ToRaylib(camera?.BackgroundColor ?? Color.Black);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        float scale = Screen.RenderScale;
+        bool scaled = camera != null && scale < 0.999f;
+        if (scaled)
+        {
+            int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(background);
+            _scene!.Draw(camera!);
+            Raylib.EndTextureMode();
+        }
+        else ReleaseTarget();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        if (scaled)
+        {
+            var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        else if (camera != null) _scene!.Draw(camera);
+
+        UiRenderer.Draw();
+        if (_pendingScreenshot != null) WriteScreenshot(_pendingScreenshot);
+        Raylib.EndDrawing();
+        GpuTextures.EndFrame();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        _pendingScreenshot = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"WindowHost -> cannot write screenshot '{path}': {e.Message}");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"WindowHost -> screenshot written to '{path}'.");
+        else Log.Warning($"WindowHost -> cannot write screenshot '{path}'.");
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        ReleaseTarget();
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    private void ReleaseTarget()
+    {
+        if (!_hasTarget) return;
+        Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+
+    /// <summary>Frees the GPU resources and the UI's, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (!_open) return;
+        ReleaseTarget();
+        _scene?.Dispose();
+        _scene = null;
+        GpuTextures.UnloadAll();
+        UiRenderer.Unload();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}
