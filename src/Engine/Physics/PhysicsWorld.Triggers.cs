@@ -26,11 +26,6 @@ public sealed partial class PhysicsWorld
         public TriggerEvent(int pair, bool enter) { Pair = pair; Enter = enter; }
     }
 
-    private struct KeyOrder : IComparer<TriggerPair>
-    {
-        public readonly int Compare(TriggerPair x, TriggerPair y) => x.Key.CompareTo(y.Key);
-    }
-
     private TriggerPair[] _pairs = new TriggerPair[64];
     private int _pairCount;
     private TriggerPair[] _previous = new TriggerPair[64];
@@ -88,7 +83,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _candidates.Clear();
-        if (_pairCount > 1) _pairs.AsSpan(0, _pairCount).Sort(new KeyOrder());
+        SortByKey(_pairs, 0, _pairCount - 1);
 
         // Merge the two sorted lists into events.
         _eventCount = 0;
@@ -111,6 +106,49 @@ public sealed partial class PhysicsWorld
                 p++;
                 q++;
             }
+        }
+    }
+
+    /// <summary>In-place quicksort by key (the library sorts box their comparers; this one allocates nothing).</summary>
+    private static void SortByKey(TriggerPair[] items, int lo, int hi)
+    {
+        while (hi - lo > 12)
+        {
+            ulong pivot = items[lo + (hi - lo) / 2].Key;
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (items[i].Key < pivot) i++;
+                while (items[j].Key > pivot) j--;
+                if (i <= j)
+                {
+                    (items[i], items[j]) = (items[j], items[i]);
+                    i++;
+                    j--;
+                }
+            }
+            // Recurse into the smaller side, loop on the larger.
+            if (j - lo < hi - i)
+            {
+                SortByKey(items, lo, j);
+                lo = i;
+            }
+            else
+            {
+                SortByKey(items, i, hi);
+                hi = j;
+            }
+        }
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            var item = items[i];
+            int k = i - 1;
+            while (k >= lo && items[k].Key > item.Key)
+            {
+                items[k + 1] = items[k];
+                k--;
+            }
+            items[k + 1] = item;
         }
     }
 

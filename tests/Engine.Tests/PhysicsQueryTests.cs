@@ -1,0 +1,180 @@
+using System.Numerics;
+using static Engine.Tests.PhysicsKit;
+
+namespace Engine.Tests;
+
+public class PhysicsQueryTests : EngineTest
+{
+    private const int Wall = 8, Pickup = 11;
+
+    public static TheoryData<string, float, Vector3> NearestHits => new()
+    {
+        // A ray from the origin along +X; the near face of each shape, and its normal.
+        { "box", 2.5f, -Vector3.UnitX },
+        { "sphere", 2.5f, -Vector3.UnitX },
+        { "capsule-z", 2.5f, -Vector3.UnitX },
+        { "rotated-box", 3.01f - MathF.Sqrt(0.5f), Vector3.Normalize(new Vector3(-1, 0, -1)) },
+        { "scaled-sphere", 2f, -Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearestHits))]
+    public void RaycastReturnsTheNearestHitWithItsNormal(string kind, float distance, Vector3 normal)
+    {
+        var near = Obj("near", new Vector3(3, 0, 0), Wall);
+        switch (kind)
+        {
+            case "box": Box(near, Vector3.One); break;
+            case "sphere": Sphere(near, 0.5f); break;
+            case "capsule-z":
+                var cap = near.AddComponent<CapsuleCollider>();
+                cap.Direction = CapsuleDirection.Z;
+                cap.Height = 4f;
+                break;
+            case "rotated-box":
+                // Seen corner first, a little off the corner so the face normal is defined.
+                near.Transform.Rotation = MathEx.Euler(0, 45, 0);
+                near.Transform.Position = new Vector3(3, 0, 0.01f);
+                Box(near, Vector3.One);
+                break;
+            case "scaled-sphere":
+                near.Transform.LocalScale = new Vector3(2f);
+                Sphere(near, 0.5f);
+                break;
+        }
+        var far = Obj("far", new Vector3(6, 0, 0), Wall);
+        Box(far, Vector3.One);
+
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, new Vector3(5, 0, 0), 100f, LayerMask.Of(Wall), out var hit));
+        Assert.Equal("near", hit.Collider!.Name);
+        Assert.Equal(distance, hit.Distance, 2);
+        Assert.Equal(hit.Distance, hit.Point.X, 2);
+        if (kind == "rotated-box")
+        {
+            // The box's corner faces the ray: either of the two faces there is right.
+            Assert.True(MathF.Abs(hit.Normal.X + MathF.Sqrt(0.5f)) < 0.02f && MathF.Abs(MathF.Abs(hit.Normal.Z) - MathF.Sqrt(0.5f)) < 0.02f, hit.Normal.ToString());
+        }
+        else
+        {
+            Assert.True(Vector3.Distance(normal, hit.Normal) < 0.02f, hit.Normal.ToString());
+        }
+    }
+
+    [Fact]
+    public void RaycastHonoursDistanceMaskTriggersAndDisabledColliders()
+    {
+        var pickup = Obj("pickup", new Vector3(2, 0, 0), Pickup);
+        Sphere(pickup, 0.5f, trigger: true);
+        var disabled = Obj("disabled", new Vector3(3, 0, 0), Wall);
+        Box(disabled, Vector3.One).Enabled = false;
+        var wall = Obj("wall", new Vector3(5, 0, 0), Wall);
+        Box(wall, Vector3.One);
+        var dir = Vector3.UnitX;
+
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, dir, 10f, LayerMask.Everything, out var hit));
+        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, dir, 10f, LayerMask.Everything, out hit, includeTriggers: true));
+        Assert.Equal("pickup", hit.Collider!.Name);
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, dir, 10f, LayerMask.Of(Pickup), out _));
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, dir, 4f, LayerMask.Of(Wall), out _));
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, dir, 10f, LayerMask.Of(3), out _));
+        Assert.False(PhysicsWorld.Raycast(Vector3.Zero, Vector3.Zero, 10f, LayerMask.Everything, out _));
+        // From inside the wall, the wall itself is not hit.
+        Assert.False(PhysicsWorld.Raycast(new Vector3(5, 0, 0), dir, 10f, LayerMask.Of(Wall), out _));
+    }
+
+    [Fact]
+    public void RaycastAllFillsTheBufferUpToItsLength()
+    {
+        for (int i = 0; i < 4; i++) Box(Obj("wall" + i, new Vector3(2 + 2 * i, 0, 0), Wall), Vector3.One);
+        Sphere(Obj("trigger", new Vector3(1, 0, 0), Wall), 0.3f, trigger: true);
+        var buffer = new RaycastHit[8];
+
+        int n = PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.UnitX, 7f, buffer, LayerMask.Of(Wall));
+        Assert.Equal(3, n);
+        Assert.Equal(new[] { 1.5f, 3.5f, 5.5f }, buffer.Take(n).Select(h => MathF.Round(h.Distance, 3)).Order());
+        Assert.Equal(4, PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.UnitX, 7f, buffer, LayerMask.Of(Wall), includeTriggers: true));
+        Assert.Equal(2, PhysicsWorld.RaycastAll(Vector3.Zero, Vector3.UnitX, 100f, new RaycastHit[2], LayerMask.Of(Wall)));
+    }
+
+    [Fact]
+    public void OverlapSphereIncludesTriggersAndSkipsDisabledAndMaskedColliders()
+    {
+        Sphere(Obj("egg", new Vector3(1, 0, 0), Pickup), 0.25f, trigger: true);
+        Box(Obj("crate", new Vector3(0, 0, 1.2f), Pickup), new Vector3(1, 1, 1));
+        Sphere(Obj("off", new Vector3(-1, 0, 0), Pickup), 0.25f).Enabled = false;
+        Sphere(Obj("wall", new Vector3(0, 0, -1), Wall), 0.25f);
+        Sphere(Obj("far", new Vector3(3, 0, 0), Pickup), 0.25f, trigger: true);
+        var buffer = new Collider[20];
+
+        int n = PhysicsWorld.OverlapSphere(Vector3.Zero, 1f, buffer, LayerMask.Of(Pickup));
+        Assert.Equal(new[] { "crate", "egg" }, buffer.Take(n).Select(c => c.Name).Order());
+        n = PhysicsWorld.OverlapSphere(Vector3.Zero, 1f, buffer, LayerMask.Of(Pickup), includeTriggers: false);
+        Assert.Equal(new[] { "crate" }, buffer.Take(n).Select(c => c.Name));
+        Assert.Equal(3, PhysicsWorld.OverlapSphere(Vector3.Zero, 1f, buffer));
+        Assert.Equal(1, PhysicsWorld.OverlapSphere(Vector3.Zero, 1f, new Collider[1]));
+    }
+
+    [Fact]
+    public void QueriesSeeABodilessColliderWhereItsTransformIsNow()
+    {
+        var egg = Obj("egg", new Vector3(10, 0, 0), Pickup);
+        Sphere(egg, 0.25f, trigger: true);
+        var buffer = new Collider[4];
+        Steps(1);
+        egg.Transform.Position = new Vector3(0.5f, 0, 0);
+        Assert.Equal(1, PhysicsWorld.OverlapSphere(Vector3.Zero, 0.5f, buffer));
+    }
+
+    [Fact]
+    public void StepsAndQueriesAllocateNothingInSteadyState()
+    {
+        Floor(Wall);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var cart = Obj("cart" + i, new Vector3(i * 0.8f, 0.5f, 0), 6);
+            bodies.Add(Body(cart, kinematic: true));
+            Box(cart, new Vector3(0.6f, 0.6f, 0.6f), trigger: true);
+            cart.AddComponent<TriggerCount>();
+        }
+        var ball = Obj("ball", new Vector3(3, 3, 3));
+        Body(ball);
+        Sphere(ball, 0.5f);
+        var eggs = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            var egg = Obj("egg" + i, new Vector3(i * 1.6f, 0.25f, 0.5f), Pickup);
+            Sphere(egg, 0.25f, trigger: true);
+            eggs.Add(egg);
+        }
+        var hits = new RaycastHit[8];
+        var found = new Collider[32];
+        var counters = bodies.Select(b => b.GetComponent<TriggerCount>()!).ToList();
+
+        void Frame(int f)
+        {
+            float x = MathF.Sin(f * 0.1f) * 3f;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].Transform.Position = new Vector3(i * 0.8f + x, 0.5f, 0);
+            eggs[f % eggs.Count].SetActive(f % 20 < 10);
+            Steps(1);
+            PhysicsWorld.Raycast(new Vector3(-5, 0.5f, 0), Vector3.UnitX, 50f, LayerMask.Of(6), out _, includeTriggers: true);
+            PhysicsWorld.RaycastAll(new Vector3(-5, 0.5f, 0), Vector3.UnitX, 50f, hits, LayerMask.Everything, true);
+            PhysicsWorld.OverlapSphere(new Vector3(x, 0.5f, 0), 2f, found, LayerMask.Of(Pickup));
+        }
+
+        for (int f = 0; f < 200; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 200; f < 300; f++) Frame(f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(counters.Sum(c => c.Enters) > 0 && counters.Sum(c => c.Exits) > 0, "the scene exercises trigger pairs");
+    }
+
+    private sealed class TriggerCount : Component, ITriggerReceiver
+    {
+        public int Enters, Exits;
+        public void OnTriggerEnter(Collider other) => Enters++;
+        public void OnTriggerExit(Collider other) => Exits++;
+    }
+}
