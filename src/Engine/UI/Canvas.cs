@@ -42,8 +42,8 @@ public sealed class Canvas : Component
     /// <summary>The layout's design size; only its height matters for scaling.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
 
-    /// <summary>The camera a world-space canvas is seen through (set by the game; unused by overlay canvases).</summary>
-    public object? WorldCamera { get; set; }
+    /// <summary>The camera a world-space canvas is seen through (the main camera when not set; unused by overlay canvases).</summary>
+    public Camera? WorldCamera { get; set; }
 
     public RectTransform RectTransform => _rect ??= RectTransform.Of(_sceneObject);
 
