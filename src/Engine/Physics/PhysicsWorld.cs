@@ -454,6 +454,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         {
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
+            jb.Data.DeltaVelocity = JVector.Zero;
+            jb.Data.DeltaAngularVelocity = JVector.Zero;
             jb.SetActivationState(true);
         }
 
@@ -551,6 +553,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         if (mode == MotionType.Dynamic)
         {
+            // The engine keeps the next step's gravity increment ready; drop it when gravity is switched off.
+            if (!rb.UseGravity && jb.AffectedByGravity) jb.Data.DeltaVelocity = JVector.Zero;
             jb.AffectedByGravity = rb.UseGravity;
             jb.AllowedMotion = ToAxes(rb.Constraints);
             jb.SetMassInertia(rb.Mass);
