@@ -114,6 +114,7 @@ public sealed class UIDropdown : UISelectable
             Log.Warning($"UIDropdown -> '{Name}' is not on a canvas, cannot open its list!");
             return;
         }
+        UISystem.UpdateCanvases();   // layout groups above may not have placed the control yet this frame
         var root = canvas.RectTransform;
         var rootRect = root.Rect;
 
@@ -143,12 +144,17 @@ public sealed class UIDropdown : UISelectable
         var list = RectTransform.Create("Dropdown List", root.Transform);
         list.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, down ? 1f : 0f),
             new Vector2(topLeft.X, down ? topLeft.Y - 6f : topRight.Y + 6f), new Vector2(width, height));
-        var back = list.SceneObject.AddComponent<UIImage>();
+        var shadow = RectTransform.Create("Shadow", list.Transform).Stretch(-18f);
+        shadow.AnchoredPosition = new Vector2(0f, -8f);
+        var shadowImage = shadow.SceneObject.AddComponent<UIImage>();
+        shadowImage.Sprite = UISprites.Shadow(ListCornerRadius, 22);
+        shadowImage.Type = ImageType.Sliced;
+        shadowImage.Color = new Color(0.05f, 0.1f, 0.2f, 0.35f);
+        shadowImage.RaycastTarget = false;
+        var back = RectTransform.Create("Background", list.Transform).Stretch().SceneObject.AddComponent<UIImage>();
         back.Sprite = UISprites.RoundedRect(ListCornerRadius);
         back.Type = ImageType.Sliced;
         back.Color = ListColor;
-        var shadow = list.SceneObject.AddComponent<UIShadow>();
-        shadow.EffectDistance = new Vector2(0f, -8f);
         _list = list.SceneObject;
 
         for (int i = 0; i < Options.Count; i++) AddItem(list, i, itemH, pad);
