@@ -56,7 +56,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> _opaque = new();
     private readonly List<Batch> _transparent = new();
     private readonly Material _shadowMaterial = new("BlobShadow", ShaderKind.TransparentUnlit);
-    private readonly TransparentOrder _order = new();
     private long _frame;
 
     /// <summary>Instanced draw calls in the last frame.</summary>
@@ -104,7 +103,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var b in _opaque) DrawBatch(b);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        _transparent.Sort(_order);
+        SortTransparent();
         foreach (var b in _transparent)
         {
             Array.Sort(b.SortKeys, b.Instances, 0, b.Count);
@@ -250,12 +249,24 @@ public sealed class SceneRenderer : IDisposable
         _material = default;
     }
 
-    private sealed class TransparentOrder : IComparer<Batch>
+    // By sorting order, then farthest first. An insertion sort: few batches, and List.Sort with a comparer
+    // allocates a delegate on every call.
+    private void SortTransparent()
     {
-        public int Compare(Batch? x, Batch? y)
+        var list = _transparent;
+        for (int i = 1; i < list.Count; i++)
         {
-            int c = x!.SortingOrder.CompareTo(y!.SortingOrder);
-            return c != 0 ? c : y.FarthestDepth.CompareTo(x.FarthestDepth);
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(list[j], item))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
         }
     }
+
+    private static bool DrawsAfter(Batch a, Batch b)
+        => a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.FarthestDepth < b.FarthestDepth;
 }
