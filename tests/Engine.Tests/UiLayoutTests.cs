@@ -181,6 +181,24 @@ public class UiLayoutTests : UiTest
         AssertRect(Scaled(new UIRect(10, 1080 - 30 - 50 - extra - 8 - 80 - extra, 370, 80 + extra), s), rows[1].GetScreenRect());
     }
 
+    [Fact]
+    public void World_canvas_rects_project_through_the_main_camera()
+    {
+        new SceneObject("Camera").AddComponent<Camera>().IsMain = true;   // at the origin, looking along +Z
+        var panel = new SceneObject("Overhead");
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(2f, 1f);
+        panel.Transform.Position = new Vector3(0f, 0f, 10f);
+
+        float pxPerUnit = 720f / (2f * 10f * MathF.Tan(30f * MathEx.Deg2Rad));
+        var r = canvas.RectTransform.GetScreenRect();
+        AssertClose(new Vector2(640, 360), r.Center, 0.05f);
+        Assert.Equal(2f * pxPerUnit, r.Width, 1);
+        Assert.Equal(pxPerUnit, r.Height, 1);
+        Assert.Equal(1f, canvas.ScaleFactor);
+    }
+
     private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
     private static UIRect Scaled(UIRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);

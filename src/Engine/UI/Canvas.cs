@@ -30,10 +30,24 @@ public sealed class Canvas : Component
     private static readonly List<Canvas> EnabledList = new();
     private static int _serial;
 
+    /// <summary>
+    /// Overlay or world. Turning an overlay root into a world canvas puts its transform back at the identity (local
+    /// origin, no rotation, scale 1), since the overlay had placed it over the window.
+    /// </summary>
     public RenderMode RenderMode
     {
         get => _renderMode;
-        set => _renderMode = value;
+        set
+        {
+            if (_renderMode == value) return;
+            bool wasOverlayRoot = _renderMode == RenderMode.ScreenSpaceOverlay && IsRootCanvas;
+            _renderMode = value;
+            if (wasOverlayRoot && value == RenderMode.WorldSpace)
+            {
+                _transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                _transform.LocalScale = Vector3.One;
+            }
+        }
     }
 
     /// <summary>Draw order among root canvases: higher draws on top and is hit-tested first.</summary>

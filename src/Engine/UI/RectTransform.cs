@@ -207,7 +207,8 @@ public sealed class RectTransform : Component
 
     /// <summary>
     /// The screen rectangle in pixels (origin bottom-left, y up): the bounds of the world corners, with the canvas
-    /// scale and every transform's scale and rotation applied. For a world-space canvas these are world x and y.
+    /// scale and every transform's scale and rotation applied. On a world-space canvas the corners are projected
+    /// through the canvas's camera (the main camera when it has none; world x and y without any camera).
     /// </summary>
     public UIRect GetScreenRect()
     {
@@ -225,6 +226,9 @@ public sealed class RectTransform : Component
         c[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
         c[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
         c[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+        var camera = WorldCanvasCamera();
+        if (camera != null)
+            for (int i = 0; i < 4; i++) c[i] = camera.WorldToScreenPoint(c[i]);
         float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
         for (int i = 1; i < 4; i++)
         {
@@ -232,6 +236,19 @@ public sealed class RectTransform : Component
             y0 = MathF.Min(y0, c[i].Y); y1 = MathF.Max(y1, c[i].Y);
         }
         return UIRect.MinMax(x0, y0, x1, y1);
+    }
+
+    /// <summary>The camera of the world-space canvas this rectangle is on, or null on an overlay canvas.</summary>
+    private Camera? WorldCanvasCamera()
+    {
+        Canvas? root = null;
+        for (var t = _transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c != null) root = c;
+        }
+        if (root == null || root.RenderMode != RenderMode.WorldSpace) return null;
+        return root.WorldCamera ?? Camera.Main;
     }
 
     /// <summary>True when the screen point (pixels, origin bottom-left) is inside the rectangle, edges included.</summary>
