@@ -125,13 +125,20 @@ public sealed class WindowHost : IDisposable
         else ReleaseTarget();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
         if (scaled)
         {
+            // The opaque picture covers the whole window: no clear, no blending.
             var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
-        else if (camera != null) _scene!.Draw(camera);
+        else
+        {
+            Raylib.ClearBackground(background);
+            if (camera != null) _scene!.Draw(camera);
+        }
 
         UiRenderer.Draw();
         if (_pendingScreenshot != null) WriteScreenshot(_pendingScreenshot);
