@@ -285,6 +285,41 @@ public class UiEventTests : UiTest
         Assert.Equal(new[] { "4", "4" }, ends);
     }
 
+    [Fact]
+    public void Steady_frames_with_hover_and_drag_allocate_nothing()
+    {
+        var button = Button(_canvas, "Play", new Vector2(-300, 0), new Vector2(300, 120), _clicks);
+        var label = RectTransform.Create("Label", button.Transform).Stretch().SceneObject.AddComponent<UIText>();
+        label.Text = "PLAY <size=50%>now</size>";
+        var track = Image(_canvas, "Track", new Vector2(300, 0), new Vector2(400, 40));
+        var fill = RectTransform.Create("Fill", track.Transform).Stretch();
+        fill.SceneObject.AddComponent<UIImage>().RaycastTarget = false;
+        var slider = track.SceneObject.AddComponent<UISlider>();
+        slider.FillRect = fill;
+        var group = _canvas.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.9f;
+        var list = Rect(_canvas, "List", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -300), new Vector2(300, 300));
+        list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        for (int i = 0; i < 3; i++) Image(list, "Row", Vector2.Zero, new Vector2(100, 50));
+
+        var onButton = CentreOf(button);
+        var r = track.RectTransform.GetScreenRect();
+        void Cycle(int i)
+        {
+            Input.SetPointer(onButton, i % 4 == 1);
+            Frames(1);
+            // After a press on the button, release over it (a click); otherwise hover or drag the slider.
+            Input.SetPointer(i % 4 == 1 ? onButton : new Vector2(r.X + r.Width * (i % 7) / 7f, r.Center.Y), i % 4 == 3);
+            Frames(1);
+        }
+        for (int i = 0; i < 40; i++) Cycle(i);
+        _clicks.Capacity = 256;   // the listener's own list must not grow inside the measurement
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Cycle(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(_clicks);
+    }
+
     private UIInputField MakeField(ContentType type, int limit, out UIText text)
     {
         var back = Image(_canvas, "Field", Vector2.Zero, new Vector2(400, 80));
