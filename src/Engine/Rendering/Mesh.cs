@@ -84,22 +84,17 @@ public sealed class Mesh
     }
 
     /// <summary>Sets the UVs; an empty span removes them.</summary>
-    public void SetUVs(ReadOnlySpan<Vector2> uvs)
-    {
-        if (uvs.Length == 0) { _uvs = null; TopologyVersion++; Version++; return; }
-        RequireVertexCount(uvs.Length, nameof(uvs));
-        if (_uvs == null) { _uvs = new Vector2[uvs.Length]; TopologyVersion++; }
-        uvs.CopyTo(_uvs);
-        Version++;
-    }
+    public void SetUVs(ReadOnlySpan<Vector2> uvs) => SetOptional(ref _uvs, uvs, nameof(uvs));
 
     /// <summary>Sets the vertex colours; an empty span removes them (white is used).</summary>
-    public void SetColors(ReadOnlySpan<Color> colors)
+    public void SetColors(ReadOnlySpan<Color> colors) => SetOptional(ref _colors, colors, nameof(colors));
+
+    private void SetOptional<T>(ref T[]? field, ReadOnlySpan<T> values, string what)
     {
-        if (colors.Length == 0) { _colors = null; TopologyVersion++; Version++; return; }
-        RequireVertexCount(colors.Length, nameof(colors));
-        if (_colors == null) { _colors = new Color[colors.Length]; TopologyVersion++; }
-        colors.CopyTo(_colors);
+        if (values.Length == 0) { field = null; TopologyVersion++; Version++; return; }
+        RequireVertexCount(values.Length, what);
+        if (field == null) { field = new T[values.Length]; TopologyVersion++; }
+        values.CopyTo(field);
         Version++;
     }
 
