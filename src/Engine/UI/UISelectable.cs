@@ -66,11 +66,8 @@ public abstract class UISelectable : Component
     {
         get
         {
-            if (_targetGraphic == null && !_targetSearched)
-            {
-                _targetSearched = true;
-                _targetGraphic = _sceneObject.GetComponent<Graphic>();
-            }
+            // Until one is set, the graphic on the same object (it may be added after the control).
+            if (_targetGraphic == null && !_targetSearched) _targetGraphic = _sceneObject.GetComponent<Graphic>();
             return _targetGraphic;
         }
         set
