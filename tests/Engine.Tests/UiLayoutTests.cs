@@ -199,6 +199,33 @@ public class UiLayoutTests : UiTest
         Assert.Equal(1f, canvas.ScaleFactor);
     }
 
+    [Fact]
+    public void Instantiated_templates_keep_their_anchoring_and_own_their_text_and_listeners()
+    {
+        var canvas = MakeCanvas();
+        var template = SceneObject.CreateTemplate("Row");
+        var rt = template.AddComponent<RectTransform>();
+        rt.Set(V(1, 1), V(1, 1), V(1, 1), V(-10, -10), V(200, 50));
+        var label = RectTransform.Create("Label", template.Transform).Stretch(4).SceneObject.AddComponent<UIText>();
+        label.Text = "template";
+        var button = template.AddComponent<UIButton>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        var copy = SceneObject.Instantiate(template, canvas.Transform);
+        var copyRect = copy.GetComponent<RectTransform>()!;
+        float s = 720f / 1080f;
+        AssertRect(Scaled(new UIRect(1920 - 10 - 200, 1080 - 10 - 50, 200, 50), s), copyRect.GetScreenRect());
+
+        var copyLabel = copy.GetComponentInChildren<UIText>()!;
+        copyLabel.Text = "copy";
+        Assert.Equal("template", label.Text);
+        Assert.Equal("copy", copyLabel.Text);
+        AssertRect(Scaled(new UIRect(1920 - 10 - 200 + 4, 1080 - 10 - 50 + 4, 192, 42), s), copyLabel.RectTransform.GetScreenRect());
+        Assert.Equal(0, copy.GetComponent<UIButton>()!.OnClick.ListenerCount);
+        Assert.Equal(1, button.OnClick.ListenerCount);
+    }
+
     private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
     private static UIRect Scaled(UIRect r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
