@@ -29,9 +29,7 @@ public abstract class Collider : Component
     internal bool _geometryDirty = true;
     internal int _syncedVersion = -1;
     /// <summary>Own static body, used while no rigidbody carries the collider; kept for reuse.</summary>
-    internal Jitter2.Dynamics.RigidBody? _staticBody;
-    internal PhysicsWorld? _staticBodyOwner;
-    internal int _staticBodyGeneration;
+    internal BodyHandle _staticBody;
 
     /// <summary>A trigger reports overlaps and makes no collision response.</summary>
     public bool IsTrigger
@@ -78,6 +76,14 @@ public abstract class Collider : Component
     protected void Reject(string property, string value)
         => Log.Error($"{GetType().Name} -> invalid {property} {value} on '{_sceneObject?.Name}' (kept {property.ToLowerInvariant()} unchanged)!");
 
+    /// <summary>Stores a length (finite, ≥ 0) and refreshes the shape; anything else is rejected and the old value kept.</summary>
+    protected void SetLength(ref float field, float value, string property)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value)) { Reject(property, value.ToString()); return; }
+        field = value;
+        GeometryChanged();
+    }
+
     protected static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal sealed override void OnEnable() => PhysicsWorld.Current.AddCollider(this);
@@ -97,8 +103,7 @@ public abstract class Collider : Component
         _attached = false;
         _geometryDirty = true;
         _syncedVersion = -1;
-        _staticBody = null;
-        _staticBodyOwner = null;
+        _staticBody = default;
     }
 }
 
@@ -110,12 +115,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value >= 0f) || !float.IsFinite(value)) { Reject(nameof(Radius), value.ToString()); return; }
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetLength(ref _radius, value, nameof(Radius));
     }
 
     internal override void ComputeGeometry(Vector3 scale, out ShapeKind kind, out float radius, out float halfLength, out Vector3 halfExtents, out Quaternion axisRotation)
@@ -145,23 +145,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!(value >= 0f) || !float.IsFinite(value)) { Reject(nameof(Radius), value.ToString()); return; }
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetLength(ref _radius, value, nameof(Radius));
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!(value >= 0f) || !float.IsFinite(value)) { Reject(nameof(Height), value.ToString()); return; }
-            _height = value;
-            GeometryChanged();
-        }
+        set => SetLength(ref _height, value, nameof(Height));
     }
 
     public CapsuleDirection Direction

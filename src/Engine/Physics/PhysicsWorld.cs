@@ -295,7 +295,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (v == c._syncedVersion && !c._geometryDirty) continue;
             c._syncedVersion = v;
             c._geometryDirty = false;
-            if (c._host == null) PlaceBody(c._staticBody!, t.Position, t.Rotation);
+            if (c._host == null) PlaceBody(c._staticBody.Body!, t.Position, t.Rotation);
             if (UpdateLocalGeometry(c)) ShapeChanged(c);
         }
         for (int i = 0; i < _bodies.Count; i++)
@@ -304,7 +304,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (rb.Mode != MotionType.Static) continue;
             var t = rb.Transform;
             if (!rb._teleport && t.Version == rb._syncedVersion) continue;
-            PlaceBody(rb._body!, t.Position, t.Rotation);
+            PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation);
             rb._syncedVersion = t.Version;
             rb._teleport = false;
         }
@@ -324,7 +324,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var jb = rb._body!;
+            var jb = rb._bodyHandle.Body!;
             var t = rb.Transform;
             switch (rb.Mode)
             {
@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var jb = rb._body!;
+            var jb = rb._bodyHandle.Body!;
             var t = rb.Transform;
             switch (rb.Mode)
             {
@@ -475,7 +475,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         foreach (var c in list) Detach(c);
         rb._world = null;
         _bodies.Remove(rb);
-        var jb = rb._body!;
+        var jb = rb._bodyHandle.Body!;
         if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
         rb.ClearPendingForces();
         foreach (var c in list)
@@ -486,16 +486,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>The body's physics body in this world, made (inert, at the transform) when missing.</summary>
     internal JBody EnsureBody(Rigidbody rb)
     {
-        if (rb._body != null && rb._bodyOwner == this && rb._bodyGeneration == _generation) return rb._body;
-        var jb = _world.CreateRigidBody();
-        jb.Tag = rb;
-        jb.MotionType = MotionType.Static;
+        var jb = EnsureBody(ref rb._bodyHandle, rb);
         jb.Position = rb.Transform.Position;
         jb.Orientation = rb.Transform.Rotation;
-        rb._body = jb;
-        rb._bodyOwner = this;
-        rb._bodyGeneration = _generation;
-        rb._settingsDirty = true;
+        return jb;
+    }
+
+    /// <summary>The handle's body if it lives in this world; otherwise a new inert (static, shapeless) one.</summary>
+    private JBody EnsureBody(ref BodyHandle handle, object tag)
+    {
+        if (handle.IsIn(this)) return handle.Body!;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = tag;
+        jb.MotionType = MotionType.Static;
+        handle = new BodyHandle(jb, this, _generation);
         return jb;
     }
 
@@ -513,10 +517,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal static void ReleaseBody(Rigidbody rb)
     {
         rb._world?.RemoveBody(rb);
-        var owner = rb._bodyOwner;
-        if (rb._body != null && owner != null && rb._bodyGeneration == owner._generation) owner._world.Remove(rb._body);
-        rb._body = null;
-        rb._bodyOwner = null;
+        rb._bodyHandle.Release();
     }
 
     internal void RefreshBodySettings(Rigidbody rb)
@@ -528,14 +529,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (rb._world != this) return;
         var t = rb.Transform;
-        PlaceBody(rb._body!, t.Position, t.Rotation);
+        PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation);
         rb._syncedVersion = t.Version;
         rb._teleport = false;
     }
 
     private void ApplySettings(Rigidbody rb)
     {
-        var jb = rb._body!;
+        var jb = rb._bodyHandle.Body!;
         var mode = rb.Mode;
         if (jb.MotionType != mode)
         {
@@ -562,7 +563,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             jb.DeactivationThreshold = (threshold, threshold);
         }
         else if (jb.AllowedMotion != MotionAxes.All) jb.AllowedMotion = MotionAxes.All;
-        rb._settingsDirty = false;
     }
 
     private static MotionAxes ToAxes(RigidbodyConstraints c)
@@ -675,12 +675,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         JBody body;
         if (host != null)
         {
-            body = host._body!;
+            body = host._bodyHandle.Body!;
             host._attached.Add(c);
         }
         else
         {
-            body = EnsureStaticBody(c);
+            body = EnsureBody(ref c._staticBody, c);
             PlaceBody(body, t.Position, t.Rotation);
         }
         UpdateLocalGeometry(c);
@@ -695,7 +695,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!c._attached) return;
         var host = c._host;
-        var body = host != null ? host._body! : c._staticBody!;
+        var body = host != null ? host._bodyHandle.Body! : c._staticBody.Body!;
         body.RemoveShape(c._shape!, MassInertiaUpdateMode.Preserve);
         if (host != null)
         {
@@ -706,25 +706,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._attached = false;
     }
 
-    private JBody EnsureStaticBody(Collider c)
-    {
-        if (c._staticBody != null && c._staticBodyOwner == this && c._staticBodyGeneration == _generation) return c._staticBody;
-        var body = _world.CreateRigidBody();
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
-        c._staticBody = body;
-        c._staticBodyOwner = this;
-        c._staticBodyGeneration = _generation;
-        return body;
-    }
-
     internal static void ReleaseStaticBody(Collider c)
     {
         c._world?.RemoveCollider(c);
-        var owner = c._staticBodyOwner;
-        if (c._staticBody != null && owner != null && c._staticBodyGeneration == owner._generation) owner._world.Remove(c._staticBody);
-        c._staticBody = null;
-        c._staticBodyOwner = null;
+        c._staticBody.Release();
     }
 
     /// <summary>Recomputes the shape's size and its pose on its body from the transforms; true when it changed.</summary>
@@ -759,7 +744,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var shape = c._shape!;
         _world.DynamicTree.Update(shape);
         var host = c._host;
-        if (host != null && host.Mode == MotionType.Dynamic) host._body!.SetMassInertia(host.Mass);
+        if (host != null && host.Mode == MotionType.Dynamic) host._bodyHandle.Body!.SetMassInertia(host.Mass);
     }
 
     private List<Collider> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Collider>();
@@ -768,5 +753,29 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         list.Clear();
         _listPool.Push(list);
+    }
+}
+
+/// <summary>A physics body owned by a component, valid only in the world (and generation) that made it.</summary>
+internal struct BodyHandle
+{
+    public readonly JBody? Body;
+    private readonly PhysicsWorld? _owner;
+    private readonly int _generation;
+
+    public BodyHandle(JBody body, PhysicsWorld owner, int generation)
+    {
+        Body = body;
+        _owner = owner;
+        _generation = generation;
+    }
+
+    public readonly bool IsIn(PhysicsWorld world) => Body != null && _owner == world && _generation == world.Generation;
+
+    /// <summary>Removes the body from its world if that world still holds it; the handle becomes empty.</summary>
+    public void Release()
+    {
+        if (Body != null && _owner != null && _generation == _owner.Generation) _owner.JitterWorld.Remove(Body);
+        this = default;
     }
 }

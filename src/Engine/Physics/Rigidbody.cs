@@ -38,16 +38,13 @@ public sealed class Rigidbody : Component
     /// <summary>Unique per component instance (copies get their own); keys the ignored pairs.</summary>
     internal int _uid = Interlocked.Increment(ref _nextUid);
     internal PhysicsWorld? _world;
-    internal JBody? _body;
-    internal PhysicsWorld? _bodyOwner;
-    internal int _bodyGeneration;
+    internal BodyHandle _bodyHandle;
     internal int _serial;
     internal int _depth;
     internal List<Collider> _attached = new();
     internal int _syncedVersion = -1;
     internal bool _teleport;
     internal bool _disabling;
-    internal bool _settingsDirty = true;
     internal float _dampingStep = -1f;
     internal Vector3 _force, _acceleration, _torque, _angularAcceleration;
     internal bool _hasMovePosition, _hasMoveRotation;
@@ -65,9 +62,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) { Reject(nameof(Mass), value); return; }
-            _mass = value;
-            _settingsDirty = true;
-            _world?.RefreshBodySettings(this);
+            Set(ref _mass, value);
         }
     }
 
@@ -75,73 +70,41 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => _drag;
-        set
-        {
-            if (!(value >= 0f) || !float.IsFinite(value)) { Reject(nameof(Drag), value); return; }
-            _drag = value;
-            _dampingStep = -1f;
-        }
+        set => SetDrag(ref _drag, value, nameof(Drag));
     }
 
     /// <summary>Angular drag per second (≥ 0), applied like <see cref="Drag"/>.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set
-        {
-            if (!(value >= 0f) || !float.IsFinite(value)) { Reject(nameof(AngularDrag), value); return; }
-            _angularDrag = value;
-            _dampingStep = -1f;
-        }
+        set => SetDrag(ref _angularDrag, value, nameof(AngularDrag));
     }
 
     public bool UseGravity
     {
         get => _useGravity;
-        set
-        {
-            _useGravity = value;
-            _settingsDirty = true;
-            _world?.RefreshBodySettings(this);
-        }
+        set => Set(ref _useGravity, value);
     }
 
     /// <summary>Kinematic bodies follow their transform and ignore gravity and forces; switchable at run time.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
-        set
-        {
-            if (_isKinematic == value) return;
-            _isKinematic = value;
-            _settingsDirty = true;
-            _world?.RefreshBodySettings(this);
-        }
+        set => Set(ref _isKinematic, value);
     }
 
     /// <summary>A static body never moves by itself (takes precedence over <see cref="IsKinematic"/>).</summary>
     public bool IsStatic
     {
         get => _isStatic;
-        set
-        {
-            if (_isStatic == value) return;
-            _isStatic = value;
-            _settingsDirty = true;
-            _world?.RefreshBodySettings(this);
-        }
+        set => Set(ref _isStatic, value);
     }
 
     /// <summary>World axes along or about which the body may not move while dynamic.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set
-        {
-            _constraints = value;
-            _settingsDirty = true;
-            _world?.RefreshBodySettings(this);
-        }
+        set => Set(ref _constraints, value);
     }
 
     /// <summary>Solver iterations wanted for this body. A hint only: the world solves every body with its own count.</summary>
@@ -168,9 +131,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!(value >= 0f) || float.IsNaN(value)) { Reject(nameof(SleepThreshold), value); return; }
-            _sleepThreshold = value;
-            _settingsDirty = true;
-            _world?.RefreshBodySettings(this);
+            Set(ref _sleepThreshold, value);
         }
     }
 
@@ -188,6 +149,22 @@ public sealed class Rigidbody : Component
         set => _collisionGroup = value;
     }
 
+    private void SetDrag(ref float field, float value, string property)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value)) { Reject(property, value); return; }
+        field = value;
+        // Damping is derived from drag and the step length at the next step.
+        _dampingStep = -1f;
+    }
+
+    /// <summary>Stores a setting and applies it to the body at once when it is in the world.</summary>
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _world?.RefreshBodySettings(this);
+    }
+
     // ---------------------------------------------------------------- state
 
     /// <summary>True while the body takes part in the physics world.</summary>
@@ -201,29 +178,29 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in units per second. Setting it acts on dynamic bodies only.</summary>
     public Vector3 Velocity
     {
-        get => _world != null ? (Vector3)_body!.Velocity : Vector3.Zero;
+        get => _world != null ? (Vector3)_bodyHandle.Body!.Velocity : Vector3.Zero;
         set
         {
             if (!IsFinite(value)) { Reject(nameof(Velocity), value); return; }
-            if (_world != null && Mode == MotionType.Dynamic) _body!.Velocity = value;
+            if (_world != null && Mode == MotionType.Dynamic) _bodyHandle.Body!.Velocity = value;
         }
     }
 
     /// <summary>Angular velocity in radians per second (world axes). Setting it acts on dynamic bodies only.</summary>
     public Vector3 AngularVelocity
     {
-        get => _world != null ? (Vector3)_body!.AngularVelocity : Vector3.Zero;
+        get => _world != null ? (Vector3)_bodyHandle.Body!.AngularVelocity : Vector3.Zero;
         set
         {
             if (!IsFinite(value)) { Reject(nameof(AngularVelocity), value); return; }
-            if (_world != null && Mode == MotionType.Dynamic) _body!.AngularVelocity = value;
+            if (_world != null && Mode == MotionType.Dynamic) _bodyHandle.Body!.AngularVelocity = value;
         }
     }
 
     /// <summary>The body's position (the transform's while out of the world). Setting it teleports body and transform.</summary>
     public Vector3 Position
     {
-        get => _world != null ? (Vector3)_body!.Position : _transform.Position;
+        get => _world != null ? (Vector3)_bodyHandle.Body!.Position : _transform.Position;
         set
         {
             if (!IsFinite(value)) { Reject(nameof(Position), value); return; }
@@ -236,7 +213,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's rotation (the transform's while out of the world). Setting it teleports body and transform.</summary>
     public Quaternion Rotation
     {
-        get => _world != null ? (Quaternion)_body!.Orientation : _transform.Rotation;
+        get => _world != null ? (Quaternion)_bodyHandle.Body!.Orientation : _transform.Rotation;
         set
         {
             _transform.Rotation = value;
@@ -253,7 +230,7 @@ public sealed class Rigidbody : Component
             if (_world == null) return false;
             if (Mode == MotionType.Static) return true;
             if (_world.StepCount - _sleepRequestStep < 2) return _sleepRequested;
-            return !_body!.IsActive;
+            return !_bodyHandle.Body!.IsActive;
         }
     }
 
@@ -261,7 +238,7 @@ public sealed class Rigidbody : Component
     public void Sleep()
     {
         if (_world == null || Mode == MotionType.Static) return;
-        _body!.SetActivationState(false);
+        _bodyHandle.Body!.SetActivationState(false);
         _sleepRequested = true;
         _sleepRequestStep = _world.StepCount;
     }
@@ -270,7 +247,7 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         if (_world == null || Mode == MotionType.Static) return;
-        _body!.SetActivationState(true);
+        _bodyHandle.Body!.SetActivationState(true);
         _sleepRequested = false;
         _sleepRequestStep = _world.StepCount;
     }
@@ -286,8 +263,8 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: _force += force; break;
             case ForceMode.Acceleration: _acceleration += force; break;
-            case ForceMode.Impulse: _body!.ApplyImpulse(force, true); break;
-            case ForceMode.VelocityChange: _body!.ApplyImpulse(force * _mass, true); break;
+            case ForceMode.Impulse: _bodyHandle.Body!.ApplyImpulse(force, true); break;
+            case ForceMode.VelocityChange: _bodyHandle.Body!.ApplyImpulse(force * _mass, true); break;
         }
         MarkAwake();
     }
@@ -301,8 +278,8 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: _torque += torque; break;
             case ForceMode.Acceleration: _angularAcceleration += torque; break;
-            case ForceMode.Impulse: _body!.AngularVelocity = (Vector3)_body.AngularVelocity + ApplyInverseInertia(torque); break;
-            case ForceMode.VelocityChange: _body!.AngularVelocity = (Vector3)_body.AngularVelocity + torque; break;
+            case ForceMode.Impulse: _bodyHandle.Body!.AngularVelocity = (Vector3)_bodyHandle.Body.AngularVelocity + ApplyInverseInertia(torque); break;
+            case ForceMode.VelocityChange: _bodyHandle.Body!.AngularVelocity = (Vector3)_bodyHandle.Body.AngularVelocity + torque; break;
         }
         MarkAwake();
     }
@@ -312,7 +289,7 @@ public sealed class Rigidbody : Component
     {
         if (!IsFinite(force) || !IsFinite(position)) { Reject("force", force); return; }
         if (_world == null || Mode != MotionType.Dynamic) return;
-        var lever = position - (Vector3)_body!.Position;
+        var lever = position - (Vector3)_bodyHandle.Body!.Position;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(lever, force), mode);
     }
@@ -348,7 +325,7 @@ public sealed class Rigidbody : Component
 
     internal Vector3 ApplyInverseInertia(Vector3 torque)
     {
-        ref var data = ref _body!.Data;
+        ref var data = ref _bodyHandle.Body!.Data;
         return Jitter2.LinearMath.JVector.Transform(torque, data.InverseInertiaWorld);
     }
 
@@ -356,7 +333,7 @@ public sealed class Rigidbody : Component
     {
         _sleepRequested = false;
         _sleepRequestStep = long.MinValue;
-        _body!.SetActivationState(true);
+        _bodyHandle.Body!.SetActivationState(true);
     }
 
     internal void ClearPendingForces()
@@ -391,13 +368,11 @@ public sealed class Rigidbody : Component
     {
         _uid = Interlocked.Increment(ref _nextUid);
         _world = null;
-        _body = null;
-        _bodyOwner = null;
+        _bodyHandle = default;
         _attached = new List<Collider>();
         _syncedVersion = -1;
         _teleport = false;
         _disabling = false;
-        _settingsDirty = true;
         _dampingStep = -1f;
         _sleepRequestStep = long.MinValue;
         ClearPendingForces();
