@@ -109,6 +109,8 @@ public static class EngineRuntime
         Rng.Current = new SeededRandom(seed);
         Log.ResetCounts();
         Device.Reset();
+        RenderSettings.Reset();
+        Engine.UI.UISystem.Reset();
         Assets.Reset();
     }
 }

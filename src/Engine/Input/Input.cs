@@ -26,7 +26,8 @@ public static class Input
     private static readonly bool[] Held = new bool[(int)Key.Count];
     private static readonly bool[] Down = new bool[(int)Key.Count];
     private static readonly bool[] Up = new bool[(int)Key.Count];
-    private static readonly System.Text.StringBuilder Typed = new();
+    private static readonly char[] Typed = new char[64];
+    private static int _typedCount;
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerHeld { get; private set; }
@@ -40,8 +41,10 @@ public static class Input
     public static Vector2 GamepadStick { get; private set; }
 
     /// <summary>Characters typed this frame (for input fields).</summary>
-    public static string TypedText => Typed.ToString();
-    public static bool HasTypedText => Typed.Length > 0;
+    public static string TypedText => new(Typed, 0, _typedCount);
+    /// <summary>Characters typed this frame, without allocating.</summary>
+    public static ReadOnlySpan<char> TypedChars => Typed.AsSpan(0, _typedCount);
+    public static bool HasTypedText => _typedCount > 0;
 
     public static bool GetKey(Key key) => Held[(int)key];
     public static bool GetKeyDown(Key key) => Down[(int)key];
@@ -72,7 +75,10 @@ public static class Input
 
     public static void SetScroll(float amount) => Scroll = amount;
     public static void SetGamepadStick(Vector2 stick) => GamepadStick = MathEx.ClampMagnitude(stick, 1f);
-    public static void AddTypedChar(char c) => Typed.Append(c);
+    public static void AddTypedChar(char c)
+    {
+        if (_typedCount < Typed.Length) Typed[_typedCount++] = c;
+    }
 
     /// <summary>Clears the per-frame edges (called at the end of every frame).</summary>
     internal static void EndFrame()
@@ -81,7 +87,7 @@ public static class Input
         Array.Clear(Down);
         Array.Clear(Up);
         Scroll = 0f;
-        Typed.Clear();
+        _typedCount = 0;
     }
 
     public static void Reset()

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace CaravanClash;
+
+/// <summary>Command-line options of the program.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public long? Frames;
+    public int? Seed;
+    public string? DataDir;
+    public string? ContentDir;
+    public string? Screenshot;
+    public string? Report;
+    public bool Help;
+
+    public const string Usage = """
+        Usage: CaravanClash [options]
+          --headless          run without a window, on the fixed 1/60 s clock
+          --frames N          quit after N frames
+          --seed N            seed of the random source (default: time-based, logged)
+          --data-dir DIR      persistent data folder (save file, log, screenshots)
+          --content DIR       designer data folder (default: content/ beside the program)
+          --screenshot FILE   window only: write a PNG of the last frame at exit
+          --report FILE       at exit, write a JSON summary of the run
+          --help              show this text
+        In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot.
+        """;
+
+    public static bool TryParse(string[] args, out Options options, out string error)
+    {
+        options = new Options();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--help": case "-h": options.Help = true; break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+                    { error = "--frames needs a whole number of at least 1"; return false; }
+                    options.Frames = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    { error = "--seed needs a whole number"; return false; }
+                    options.Seed = n;
+                    break;
+                }
+                case "--data-dir": if ((options.DataDir = NonEmpty(Next())) == null) { error = "--data-dir needs a folder"; return false; } break;
+                case "--content": if ((options.ContentDir = NonEmpty(Next())) == null) { error = "--content needs a folder"; return false; } break;
+                case "--screenshot": if ((options.Screenshot = NonEmpty(Next())) == null) { error = "--screenshot needs a file name"; return false; } break;
+                case "--report": if ((options.Report = NonEmpty(Next())) == null) { error = "--report needs a file name"; return false; } break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        if (options.Headless && options.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return false; }
+        if (options.ContentDir != null && !Directory.Exists(options.ContentDir)) { error = $"content folder '{options.ContentDir}' does not exist"; return false; }
+        return true;
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

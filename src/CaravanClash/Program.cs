@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Engine;
+using Engine.RaylibHost;
+
+namespace CaravanClash;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!Options.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("caravan-clash: " + error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (!options.Headless && !DisplayCheck.CanOpenDisplay(out var reason))
+        {
+            Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
+            Console.Error.WriteLine("(" + reason + ")");
+            return 2;
+        }
+
+        int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
+        try
+        {
+            return Run(options, seed);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Program -> unhandled failure: " + e);
+            Log.CloseFile();
+            return 1;
+        }
+    }
+
+    private static int Run(Options options, int seed)
+    {
+        var wall = Stopwatch.StartNew();
+        var meter = new FrameAllocationMeter();
+        WindowHost? host = null;
+        try
+        {
+            if (!options.Headless)
+            {
+                host = new WindowHost();
+                host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight);
+            }
+            GameBoot.Start(new GameStartOptions
+            {
+                Seed = seed,
+                DataDir = options.DataDir,
+                ContentDir = options.ContentDir,
+                Headless = options.Headless,
+            });
+            if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
+
+            long frame = 0;
+            while (true)
+            {
+                if (host != null && host.ShouldClose) break;
+                bool last = options.Frames.HasValue && frame + 1 >= options.Frames.Value;
+                meter.BeginFrame();
+                float dt = host != null ? host.BeginFrame() : Time.HeadlessFrameTime;
+                GamePause.HandleInput();
+                GameLoop.RunFrame(dt);
+                if (host != null)
+                {
+                    if (last && options.Screenshot != null) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
+                    host.Render();
+                }
+                meter.EndFrame();
+                frame++;
+                if (last || GamePause.QuitRequested) break;
+            }
+
+            if (options.Report != null) RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter).Write(options.Report);
+            Log.Info($"Program -> quit after {Time.FrameCount} frames");
+            return 0;
+        }
+        finally
+        {
+            host?.Dispose();
+            Log.CloseFile();
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Text;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The persistent loader on the "LOADER" object: it owns the run's one save record and loads level scenes with a
+/// progress display. Created on first use; it reads the save file once and never writes it on creation.
+/// </summary>
+public sealed class Loader : Component
+{
+    public static Loader? Instance { get; private set; }
+
+    private bool _isInitialized;
+    public PlayerSavesData SavesData = PlayerSavesData.CreateNewSavesData();
+
+    private static SceneLoadOperation? _currentLoad;
+    private static RoutineHandle _loadRoutine;
+
+    public static Loader GetInstance()
+    {
+        if (Instance == null || Instance.IsDestroyed)
+        {
+            var obj = new SceneObject("LOADER");
+            Instance = obj.AddComponent<Loader>();
+            Instance.Initialize();
+        }
+        return Instance;
+    }
+
+    private void Initialize()
+    {
+        if (_isInitialized) return;
+        _isInitialized = true;
+        SavesData = ReadSavesData(InstancesHub.GetSavesDebugSO());
+        _sceneObject.DontDestroyOnLoad();
+    }
+
+    /// <summary>True while a level scene is being loaded.</summary>
+    public static bool IsLoading => _loadRoutine.IsRunning || (_currentLoad != null && !_currentLoad.IsDone);
+
+    /// <summary>Starts loading the next level scene; ignored while a load is already running.</summary>
+    public static void LoadNextScene(UISlider? loadingSlider, UIText? loadingSliderText)
+    {
+        if (IsLoading)
+        {
+            Log.Warning("Loader -> a scene is already loading, request ignored!");
+            return;
+        }
+        _loadRoutine = Routines.Start(_LoadGameScene(loadingSlider, loadingSliderText), GetInstance().SceneObject);
+    }
+
+    private static IEnumerator _LoadGameScene(UISlider? loadingSlider, UIText? loadingSliderText)
+    {
+        var op = SceneManager.LoadSceneAsync(GetSceneBuildIndex());
+        _currentLoad = op;
+        var text = new StringBuilder(8);
+        if (op == null) yield break;
+        while (!op.IsDone)
+        {
+            float p = op.Progress;
+            if (loadingSlider != null) loadingSlider.Value = p;
+            if (loadingSliderText != null)
+            {
+                text.Clear();
+                text.Append(FormatPercent(p)).Append('%');
+                loadingSliderText.SetText(text);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Progress 0..1 as a whole percentage, halves to the even neighbour (0.125 gives 12).</summary>
+    public static int FormatPercent(float progress) => (int)Math.Round(progress * 100.0, MidpointRounding.ToEven);
+
+    public static PlayerSavesData GetSavesData() => GetInstance().SavesData;
+
+    public static void SetSavesData(PlayerSavesData newSavesData) => GetInstance().SavesData = newSavesData;
+
+    /// <summary>The stored record, or a new one; the debug asset mirrors the same record. Nothing is written here.</summary>
+    public static PlayerSavesData ReadSavesData(SavesDebugSO? savesDebugSO)
+    {
+        var data = SaveSystem.LoadPlayer() ?? PlayerSavesData.CreateNewSavesData();
+        if (savesDebugSO != null) savesDebugSO.savesData = data;
+        return data;
+    }
+
+    public static void SaveProgress() => SaveSystem.WriteSavesData(GetSavesData());
+
+    /// <summary>
+    /// The build index of the level to play: the chosen list's entry at the saved index, or the list's first entry
+    /// when the index is outside it. An empty random list falls back to the main list. Never the boot scene (0):
+    /// without a usable entry the first level scene (1) is named, with an error.
+    /// </summary>
+    public static int GetSceneBuildIndex()
+    {
+        var save = GetSavesData();
+        var levels = InstancesHub.GetLevelsSO();
+        if (levels == null)
+        {
+            Log.Error("Loader -> no levels settings, loading the first level scene!");
+            return 1;
+        }
+        var list = save.Get_Level_From_Random_List && levels.GetRandomLevelsList.Count > 0 ? levels.GetRandomLevelsList : levels.GetMainLevelsList;
+        if (list.Count == 0)
+        {
+            Log.Error("ERROR : NO LEVELS TO LOAD!");
+            return 1;
+        }
+        int index = save.Current_Level_Index;
+        int buildIndex = index >= 0 && index < list.Count ? list[index] : list[0];
+        if (buildIndex < 1 || (SceneManager.SceneCount > 0 && buildIndex >= SceneManager.SceneCount))
+        {
+            Log.Error($"Loader -> build index {buildIndex} is not a level scene, loading the first level scene!");
+            return 1;
+        }
+        return buildIndex;
+    }
+
+    /// <summary>Replaces the run's record with a new one (the debug menu deletes the file first).</summary>
+    public static void DebugResetButtonWasPressed() => SetSavesData(PlayerSavesData.CreateNewSavesData());
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        _currentLoad = null;
+        _loadRoutine = default;
+    }
+}

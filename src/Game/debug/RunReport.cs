@@ -1,0 +1,73 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+/// <summary>The JSON summary the program writes at exit with --report.</summary>
+public sealed class RunReport
+{
+    [JsonPropertyName("seed")] public int Seed { get; set; }
+    [JsonPropertyName("frames")] public long Frames { get; set; }
+    [JsonPropertyName("simulatedSeconds")] public double SimulatedSeconds { get; set; }
+    [JsonPropertyName("wallSeconds")] public double WallSeconds { get; set; }
+    [JsonPropertyName("scene")] public string Scene { get; set; } = "";
+    [JsonPropertyName("warnings")] public int Warnings { get; set; }
+    [JsonPropertyName("errors")] public int Errors { get; set; }
+    [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
+
+    /// <summary>Fills the engine-side figures of the run so far.</summary>
+    public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
+    {
+        return new RunReport
+        {
+            Seed = seed,
+            Frames = Time.FrameCount,
+            SimulatedSeconds = Math.Round(Time.GameTime, 3),
+            WallSeconds = Math.Round(wallSeconds, 3),
+            Scene = SceneManager.ActiveScene.Name,
+            Warnings = Log.WarningCount,
+            Errors = Log.ErrorCount,
+            AllocatedBytesPerFrame = meter.Median(),
+        };
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.RunReport);
+
+    public void Write(string path)
+    {
+        var full = Path.GetFullPath(path);
+        DataFolder.WriteAllTextAtomic(full, ToJson());
+    }
+}
+
+/// <summary>Bytes allocated on the main thread per frame, over the last 60 frames.</summary>
+public sealed class FrameAllocationMeter
+{
+    private readonly long[] _samples = new long[60];
+    private readonly long[] _sorted = new long[60];
+    private int _count;
+    private int _next;
+    private long _start;
+
+    public void BeginFrame() => _start = GC.GetAllocatedBytesForCurrentThread();
+
+    public void EndFrame()
+    {
+        _samples[_next] = GC.GetAllocatedBytesForCurrentThread() - _start;
+        _next = (_next + 1) % _samples.Length;
+        if (_count < _samples.Length) _count++;
+    }
+
+    public long Median()
+    {
+        if (_count == 0) return 0;
+        Array.Copy(_samples, _sorted, _count);
+        Array.Sort(_sorted, 0, _count);
+        return _sorted[_count / 2];
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(RunReport))]
+internal partial class ReportJsonContext : JsonSerializerContext
+{
+}

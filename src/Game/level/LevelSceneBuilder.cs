@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Builds a level scene from its JSON file: the level object with its settings, the arena (ground, floor, walls),
+/// the obstacles, the light and camera, and last the <see cref="GameManager"/>, whose creation starts the level.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    public static IEnumerator? Build(Scene scene, string path)
+    {
+        var errors = new List<ContentError>();
+        var data = Content.LoadJsonLenient(path, SceneJsonContext.Default.LevelSceneData, errors);
+        if (data == null)
+        {
+            errors.Add(new ContentError(path, "", "the level could not be read; an empty arena is used"));
+            data = new LevelSceneData();
+        }
+        foreach (var e in errors) Log.Error(e.ToString());
+
+        var levelObj = new SceneObject("Level");
+        var levelSettings = levelObj.AddComponent<LevelSettings>();
+
+        var floorMat = new Material("Floor", ShaderKind.Lit, Color.White);
+        var wallMat = new Material("Wall", ShaderKind.Lit, data.Arena.WallColor);
+        var groundMat = new Material("Ground", ShaderKind.Lit, data.Arena.GroundColor);
+        var obstacleMat = new Material("Obstacle", ShaderKind.Lit, Color.White);
+
+        var env = new SceneObject("Environment");
+        var outline = ArenaOutline(data.Arena);
+        BuildGround(env, data.Arena, groundMat);
+        BuildFloor(env, data.Arena, outline, floorMat);
+        BuildWalls(env, data.Arena, outline, wallMat);
+        yield return null;
+        BuildObstacles(env, data.Obstacles, obstacleMat);
+
+        var lightObj = new SceneObject("Directional Light");
+        lightObj.Transform.EulerAngles = data.Light.Rotation;
+        var light = lightObj.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = data.Light.Color;
+        light.Intensity = data.Light.Intensity;
+        var environment = lightObj.AddComponent<LevelEnvironment>();
+        environment.Fog = data.Fog;
+        environment.Light = data.Light;
+        environment.Sun = light;
+
+        var camObj = new SceneObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = data.Camera.FieldOfView;
+        cam.NearClipPlane = data.Camera.Near;
+        cam.FarClipPlane = data.Camera.Far;
+        cam.BackgroundColor = data.Camera.Background;
+
+        var gmObj = new SceneObject("GameManager");
+        var gm = gmObj.AddComponent<GameManager>();
+        gm._levelSettings = levelSettings;
+        gm._uiManagerTemplate = GameTemplates.UIManagerTemplate;
+        gm._gameplaySettingsSO = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName);
+        gm._levelsSO = Assets.Load<LevelsSO>(LevelsSO.ResourceName);
+        gm._savesDebugSO = Assets.Load<SavesDebugSO>(SavesDebugSO.ResourceName);
+        gm._useRandomColorScheme = data.GameManager.UseRandomColorScheme;
+        gm._colorSchemeIndex = data.GameManager.ColorSchemeIndex;
+        gm._worldMaterials = new[] { floorMat, wallMat };
+    }
+
+    /// <summary>The arena's floor outline in x–z, counter-clockwise seen from above (+Y).</summary>
+    public static List<Vector2> ArenaOutline(ArenaData arena)
+    {
+        var pts = new List<Vector2>();
+        switch (arena.Shape.ToLowerInvariant())
+        {
+            case "polygon" when arena.Points.Count >= 3:
+                pts.AddRange(arena.Points);
+                if (SignedArea(pts) < 0) pts.Reverse();
+                break;
+            case "octagon":
+            case "circle":
+            {
+                int sides = arena.Shape.Equals("octagon", StringComparison.OrdinalIgnoreCase) ? 8 : Math.Clamp(arena.Sides < 3 ? 24 : arena.Sides, 3, 64);
+                float r = MathF.Max(4f, arena.Radius);
+                for (int i = 0; i < sides; i++)
+                {
+                    float a = (i + 0.5f) / sides * MathF.Tau;
+                    pts.Add(new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r));
+                }
+                break;
+            }
+            default:
+            {
+                float hx = MathF.Max(4f, arena.Size.X) * 0.5f, hz = MathF.Max(4f, arena.Size.Y) * 0.5f;
+                pts.Add(new Vector2(-hx, -hz));
+                pts.Add(new Vector2(hx, -hz));
+                pts.Add(new Vector2(hx, hz));
+                pts.Add(new Vector2(-hx, hz));
+                break;
+            }
+        }
+        return pts;
+    }
+
+    private static float SignedArea(List<Vector2> p)
+    {
+        float a = 0f;
+        for (int i = 0, j = p.Count - 1; i < p.Count; j = i++) a += (p[j].X * p[i].Y) - (p[i].X * p[j].Y);
+        return a * 0.5f;
+    }
+
+    private static void AddRenderer(SceneObject obj, Mesh mesh, Material material, bool shadows)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.CastShadows = shadows;
+    }
+
+    private static void BuildGround(SceneObject env, ArenaData arena, Material groundMat)
+    {
+        var ground = new SceneObject("Ground", env);
+        ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+        AddRenderer(ground, MeshBuilder.Plane(400, 400), groundMat, false);
+    }
+
+    /// <summary>A checkered floor: the arena outline as a fan, tinted in tiles.</summary>
+    private static void BuildFloor(SceneObject env, ArenaData arena, List<Vector2> outline, Material floorMat)
+    {
+        var floor = new SceneObject("Floor", env);
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var p in outline) { min = MathF.Min(min, MathF.Min(p.X, p.Y)); max = MathF.Max(max, MathF.Max(p.X, p.Y)); }
+        const float tile = 4f;
+        var tileMesh = MeshBuilder.Plane(tile, tile);
+        var parts = new List<MeshPart>();
+        float start = MathF.Floor(min / tile) * tile;
+        for (float x = start; x < max; x += tile)
+        for (float z = start; z < max; z += tile)
+        {
+            var c = new Vector2(x + tile * 0.5f, z + tile * 0.5f);
+            if (!InsidePolygon(outline, c)) continue;
+            bool even = (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) & 1) == 0;
+            parts.Add(MeshPart.At(tileMesh, new Vector3(c.X, 0, c.Y), even ? arena.FloorColor : arena.FloorAccentColor));
+        }
+        AddRenderer(floor, MeshBuilder.Combine("Arena Floor", parts.ToArray()), floorMat, false);
+    }
+
+    private static bool InsidePolygon(List<Vector2> poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
+        {
+            var a = poly[i]; var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static void BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
+    {
+        var walls = new SceneObject("Walls", env);
+        float t = MathF.Max(0.2f, arena.WallThickness), h = MathF.Max(0.3f, arena.WallHeight);
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            var d = b - a;
+            float len = d.Length();
+            if (len < 0.01f) continue;
+            var dir = d / len;
+            var outward = new Vector2(dir.Y, -dir.X);
+            var mid = (a + b) * 0.5f + outward * (t * 0.5f);
+            var wall = new SceneObject("Wall " + i, walls) { Layer = Constants.LAYER_WALL };
+            wall.Transform.LocalPosition = new Vector3(mid.X, h * 0.5f, mid.Y);
+            wall.Transform.LocalRotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y));
+            AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
+        }
+    }
+
+    private static void BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
+    {
+        var root = new SceneObject("Obstacles", env);
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            var obj = new SceneObject("Obstacle " + i, root) { Layer = Constants.LAYER_WALL };
+            obj.Transform.LocalPosition = new Vector3(o.Position.X, 0, o.Position.Z);
+            obj.Transform.LocalRotation = MathEx.Euler(0, o.Rotation, 0);
+            Mesh mesh = o.Kind.ToLowerInvariant() switch
+            {
+                "cylinder" => MeshBuilder.Combine("Pillar",
+                    MeshPart.At(MeshBuilder.Cylinder(o.Radius, o.Height, 14), new Vector3(0, o.Height * 0.5f, 0), o.Color),
+                    MeshPart.At(MeshBuilder.Cylinder(o.Radius * 1.12f, 0.25f, 14), new Vector3(0, o.Height, 0), Color.Lerp(o.Color, Color.White, 0.25f))),
+                "rock" => MeshBuilder.Combine("Rock",
+                    MeshPart.At(MeshBuilder.IcoSphere(o.Radius, 1), new Vector3(0, o.Height * 0.35f, 0), o.Color, default, new Vector3(1f, o.Height / MathF.Max(0.1f, o.Radius), 0.85f))),
+                _ => MeshBuilder.Combine("Block",
+                    MeshPart.At(MeshBuilder.RoundedBox(o.Size, 0.2f), new Vector3(0, o.Size.Y * 0.5f, 0), o.Color)),
+            };
+            AddRenderer(obj, mesh, obstacleMat, true);
+        }
+    }
+}

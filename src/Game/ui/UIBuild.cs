@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>Small helpers that build UI objects in code with the game's look.</summary>
+public static class UIBuild
+{
+    public static readonly Color Panel = new(0.13f, 0.17f, 0.27f, 0.92f);
+    public static readonly Color Accent = new(1f, 0.64f, 0.16f, 1f);
+    public static readonly Color AccentDark = new(0.85f, 0.45f, 0.1f, 1f);
+    public static readonly Color TextLight = new(1f, 0.98f, 0.94f, 1f);
+
+    public static Canvas Canvas(string name, int sortingOrder, SceneObject? parent = null)
+    {
+        var obj = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+        => RectTransform.Create(name, parent).Set(anchorMin, anchorMax, pivot, position, size);
+
+    /// <summary>A rect centred on a point anchor.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+        => Rect(name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+
+    public static RectTransform Stretch(string name, Transform parent, float inset = 0f)
+        => RectTransform.Create(name, parent).Stretch(inset);
+
+    public static UIImage Image(RectTransform rect, Sprite? sprite, Color color, ImageType type = ImageType.Sliced, bool raycast = false)
+    {
+        var img = rect.SceneObject.AddComponent<UIImage>();
+        img.Sprite = sprite;
+        img.Type = sprite == null ? ImageType.Simple : type;
+        img.Color = color;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static UIText Text(RectTransform rect, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false, float outline = 0f)
+    {
+        var t = rect.SceneObject.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.Bold = bold;
+        t.RaycastTarget = false;
+        if (outline > 0f) t.OutlineWidth = outline;
+        return t;
+    }
+
+    /// <summary>A rounded progress bar: a dark track and a coloured fill that follows the slider's value.</summary>
+    public static UISlider ProgressBar(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
+    {
+        var root = Rect(name, parent, anchor, position, size);
+        var track = Stretch("Track", root.Transform);
+        Image(track, UISprites.RoundedRect(24), new Color(0f, 0f, 0f, 0.35f));
+        var fillArea = Stretch("Fill Area", root.Transform, 6f);
+        var fillRect = Stretch("Fill", fillArea.Transform);
+        Image(fillRect, UISprites.RoundedRect(20), fill);
+        var slider = root.SceneObject.AddComponent<UISlider>();
+        slider.Interactable = false;
+        slider.FillRect = fillRect;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.SetValueWithoutNotify(0f);
+        return slider;
+    }
+}
