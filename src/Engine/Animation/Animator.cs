@@ -32,9 +32,11 @@ public enum AnimatorCullingMode
 /// <summary>What a layer is playing: the state's name id, normalised time (whole loops in the integer part) and length.</summary>
 public readonly struct AnimatorStateInfo
 {
+    private readonly string? _name;
+
     internal AnimatorStateInfo(string name, int nameHash, float normalizedTime, float length, float speedMultiplier, bool loop)
     {
-        Name = name;
+        _name = name;
         NameHash = nameHash;
         NormalizedTime = normalizedTime;
         Length = length;
@@ -43,7 +45,7 @@ public readonly struct AnimatorStateInfo
     }
 
     /// <summary>State name; "" when nothing plays.</summary>
-    public string Name { get; }
+    public string Name => _name ?? "";
 
     /// <summary><see cref="AnimatorParameter.ToId"/> of the state name; 0 when nothing plays.</summary>
     public int NameHash { get; }
