@@ -160,13 +160,18 @@ public class PhysicsBodyTests : EngineTest
     }
 
     [Fact]
-    public void SleepAndWakeShowAtOnceAndForcesWake()
+    public void RestingBodiesFallAsleepAndRequestsShowAtOnce()
     {
         Floor();
         var o = Obj("o", new Vector3(0, 0.5f, 0));
         var rb = Body(o);
         Box(o, Vector3.One);
         Steps(2);
+        Assert.False(rb.IsSleeping);
+        Steps(150);
+        Assert.True(rb.IsSleeping);
+
+        rb.WakeUp();
         Assert.False(rb.IsSleeping);
         rb.Sleep();
         Assert.True(rb.IsSleeping);

@@ -326,6 +326,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             var rb = _bodies[i];
             var jb = rb._bodyHandle.Body!;
             var t = rb.Transform;
+            if (rb._activationRequest != 0)
+            {
+                jb.SetActivationState(rb._activationRequest > 0);
+                rb._activationRequest = 0;
+            }
             switch (rb.Mode)
             {
                 case MotionType.Kinematic:
@@ -443,7 +448,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _bodies.Insert(at, rb);
 
         rb.ClearPendingForces();
-        rb._sleepRequestStep = long.MinValue;
+        rb._sleepRequestStep = -1;
         rb._dampingStep = -1f;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;

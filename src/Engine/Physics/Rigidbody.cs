@@ -50,8 +50,10 @@ public sealed class Rigidbody : Component
     internal bool _hasMovePosition, _hasMoveRotation;
     internal Vector3 _movePosition;
     internal Quaternion _moveRotation = Quaternion.Identity;
-    internal long _sleepRequestStep = long.MinValue;
+    internal long _sleepRequestStep = -1;
     internal bool _sleepRequested;
+    /// <summary>Activation change to hand to the engine before the next step: +1 wake, −1 sleep (the last request wins).</summary>
+    internal int _activationRequest;
 
     // ---------------------------------------------------------------- settings
 
@@ -229,7 +231,7 @@ public sealed class Rigidbody : Component
         {
             if (_world == null) return false;
             if (Mode == MotionType.Static) return true;
-            if (_world.StepCount - _sleepRequestStep < 2) return _sleepRequested;
+            if (_sleepRequestStep >= 0 && _world.StepCount - _sleepRequestStep < 2) return _sleepRequested;
             return !_bodyHandle.Body!.IsActive;
         }
     }
@@ -238,7 +240,7 @@ public sealed class Rigidbody : Component
     public void Sleep()
     {
         if (_world == null || Mode == MotionType.Static) return;
-        _bodyHandle.Body!.SetActivationState(false);
+        _activationRequest = -1;
         _sleepRequested = true;
         _sleepRequestStep = _world.StepCount;
     }
@@ -247,7 +249,7 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         if (_world == null || Mode == MotionType.Static) return;
-        _bodyHandle.Body!.SetActivationState(true);
+        _activationRequest = 1;
         _sleepRequested = false;
         _sleepRequestStep = _world.StepCount;
     }
@@ -329,17 +331,13 @@ public sealed class Rigidbody : Component
         return Jitter2.LinearMath.JVector.Transform(torque, data.InverseInertiaWorld);
     }
 
-    private void MarkAwake()
-    {
-        _sleepRequested = false;
-        _sleepRequestStep = long.MinValue;
-        _bodyHandle.Body!.SetActivationState(true);
-    }
+    private void MarkAwake() => WakeUp();
 
     internal void ClearPendingForces()
     {
         _force = _acceleration = _torque = _angularAcceleration = Vector3.Zero;
         _hasMovePosition = _hasMoveRotation = false;
+        _activationRequest = 0;
     }
 
     private void Reject(string property, float value) => Reject(property, value.ToString());
@@ -374,7 +372,7 @@ public sealed class Rigidbody : Component
         _teleport = false;
         _disabling = false;
         _dampingStep = -1f;
-        _sleepRequestStep = long.MinValue;
+        _sleepRequestStep = -1;
         ClearPendingForces();
     }
 }
