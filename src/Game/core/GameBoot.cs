@@ -27,7 +27,10 @@ public static class GameBoot
         GameAssets.Register();
         Engine.UI.UIEventSystem.EnsureCreated();
         SceneManager.SetBuildList(ReadBuildList());
+        // In the window a load takes a few frames more, so the progress bar can be seen filling.
+        SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
+        PauseOverlay.Create();
     }
 
     /// <summary>Scene paths from "content/build.json"; the boot scene is always entry 0.</summary>

@@ -69,3 +69,22 @@ public static class UIBuild
         return slider;
     }
 }
+
+/// <summary>Buttons in the game's look.</summary>
+public static class UIButtons
+{
+    /// <summary>A rounded button with a drop shadow and a bold caption.</summary>
+    public static UIButton Create(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color color, Action onClick)
+    {
+        var rect = UIBuild.Rect(name, parent, anchor, position, size);
+        var shadow = UIBuild.Rect("Shadow", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -8), size);
+        UIBuild.Image(shadow, UISprites.RoundedRect(28), new Color(0f, 0f, 0f, 0.3f));
+        var face = UIBuild.Image(rect, UISprites.RoundedRect(28), color, raycast: true);
+        var label = UIBuild.Stretch("Label", rect.Transform);
+        UIBuild.Text(label, caption, size.Y * 0.45f, UIBuild.TextLight, bold: true, outline: 2f);
+        var button = rect.SceneObject.AddComponent<UIButton>();
+        button.TargetGraphic = face;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Game.Tests;
+
+/// <summary>Runs the built program as a separate process, as a user would.</summary>
+internal static class ProgramRunner
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>The program's own build output (same configuration as the tests).</summary>
+    public static string ProgramDll
+    {
+        get
+        {
+            var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+            string tfm = testBin.Name, config = testBin.Parent!.Name;
+            for (var dir = testBin; dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "CaravanClash.sln")))
+                    return Path.Combine(dir.FullName, "src", "CaravanClash", "bin", config, tfm, "CaravanClash.dll");
+            }
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool HasXvfbRun => File.Exists("/usr/bin/xvfb-run");
+
+    /// <summary>Runs the program; <paramref name="window"/> runs it on the display, or under xvfb-run when there is none.</summary>
+    public static Result Run(bool window, IDictionary<string, string?>? env = null, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !HasDisplay)
+        {
+            psi.FileName = "/usr/bin/xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the program did not finish in 180 s");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

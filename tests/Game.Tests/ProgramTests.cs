@@ -1,0 +1,61 @@
+namespace Game.Tests;
+
+/// <summary>The program as a user runs it: options, exit codes, the headless run and the window.</summary>
+public class ProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cc-program", Guid.NewGuid().ToString("N"));
+
+    public ProgramTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void HeadlessRunStartsTheFirstLevelAndReports()
+    {
+        var data = Path.Combine(_dir, "data");
+        var report = Path.Combine(_dir, "r.json");
+        var r = ProgramRunner.Run(false, null, "--headless", "--frames", "180", "--seed", "4", "--data-dir", data, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("\"Started_Levels_Count\":1", File.ReadAllText(Path.Combine(data, "savesData.json")));
+        var json = File.ReadAllText(report);
+        foreach (var key in new[] { "\"seed\": 4", "\"frames\": 180", "\"simulatedSeconds\": 3", "\"wallSeconds\"", "\"scene\": \"Level 01\"", "\"warnings\"", "\"errors\": 0", "\"allocatedBytesPerFrame\"" })
+            Assert.Contains(key, json);
+        Assert.True(File.Exists(Path.Combine(data, "log.txt")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--bogus")]
+    [InlineData("--seed")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void BadOptionsExitTwoWithAMessage(params string[] args)
+    {
+        var r = ProgramRunner.Run(false, null, args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("caravan-clash:", r.StdErr);
+    }
+
+    [Fact]
+    public void NoDisplayExitsTwoInsteadOfCrashing()
+    {
+        var r = ProgramRunner.Run(false, new Dictionary<string, string?> { ["DISPLAY"] = null }, "--frames", "5", "--data-dir", _dir);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no display: run with --headless or under a virtual screen", r.StdErr);
+    }
+
+    [SkippableFact]
+    public void WindowBootsToTheLevelAndWritesAScreenshot()
+    {
+        Skip.IfNot(ProgramRunner.HasDisplay || ProgramRunner.HasXvfbRun, "needs a display or xvfb-run");
+        var shot = Path.Combine(_dir, "S.png");
+        var r = ProgramRunner.Run(true, null, "--frames", "120", "--seed", "4", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var img = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(PngReader.DistinctColors(img) > 40, "the screenshot looks blank");
+        Assert.Contains("\"Started_Levels_Count\":1", File.ReadAllText(Path.Combine(_dir, "data", "savesData.json")));
+    }
+}
