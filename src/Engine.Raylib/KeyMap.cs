@@ -19,4 +19,12 @@ internal static class KeyMap
         (Key.Alpha8, KeyboardKey.Eight), (Key.Alpha9, KeyboardKey.Nine),
         (Key.Minus, KeyboardKey.Minus), (Key.Period, KeyboardKey.Period),
     };
+
+    /// <summary>The index in <see cref="Keys"/> of a raylib key, or −1.</summary>
+    public static int IndexOf(KeyboardKey key)
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Keys[i].Raylib == key) return i;
+        return -1;
+    }
 }

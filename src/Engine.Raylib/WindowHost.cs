@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private bool _hasTarget;
     private string? _pendingScreenshot;
     private bool _open;
+    private readonly bool[] _tapped = new bool[KeyMap.Keys.Length];
 
     public bool IsOpen => _open;
 
@@ -75,7 +76,15 @@ public sealed class WindowHost : IDisposable
 
         Input.SetPointerFromWindow(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetScroll(Raylib.GetMouseWheelMove());
-        foreach (var (key, rk) in KeyMap.Keys) Input.SetKey(key, Raylib.IsKeyDown(rk));
+        // A key pressed and released between two polls is only in raylib's press queue: hold it for this frame.
+        Array.Clear(_tapped);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            int i = KeyMap.IndexOf((KeyboardKey)k);
+            if (i >= 0) _tapped[i] = true;
+        }
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++) Input.SetKey(keys[i].Key, _tapped[i] || Raylib.IsKeyDown(keys[i].Raylib));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) Input.AddTypedChar((char)c);
@@ -83,8 +92,8 @@ public sealed class WindowHost : IDisposable
         }
         Input.SetGamepadStick(ReadStick());
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Input.GetKeyDown(Key.F12))
             RequestScreenshot(Path.Combine(DataFolder.Path, $"screenshot-{Time.FrameCount}.png"));
         return Raylib.GetFrameTime();
     }
