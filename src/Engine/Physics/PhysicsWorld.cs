@@ -21,6 +21,14 @@ namespace Engine;
 /// (<see cref="SetLayerCollision"/>, all pairs by default), both bodies detect collisions, the bodies differ, do not share
 /// a non-zero <see cref="Rigidbody.CollisionGroup"/> and are not ignored (<see cref="IgnoreCollision"/>). Colliders of
 /// one body never meet each other.</para>
+/// <para>Trigger pairs: any two colliders, at least one a trigger, that overlap after a step, whose layers collide, that
+/// are on different objects and bodies, and whose bodies detect collisions and do not ignore each other (no rigidbody is
+/// needed on either side). A pair that starts overlapping calls <see cref="ITriggerReceiver.OnTriggerEnter"/>, one that
+/// stops calls <see cref="ITriggerReceiver.OnTriggerExit"/>, on both sides: on the active, enabled receivers of each
+/// collider's object, then of its rigidbody's object when that is another one. A collider leaving the world (disabled,
+/// deactivated, destroyed) exits its pairs after the next step; entering while overlapping enters after the next step.
+/// Exits are dispatched before enters; a side that leaves the world during the dispatch gets no further enters from
+/// that step. A failing receiver is logged and the others still run.</para>
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem
 {
