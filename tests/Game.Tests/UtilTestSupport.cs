@@ -44,27 +44,9 @@ internal sealed class ScriptedRandom : IRandomSource
     }
 }
 
-/// <summary>Fresh engine state per test, with helpers to script the shared random source.</summary>
-public abstract class UtilTest : IDisposable
+/// <summary>Fresh engine and game state per test, with a helper to script the shared random source.</summary>
+public abstract class UtilTest : GameTest
 {
-    protected UtilTest()
-    {
-        EngineRuntime.Reset();
-        Log.WriteToStderr = false;
-    }
-
-    public virtual void Dispose()
-    {
-        Log.StopCapture();
-        EngineRuntime.Reset();
-    }
-
-    /// <summary>Runs headless frames of 1/60 s.</summary>
-    protected static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) GameLoop.RunFrame(Time.HeadlessFrameTime);
-    }
-
     internal static ScriptedRandom Script()
     {
         var random = new ScriptedRandom();
