@@ -110,6 +110,7 @@ public static class EngineRuntime
         Log.ResetCounts();
         Device.Reset();
         RenderSettings.Reset();
+        NavSurface.Current = null;
         Engine.UI.UISystem.Reset();
         Assets.Reset();
     }
