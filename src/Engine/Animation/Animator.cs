@@ -83,6 +83,7 @@ public readonly struct AnimatorStateInfo
 /// Unknown parameters, states and layers are reported once per controller as warnings and ignored.
 /// Steady-state frames allocate nothing.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class Animator : Component
 {
     /// <summary>Whether animators write bone transforms at all. The headless program turns it off.</summary>
@@ -648,6 +649,7 @@ public sealed class Animator : Component
     private bool FireEvents(CompiledController c, in PlayedRange range)
     {
         var state = c.Layers[range.Layer].States[range.State];
+        if (!state.HasEvents) return true;
         bool loop = state.Source.EffectiveLoop;
         if (state.Clip >= 0) return FireClipEvents(c, c.Clips[state.Clip], range, loop);
         var tree = state.Tree;

@@ -32,6 +32,7 @@ public sealed class BlendTree
     public const int MaxChildren = 64;
 
     private readonly List<BlendTreeChild> _children = new();
+    private Bands? _bands;
 
     private BlendTree(BlendTreeType type, int parameterX, int parameterY)
     {
@@ -88,6 +89,7 @@ public sealed class BlendTree
         if (Frozen) throw new InvalidOperationException("This blend tree is in use by an animator; build it before assigning its controller.");
         if (_children.Count >= MaxChildren) throw new InvalidOperationException($"A blend tree holds at most {MaxChildren} children.");
         _children.Add(child);
+        _bands = null;
     }
 
     /// <summary>
@@ -201,28 +203,33 @@ public sealed class BlendTree
     private void WeightsFreeform(Vector2 p, Span<float> weights, bool polar)
     {
         int n = _children.Count;
+        var bands = _bands != null && _bands.Polar == polar ? _bands : _bands = new Bands(_children, polar);
+        float mp = p.Length();
+        float angleP = MathF.Atan2(p.Y, p.X);
         float total = 0f;
         for (int i = 0; i < n; i++)
         {
-            var pi = _children[i].Position;
             float w = 1f;
             for (int j = 0; j < n && w > 0f; j++)
             {
-                if (j == i) continue;
-                var pj = _children[j].Position;
-                Vector2 ij, ip;
+                int pair = i * n + j;
+                float inverseLength2 = bands.InverseLength2[pair];
+                if (inverseLength2 == 0f) continue; // the same child, or duplicate positions: neither limits the other
+                float ipX, ipY;
                 if (polar)
                 {
-                    if (!PolarBand(pi, pj, p, out ij, out ip)) continue;
+                    // A child at the centre has no direction of its own: it takes the other child's direction.
+                    float from = bands.Magnitude[i] < 1e-6f ? bands.Angle[j] : bands.Angle[i];
+                    ipX = (mp - bands.Magnitude[i]) / bands.AverageMagnitude[pair];
+                    ipY = mp < 1e-6f ? 0f : WrapRadians(angleP - from) * DirectionScale;
                 }
                 else
                 {
-                    ij = pj - pi;
-                    ip = p - pi;
+                    var pi = _children[i].Position;
+                    ipX = p.X - pi.X;
+                    ipY = p.Y - pi.Y;
                 }
-                float len2 = ij.LengthSquared();
-                if (len2 < 1e-12f) continue; // duplicate positions: neither limits the other
-                w = MathF.Min(w, 1f - Vector2.Dot(ip, ij) / len2);
+                w = MathF.Min(w, 1f - (ipX * bands.X[pair] + ipY * bands.Y[pair]) * inverseLength2);
             }
             if (w < 0f) w = 0f;
             weights[i] = w;
@@ -244,38 +251,55 @@ public sealed class BlendTree
     private const float DirectionScale = 2f;
 
     /// <summary>
-    /// The band vectors from child i to child j and from child i to the sample point, in (relative magnitude,
-    /// scaled angle) space. A child at the centre has no direction of its own: it takes the other point's direction.
+    /// The gradient band vector from child i to child j, per pair (i · n + j): in plain (x, y) space, or in polar
+    /// space as (relative magnitude change, scaled angle), with 1 / its squared length (0 when the pair is skipped).
+    /// Built on first use from the child positions.
     /// </summary>
-    private static bool PolarBand(Vector2 pi, Vector2 pj, Vector2 p, out Vector2 ij, out Vector2 ip)
+    private sealed class Bands
     {
-        float mi = pi.Length(), mj = pj.Length(), mp = p.Length();
-        float average = (mi + mj) * 0.5f;
-        ij = ip = default;
-        if (average < 1e-6f) return false;
-        float angleIj, angleIp;
-        if (mi < 1e-6f)
-        {
-            angleIj = 0f;
-            angleIp = mp < 1e-6f ? 0f : SignedAngle(pj, p);
-        }
-        else if (mj < 1e-6f)
-        {
-            angleIj = 0f;
-            angleIp = mp < 1e-6f ? 0f : SignedAngle(pi, p);
-        }
-        else
-        {
-            angleIj = SignedAngle(pi, pj);
-            angleIp = mp < 1e-6f ? 0f : SignedAngle(pi, p);
-        }
-        ij = new Vector2((mj - mi) / average, angleIj * DirectionScale);
-        ip = new Vector2((mp - mi) / average, angleIp * DirectionScale);
-        return true;
-    }
+        public readonly bool Polar;
+        public readonly float[] X, Y, InverseLength2, AverageMagnitude, Magnitude, Angle;
 
-    /// <summary>Angle in radians from <paramref name="a"/> to <paramref name="b"/>, in (−π, π].</summary>
-    private static float SignedAngle(Vector2 a, Vector2 b) => MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b));
+        public Bands(List<BlendTreeChild> children, bool polar)
+        {
+            Polar = polar;
+            int n = children.Count;
+            X = new float[n * n];
+            Y = new float[n * n];
+            InverseLength2 = new float[n * n];
+            AverageMagnitude = new float[n * n];
+            Magnitude = new float[n];
+            Angle = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                var c = children[i].Position;
+                Magnitude[i] = c.Length();
+                Angle[i] = MathF.Atan2(c.Y, c.X);
+            }
+            for (int i = 0; i < n; i++)
+                for (int j = 0; j < n; j++)
+                {
+                    if (i == j) continue;
+                    int pair = i * n + j;
+                    Vector2 band;
+                    if (polar)
+                    {
+                        float average = (Magnitude[i] + Magnitude[j]) * 0.5f;
+                        if (average < 1e-6f) continue;
+                        AverageMagnitude[pair] = average;
+                        bool directed = Magnitude[i] >= 1e-6f && Magnitude[j] >= 1e-6f;
+                        float angle = directed ? WrapRadians(Angle[j] - Angle[i]) : 0f;
+                        band = new Vector2((Magnitude[j] - Magnitude[i]) / average, angle * DirectionScale);
+                    }
+                    else band = children[j].Position - children[i].Position;
+                    float length2 = band.LengthSquared();
+                    if (length2 < 1e-12f) continue;
+                    X[pair] = band.X;
+                    Y[pair] = band.Y;
+                    InverseLength2[pair] = 1f / length2;
+                }
+        }
+    }
 
     private static float WrapRadians(float r)
     {

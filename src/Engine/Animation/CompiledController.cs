@@ -233,9 +233,14 @@ internal sealed class CompiledState
     /// <summary>Slot of the speed multiplier parameter, or -1.</summary>
     public readonly int SpeedSlot;
     public readonly CompiledTransition[] Transitions;
+    /// <summary>Some clip of the state has events.</summary>
+    public readonly bool HasEvents;
 
     public CompiledState(AnimatorState source, int clip, CompiledTree? tree, int speedSlot, CompiledTransition[] transitions)
     {
+        HasEvents = source.Clip?.Events.Count > 0;
+        if (source.BlendTree != null)
+            foreach (var child in source.BlendTree.Children) HasEvents |= child.Clip.Events.Count > 0;
         Source = source;
         NameHash = source.NameHash;
         Clip = clip;
