@@ -151,9 +151,9 @@ public class AnimatorTests : EngineTest
         Assert.Equal(8f, BoneX(a), 3);
         a.Play("B", 0, 0.5f);
         Assert.False(a.IsInTransition(0));
-        Assert.Equal(0.5f, a.GetCurrentStateInfo(0).NormalizedTime);
-        Frames(1);
+        a.Update(0f); // the pose now, without waiting for the frame
         Assert.Equal(10f, BoneX(a), 3);
+        Assert.Equal(0.5f, a.GetCurrentStateInfo(0).NormalizedTime);
     }
 
     [Fact]

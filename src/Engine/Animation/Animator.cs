@@ -215,7 +215,10 @@ public sealed class Animator : Component
     /// <summary>Returns parameters, layer weights and states to the controller's defaults (bones are left as they are).</summary>
     public void ResetToDefault() => ResetState();
 
-    /// <summary>Finds the bones again (after the hierarchy changed), forgets cached bone lookups and resets to the defaults.</summary>
+    /// <summary>
+    /// Finds the bones again (after the hierarchy changed), taking their local values at the next pose as the new rest
+    /// pose; forgets cached bone lookups and resets to the defaults.
+    /// </summary>
     public void Rebind()
     {
         _boundFor = null;
@@ -530,8 +533,13 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- frame step
 
-    /// <summary>One step of <paramref name="deltaTime"/> seconds: states, transitions, events, then the pose.</summary>
-    internal void Update(float deltaTime)
+    /// <summary>
+    /// Steps the animator now by <paramref name="deltaTime"/> seconds (scaled by <see cref="Speed"/>): states,
+    /// transitions, events, then the pose. The frame loop does this once per frame; a step of 0 applies what was just
+    /// set (transitions, the events at the start of a state just begun) and writes the pose, for example right after
+    /// <see cref="Play(int, int, float)"/>.
+    /// </summary>
+    public void Update(float deltaTime)
     {
         var c = _compiled;
         if (c == null || !(deltaTime >= 0f)) return;
@@ -552,47 +560,47 @@ public sealed class Animator : Component
         ref var l = ref _layers[index];
         if (l.Current < 0) return;
         var layer = c.Layers[index];
-        var current = layer.States[l.Current];
-        double from = l.Time;
-        bool fromIncluded = l.Fresh;
-        l.Time += step * StateSpeed(current) / StateLength(c, current);
-        l.Fresh = false;
-        played[playedCount++] = new PlayedRange(index, l.Current, from, l.Time, fromIncluded);
+        var range = AdvanceState(c, index, l.Current, ref l.Time, ref l.Fresh, step);
+        played[playedCount++] = range;
 
         if (l.Next >= 0)
         {
-            var next = layer.States[l.Next];
-            double nextFrom = l.NextTime;
-            bool nextFromIncluded = l.NextFresh;
-            l.NextTime += step * StateSpeed(next) / StateLength(c, next);
-            l.NextFresh = false;
-            played[playedCount++] = new PlayedRange(index, l.Next, nextFrom, l.NextTime, nextFromIncluded);
+            var nextRange = AdvanceState(c, index, l.Next, ref l.NextTime, ref l.NextFresh, step);
+            played[playedCount++] = nextRange;
             l.FadeElapsed += step;
             if (l.FadeElapsed + 1e-6f < l.FadeDuration) return;
             l.Current = l.Next;
             l.Time = l.NextTime;
             l.Next = -1;
-            current = next;
-            from = nextFrom;
-            fromIncluded = nextFromIncluded;
+            range = nextRange;
         }
 
-        var fired = FindTransition(layer.AnyState, l.Current, true, current, from, l.Time, fromIncluded)
-            ?? FindTransition(current.Transitions, l.Current, false, current, from, l.Time, fromIncluded);
+        var current = layer.States[l.Current];
+        var fired = FindTransition(layer.AnyState, true, current, range) ?? FindTransition(current.Transitions, false, current, range);
         if (fired == null) return;
         foreach (var condition in fired.Conditions)
             if (condition.ConsumesTrigger) _parameters[condition.Slot].Int = 0;
         StartTransition(ref l, fired.Destination, fired.Source.Duration, fired.Source.Offset);
     }
 
-    private CompiledTransition? FindTransition(CompiledTransition[] transitions, int currentIndex, bool anyState,
-        CompiledState current, double from, double to, bool fromIncluded)
+    /// <summary>Moves one state's normalised time on by <paramref name="step"/> seconds; returns the range it went through.</summary>
+    private PlayedRange AdvanceState(CompiledController c, int layer, int state, ref double time, ref bool fresh, float step)
+    {
+        var s = c.Layers[layer].States[state];
+        var range = new PlayedRange(layer, state, time, time + step * StateSpeed(s) / StateLength(c, s), fresh);
+        time = range.To;
+        fresh = false;
+        return range;
+    }
+
+    /// <summary>The first of <paramref name="transitions"/> that passes after the current state went through <paramref name="range"/>.</summary>
+    private CompiledTransition? FindTransition(CompiledTransition[] transitions, bool anyState, CompiledState current, in PlayedRange range)
     {
         for (int i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
-            if (anyState && t.Destination == currentIndex && !t.Source.CanTransitionToSelf) continue;
-            if (t.Source.HasExitTime && !ExitTimeReached(t.Source.ExitTime, current.Source.EffectiveLoop, from, to, fromIncluded)) continue;
+            if (anyState && t.Destination == range.State && !t.Source.CanTransitionToSelf) continue;
+            if (t.Source.HasExitTime && !ExitTimeReached(t.Source.ExitTime, current.Source.EffectiveLoop, range)) continue;
             if (ConditionsHold(t.Conditions)) return t;
         }
         return null;
@@ -624,8 +632,10 @@ public sealed class Animator : Component
     /// On a looping state an exit time below 1 recurs every loop and is met as playback passes it; otherwise it is
     /// met from the moment the time reaches it.
     /// </summary>
-    private static bool ExitTimeReached(float exitTime, bool loop, double from, double to, bool fromIncluded)
-        => loop && exitTime < 1f ? PassesRepeating(exitTime, from, to, fromIncluded) : Math.Max(from, to) >= exitTime;
+    private static bool ExitTimeReached(float exitTime, bool loop, in PlayedRange range)
+        => loop && exitTime < 1f
+            ? PassesRepeating(exitTime, range.From, range.To, range.FromIncluded)
+            : Math.Max(range.From, range.To) >= exitTime;
 
     /// <summary>Whether one of <paramref name="mark"/>, mark + 1, mark + 2... lies in the range from..to.</summary>
     private static bool PassesRepeating(double mark, double from, double to, bool fromIncluded)

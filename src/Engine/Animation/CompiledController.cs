@@ -204,24 +204,8 @@ internal sealed class CompiledController
     }
 }
 
-internal sealed class CompiledLayer
-{
-    public readonly AnimatorLayer Source;
-    public readonly CompiledState[] States;
-    public readonly int DefaultState;
-    public readonly CompiledTransition[] AnyState;
-    /// <summary>The pose channels some clip of this layer animates, ascending.</summary>
-    public readonly int[] Channels;
-
-    public CompiledLayer(AnimatorLayer source, CompiledState[] states, int defaultState, CompiledTransition[] anyState, int[] channels)
-    {
-        Source = source;
-        States = states;
-        DefaultState = defaultState;
-        AnyState = anyState;
-        Channels = channels;
-    }
-}
+/// <param name="Channels">The pose channels some clip of this layer animates, ascending.</param>
+internal sealed record CompiledLayer(AnimatorLayer Source, CompiledState[] States, int DefaultState, CompiledTransition[] AnyState, int[] Channels);
 
 internal sealed class CompiledState
 {
@@ -250,35 +234,10 @@ internal sealed class CompiledState
     }
 }
 
-internal sealed class CompiledTree
-{
-    public readonly BlendTree Source;
-    public readonly int SlotX;
-    public readonly int SlotY;
-    public readonly int[] ClipIndices;
+/// <param name="SlotX">Slot of the x (or 1D) parameter, or -1.</param>
+internal sealed record CompiledTree(BlendTree Source, int SlotX, int SlotY, int[] ClipIndices);
 
-    public CompiledTree(BlendTree source, int slotX, int slotY, int[] clipIndices)
-    {
-        Source = source;
-        SlotX = slotX;
-        SlotY = slotY;
-        ClipIndices = clipIndices;
-    }
-}
-
-internal sealed class CompiledTransition
-{
-    public readonly AnimatorTransition Source;
-    public readonly int Destination;
-    public readonly CompiledCondition[] Conditions;
-
-    public CompiledTransition(AnimatorTransition source, int destination, CompiledCondition[] conditions)
-    {
-        Source = source;
-        Destination = destination;
-        Conditions = conditions;
-    }
-}
+internal sealed record CompiledTransition(AnimatorTransition Source, int Destination, CompiledCondition[] Conditions);
 
 /// <param name="Slot">Parameter slot, or -1 when the condition can never hold.</param>
 /// <param name="ConsumesTrigger">The condition tests a trigger being set; firing the transition resets it.</param>
