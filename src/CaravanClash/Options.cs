@@ -13,6 +13,7 @@ public sealed class Options
     public string? Screenshot;
     public string? Report;
     public bool Help;
+    public bool Autoplay;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -23,6 +24,7 @@ public sealed class Options
           --content DIR       designer data folder (default: content/ beside the program)
           --screenshot FILE   window only: write a PNG of the last frame at exit
           --report FILE       at exit, write a JSON summary of the run
+          --autoplay          the computer plays, through the same input a person uses
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot.
         """;
@@ -43,6 +45,7 @@ public sealed class Options
             {
                 case "--headless": options.Headless = true; break;
                 case "--help": case "-h": options.Help = true; break;
+                case "--autoplay": options.Autoplay = true; break;
                 case "--frames":
                 {
                     var v = Next();

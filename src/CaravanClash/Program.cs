@@ -60,6 +60,7 @@ public static class Program
             });
             if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
 
+            var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             long frame = 0;
             while (true)
             {
@@ -67,6 +68,7 @@ public static class Program
                 bool last = options.Frames.HasValue && frame + 1 >= options.Frames.Value;
                 meter.BeginFrame();
                 float dt = host != null ? host.BeginFrame() : Time.HeadlessFrameTime;
+                autoplay?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);
                 if (host != null)

@@ -25,6 +25,8 @@ public static class GameBoot
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
 
         GameAssets.Register();
+        // Headless runs keep every animator's states, times and events, and skip writing poses.
+        Animator.SamplePoses = !options.Headless;
         Engine.UI.UIEventSystem.EnsureCreated();
         SceneManager.SetBuildList(ReadBuildList());
         // In the window a load takes a few frames more, so the progress bar can be seen filling.
