@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Norvane.Extensions;
 
 /// <summary>
 /// The level scene's manager. When it is created (before any frame of the scene) it builds the level in a fixed
@@ -18,6 +19,8 @@ public sealed class GameManager : Component
     internal bool _useRandomColorScheme;
     internal int _colorSchemeIndex;
     internal Material[] _worldMaterials = Array.Empty<Material>();
+
+    private bool _nextLevelRequested;
 
     public LevelProperties LevelProperties { get; private set; } = new();
     public ColorsSchemesController? ColorsSchemesController { get; private set; }
@@ -114,6 +117,131 @@ public sealed class GameManager : Component
     public void SetColorPreset(int id) => ColorsSchemesController?.SetColorPreset(id);
 
     public int GetCurrentColorPresetIndex() => ColorsSchemesController?.CurrentColorPresetIndex ?? 0;
+
+    // ---------------------------------------------------------------- progression
+
+    private LevelsSO? Levels => _levelsSO ?? InstancesHub.GetLevelsSO();
+
+    /// <summary>
+    /// Records the end of the level once: result and duration, the finish event and screen, the next level position
+    /// (a win moves one level on, a loss one back; past the designed list levels come from the random list, and a
+    /// loss there returns to the last designed level) and a save. A second call for the same level does nothing.
+    /// </summary>
+    public void PlayerFinishedLevel(bool win, bool showFinishUI)
+    {
+        if (LevelProperties.Level_Is_Finished) return;
+        LevelProperties.Level_Is_Finished = true;
+        LevelProperties.Player_Win = win;
+        LevelProperties.Game_Session_Duration = Time.GameTime - LevelProperties.Start_Scene_Time;
+
+        InstancesHub.GetAnalyticsManager()?.OnLevelFinish();
+        if (showFinishUI) InstancesHub.GetUIManager()?.ShowFinishUI();
+
+        var save = Loader.GetSavesData();
+        int mainCount = Levels?.GetMainLevelsList.Count ?? 0;
+        if (save.Current_Level_Index < 0) save.Current_Level_Index = 0;
+        if (win)
+        {
+            save.Color_Preset_Selected = false;
+            save.Previous_Color_Preset_Index = save.Current_Color_Preset_Index;
+            save.Completed_Levels_Count += 1;
+            save.Previous_Level_Name = LevelProperties.Name;
+            if (save.Get_Level_From_Random_List || save.Current_Level_Index + 1 >= mainCount)
+            {
+                save.Current_Level_Index = GetRandomLevelIndex(out bool randomLevelSelected);
+                save.Get_Level_From_Random_List = randomLevelSelected;
+            }
+            else
+            {
+                save.Current_Level_Index += 1;
+                save.Get_Level_From_Random_List = false;
+            }
+            PlayKonfetiFX();
+        }
+        else
+        {
+            save.Failed_Levels_Count += 1;
+            if (save.Get_Level_From_Random_List)
+            {
+                save.Get_Level_From_Random_List = false;
+                save.Current_Level_Index = Math.Max(0, mainCount - 1);
+            }
+            else save.Current_Level_Index = Math.Max(0, save.Current_Level_Index - 1);
+        }
+        Loader.SaveProgress();
+    }
+
+    /// <summary>
+    /// A random index into the random list whose scene is not the level just won (compared by scene name); when every
+    /// entry is that level, any entry. With an empty random list: 0 and <paramref name="randomLevelSelected"/> false.
+    /// </summary>
+    public int GetRandomLevelIndex(out bool randomLevelSelected)
+    {
+        randomLevelSelected = true;
+        var levels = Levels;
+        var randomList = levels?.GetRandomLevelsList;
+        int count = randomList?.Count ?? 0;
+        if (count > 0)
+        {
+            var previous = Loader.GetSavesData().Previous_Level_Name;
+            var candidates = new List<int>(count);
+            for (int i = 0; i < count; i++) candidates.Add(i);
+            while (candidates.Count > 0)
+            {
+                int pick = Rng.Current.Range(0, candidates.Count);
+                int c = candidates[pick];
+                if (SceneNames.GetSceneNameByBuildIndex(randomList![c]) != previous) return c;
+                candidates.RemoveAt(pick);
+            }
+            return Rng.Current.Range(0, count);
+        }
+        randomLevelSelected = false;
+        if ((levels?.GetMainLevelsList.Count ?? 0) == 0) Log.Error("ERROR : NO LEVELS TO LOAD!");
+        return 0;
+    }
+
+    /// <summary>
+    /// Tidies every pool and screen, then loads the next level scene. Runs once per level: later requests are
+    /// ignored with a warning.
+    /// </summary>
+    public void LoadNextLevel(UISlider? loadingSlider, UIText? loadingSliderText)
+    {
+        if (_nextLevelRequested)
+        {
+            Log.Warning("GameManager -> the next level is already loading, request ignored!");
+            return;
+        }
+        _nextLevelRequested = true;
+        InstancesHub.GetUIManager()?.ResetAllScreens();
+        InstancesHub.GetParticlesPoolSystem().DisableLoopedParticles();
+        InstancesHub.GetPopUpTextPoolSystem().DisableAllPopUps();
+        InstancesHub.GetProjectilesPoolSystem().ResetAllProjectiles();
+        InstancesHub.GetPickupItemsPoolSystem().ResetAllItems();
+        InstancesHub.GetEggParticlePoolSystem().ResetAllItems();
+        InstancesHub.GetPlayerSegmentsPoolSystem().ResetAllSegments();
+        Loader.LoadNextScene(loadingSlider, loadingSliderText);
+    }
+
+    /// <summary>The league position: the level index, counted on from the designed list while on the random list.</summary>
+    public int GetCurrentLeagueNameIndex()
+    {
+        var save = Loader.GetSavesData();
+        int index = Math.Max(0, save.Current_Level_Index);
+        if (save.Get_Level_From_Random_List) index += Levels?.GetMainLevelsList.Count ?? 0;
+        return index;
+    }
+
+    /// <summary>The league name shown for the current level; the last name past the end; "" when there are none.</summary>
+    public string GetLevelName()
+    {
+        var names = InstancesHub.GetGameplaySettingsSO()?.GetLeaguesNames;
+        if (names == null || names.Length == 0)
+        {
+            Log.Warning("GameManager -> no league names, the level has no name!");
+            return "";
+        }
+        return names.GetItemNOrLast(GetCurrentLeagueNameIndex());
+    }
 
     internal static void ResetForTests() => ScreenResolutionController = null;
 }
