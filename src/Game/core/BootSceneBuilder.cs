@@ -12,7 +12,8 @@ public sealed class BootSceneData
 
 /// <summary>
 /// Builds the boot scene: a camera, the loading screen (title, progress bar and its "%" text), the
-/// <see cref="Loader_Init"/> with the three settings assets, and the starter that loads the first level.
+/// <see cref="Loader_Init"/> with the three settings assets, and the analytics manager, which starts the outside
+/// services and then loads the first level.
 /// </summary>
 public static class BootSceneBuilder
 {
@@ -49,8 +50,8 @@ public static class BootSceneBuilder
         init._levelsSO = Assets.Load<LevelsSO>(LevelsSO.ResourceName);
         init._savesDebugSO = Assets.Load<SavesDebugSO>(SavesDebugSO.ResourceName);
 
-        var starter = new SceneObject("Boot Starter").AddComponent<BootSceneStarter>();
-        starter._loaderInit = init;
+        var analytics = new SceneObject("Analytics Manager").AddComponent<AnalyticsManager>();
+        analytics._loaderInit = init;
         return null;
     }
 }

@@ -13,6 +13,7 @@ public static class GameAssets
         Assets.RegisterLoader(name => LoadSettings(name, GameJsonContext.Default.GameplaySettingsSO, (s, f, e) => s.Validate(f, e)));
         Assets.RegisterLoader(name => LoadSettings(name, GameJsonContext.Default.LevelsSO, (s, f, e) => s.Validate(f, e)));
         Assets.RegisterLoader(name => LoadSettings<SavesDebugSO>(name, GameJsonContext.Default.SavesDebugSO, null));
+        ServicesAssets.Register();
     }
 
     /// <summary>

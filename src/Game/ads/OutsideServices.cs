@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Engine;
+
+/// <summary>Which store platform the services start for.</summary>
+public enum ServicePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+    Other,
+}
+
+/// <summary>The social service: start-up, app activations and the advertiser-tracking switch.</summary>
+public interface ISocialService
+{
+    bool IsInitialized { get; }
+
+    /// <summary>Starts the service. <paramref name="onInitComplete"/> runs when it is through (on the main thread);
+    /// <paramref name="onGameVisibility"/> reports whether the game is shown (false while the service covers it).</summary>
+    void Init(Action onInitComplete, Action<bool> onGameVisibility);
+
+    void ActivateApp();
+
+    void SetAdvertiserTrackingEnabled(bool enabled);
+}
+
+/// <summary>The attribution service: a debug switch, start-up with the developer key and store id, then start.</summary>
+public interface IAttributionService
+{
+    void SetIsDebug(bool isDebug);
+    void InitSDK(string devKey, string appId);
+    void StartSDK();
+}
+
+/// <summary>Opens a web page in the device's browser.</summary>
+public interface IWebPageOpener
+{
+    void Open(string url);
+}
+
+/// <summary>The desktop social service: it logs its start-up, reports itself initialised and sends nothing.</summary>
+public sealed class DesktopSocialService : ISocialService
+{
+    public bool IsInitialized { get; private set; }
+    public bool AdvertiserTrackingEnabled { get; private set; }
+    public int Activations { get; private set; }
+
+    public void Init(Action onInitComplete, Action<bool> onGameVisibility)
+    {
+        IsInitialized = true;
+        Log.Info("SocialService -> started (desktop: nothing is sent)");
+        onInitComplete();
+    }
+
+    public void ActivateApp() => Activations++;
+
+    public void SetAdvertiserTrackingEnabled(bool enabled) => AdvertiserTrackingEnabled = enabled;
+}
+
+/// <summary>The desktop attribution service: it logs its start-up (never the key) and sends nothing.</summary>
+public sealed class DesktopAttributionService : IAttributionService
+{
+    private bool _debug;
+    private bool _initialized;
+
+    public bool IsStarted { get; private set; }
+
+    public void SetIsDebug(bool isDebug) => _debug = isDebug;
+
+    public void InitSDK(string devKey, string appId) => _initialized = true;
+
+    public void StartSDK()
+    {
+        if (!_initialized)
+        {
+            Log.Warning("AttributionService -> start before init ignored!");
+            return;
+        }
+        IsStarted = true;
+        Log.Info("AttributionService -> started (desktop: nothing is sent, debug " + (_debug ? "on" : "off") + ")");
+    }
+}
+
+/// <summary>Opens pages with the desktop's default handler; the call returns at once.</summary>
+public sealed class DesktopWebPageOpener : IWebPageOpener
+{
+    public void Open(string url)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+            Log.Info("WebPage -> opened " + url);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning("WebPage -> could not open " + url + ": " + e.Message);
+        }
+    }
+}
+
+/// <summary>
+/// The outside services the analytics manager starts, swappable for tests: analytics, attribution, social, the
+/// browser, and the platform they start for.
+/// </summary>
+public static class OutsideServices
+{
+    private static AnalyticsService? _analytics;
+    private static IAttributionService? _attribution;
+    private static ISocialService? _social;
+    private static IWebPageOpener? _webPages;
+    private static ServicePlatform? _platform;
+
+    /// <summary>Analytics into "analytics.jsonl" in the data folder unless replaced.</summary>
+    public static AnalyticsService Analytics
+    {
+        get => _analytics ??= new AnalyticsService(new FileAnalyticsSink());
+        set => _analytics = value;
+    }
+
+    public static IAttributionService Attribution
+    {
+        get => _attribution ??= new DesktopAttributionService();
+        set => _attribution = value;
+    }
+
+    public static ISocialService Social
+    {
+        get => _social ??= new DesktopSocialService();
+        set => _social = value;
+    }
+
+    public static IWebPageOpener WebPages
+    {
+        get => _webPages ??= new DesktopWebPageOpener();
+        set => _webPages = value;
+    }
+
+    /// <summary>The platform the program runs on (desktop for our window and headless builds).</summary>
+    public static ServicePlatform Platform
+    {
+        get => _platform ??= Detect();
+        set => _platform = value;
+    }
+
+    private static ServicePlatform Detect()
+    {
+        if (OperatingSystem.IsAndroid()) return ServicePlatform.Android;
+        if (OperatingSystem.IsIOS()) return ServicePlatform.IPhone;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+            return ServicePlatform.Desktop;
+        return ServicePlatform.Other;
+    }
+
+    /// <summary>Back to the default services; kept analytics events are sent first.</summary>
+    public static void Reset()
+    {
+        _analytics?.Stop();
+        if (_analytics?.Sink is IDisposable d) d.Dispose();
+        _analytics = null;
+        _attribution = null;
+        _social = null;
+        _webPages = null;
+        _platform = null;
+    }
+}
