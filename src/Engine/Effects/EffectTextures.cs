@@ -1,0 +1,80 @@
+namespace Engine;
+
+/// <summary>
+/// Small white sprites for effects, drawn in code once and shared (tint them with colours). All have straight
+/// alpha and soft edges so they stay smooth when scaled.
+/// </summary>
+public static class EffectTextures
+{
+    private static Texture? _softDot, _spark, _ring, _confetti, _trail;
+
+    /// <summary>A round spot fading smoothly from its centre (the default particle).</summary>
+    public static Texture SoftDot => _softDot ??= Make("SoftDot", 64, 64, (x, y) =>
+    {
+        float r2 = x * x + y * y;
+        if (r2 >= 1f) return 0f;
+        float f = 1f - r2;
+        return f * f;
+    });
+
+    /// <summary>A four-pointed sparkle with a bright core.</summary>
+    public static Texture Spark => _spark ??= Make("Spark", 64, 64, (x, y) =>
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float r = MathF.Sqrt(x * x + y * y);
+        float core = MathF.Exp(-r * r * 28f);
+        // Thin rays along both axes, narrowing towards their tips.
+        float rays = MathF.Exp(-ay * 40f / MathF.Max(0.05f, 1.1f - ax)) * MathF.Max(0f, 1f - ax)
+                   + MathF.Exp(-ax * 40f / MathF.Max(0.05f, 1.1f - ay)) * MathF.Max(0f, 1f - ay);
+        float glow = MathF.Max(0f, 1f - r) * MathF.Max(0f, 1f - r) * 0.35f;
+        return MathF.Min(1f, core + rays + glow);
+    });
+
+    /// <summary>A thin ring with soft edges and a faint inner glow (shock waves).</summary>
+    public static Texture Ring => _ring ??= Make("Ring", 128, 128, (x, y) =>
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        float d = (r - 0.82f) / 0.09f;
+        float band = MathF.Exp(-d * d);
+        float inner = r < 0.82f ? 0.18f * r / 0.82f : 0f;
+        return MathF.Min(1f, band + inner);
+    });
+
+    /// <summary>A small rectangle of paper (wider than high) with slightly rounded corners.</summary>
+    public static Texture Confetti => _confetti ??= Make("Confetti", 32, 32, (x, y) =>
+    {
+        // Rounded box of half size 0.9 × 0.5.
+        float qx = MathF.Max(0f, MathF.Abs(x) - 0.72f), qy = MathF.Max(0f, MathF.Abs(y) - 0.32f);
+        float dist = MathF.Sqrt(qx * qx + qy * qy) - 0.18f;
+        return Math.Clamp(0.5f - dist * 16f, 0f, 1f);
+    });
+
+    /// <summary>A strip that is opaque along its middle and fades at both long edges (trails).</summary>
+    public static Texture TrailStrip => _trail ??= Make("TrailStrip", 4, 32, (x, y) =>
+    {
+        float a = MathF.Abs(y);
+        return a >= 1f ? 0f : 1f - a * a * a;
+    });
+
+    /// <summary>
+    /// A white texture whose alpha is <paramref name="alpha"/>(x, y) with x and y in [−1, 1] across the picture
+    /// (x right, y up), sampled at pixel centres.
+    /// </summary>
+    public static Texture Make(string name, int width, int height, Func<float, float, float> alpha)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+        for (int col = 0; col < width; col++)
+        {
+            float x = (col + 0.5f) / width * 2f - 1f;
+            float y = 1f - (row + 0.5f) / height * 2f;
+            float a = Math.Clamp(alpha(x, y), 0f, 1f);
+            int i = (row * width + col) * 4;
+            pixels[i] = 255;
+            pixels[i + 1] = 255;
+            pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)MathF.Round(a * 255f);
+        }
+        return new Texture(name, width, height, pixels);
+    }
+}
