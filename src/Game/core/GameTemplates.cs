@@ -1,9 +1,15 @@
+using System.Numerics;
 using Engine;
 
-/// <summary>Templates built in code once per process and shared by every level.</summary>
+/// <summary>
+/// Templates built in code and shared by every level. The gameplay templates (head, cart, tail, egg, arrow, flying
+/// egg) are built when the gameplay settings first hand them out; the head's takes the settings' head values.
+/// Pooled items' templates are stored inactive, so the pools' copies wake only when they are put into play.
+/// </summary>
 public static class GameTemplates
 {
     private static UIManager? _uiManager;
+    private static AnimatorController? _wheelsController;
 
     /// <summary>The UI manager's template: instantiated once per run by the first level.</summary>
     public static UIManager UIManagerTemplate
@@ -15,5 +21,221 @@ public static class GameTemplates
             _uiManager = obj.AddComponent<UIManager>();
             return _uiManager;
         }
+    }
+
+    /// <summary>Wheels turn one full revolution per second of the clip, times the "Speed" parameter.</summary>
+    public static AnimatorController WheelsController
+    {
+        get
+        {
+            if (_wheelsController != null) return _wheelsController;
+            var clip = new AnimationClip("Wheels Spin", 1f, loop: true);
+            foreach (var path in new[] { "Main/Front", "Main/Back", "Bot/Front", "Bot/Back" })
+            {
+                clip.EulerKey(path, 0f, Vector3.Zero);
+                clip.EulerKey(path, 0.5f, new Vector3(180f, 0f, 0f));
+                clip.EulerKey(path, 1f, new Vector3(360f, 0f, 0f));
+            }
+            var controller = new AnimatorController("Wheels").AddFloat("Speed");
+            controller.AddLayer("Base").AddState("Spin", clip).WithSpeedParameter(Constants.HASH_ANIM_Speed);
+            return _wheelsController = controller;
+        }
+    }
+
+    // ---------------------------------------------------------------- head
+
+    public static PlayerHeader CreatePlayerHeaderTemplate(GameplaySettingsSO settings)
+    {
+        var root = SceneObject.CreateTemplate("Player Header");
+        root.Layer = Constants.LAYER_PLAYER_HEADER;
+        var header = root.AddComponent<PlayerHeader>();
+        settings.GetPlayerHeaderSettings.ApplyTo(header);
+
+        header._rigidbody = AddKinematicBody(root);
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.Radius = 0.45f;
+        agent.Enabled = false;
+        header._navMeshAgent = agent;
+
+        var trigger = root.AddComponent<CapsuleCollider>();
+        trigger.IsTrigger = true;
+        trigger.Direction = CapsuleDirection.Z;
+        trigger.Radius = 0.6f;
+        trigger.Height = 2.2f;
+        trigger.Center = new Vector3(0f, 0.5f, 0.4f);
+        header._trigger = trigger;
+
+        header._gravityCollider = AddBox(root, new Vector3(0.9f, 0.8f, 1.1f), new Vector3(0f, 0.5f, 0f), trigger: false);
+
+        var head = new SceneObject("Head", root);
+        header._headParentTransform = head.Transform;
+        header._mainPlayerRenderer = AddRenderer(new SceneObject("Body Main", head), PlayerModels.HeadBodyMain, PlayerModels.Paint);
+        header._botPlayerRenderer = AddRenderer(new SceneObject("Body Bot", head), PlayerModels.HeadBodyBot, PlayerModels.Paint);
+        var detail = AddRenderer(new SceneObject("Detail", head), PlayerModels.HeadDetail, PlayerModels.Detail);
+        var crown = new SceneObject("Crown", head);
+        crown.Transform.LocalPosition = new Vector3(0f, 1.2f, 0.02f);
+        AddRenderer(crown, PlayerModels.Crown, PlayerModels.Detail);
+        crown.SetActive(false);
+        header._crownObject = crown;
+        header._renderers = new[] { header._mainPlayerRenderer, header._botPlayerRenderer, detail };
+
+        header._wheelsAnimator = AddWheels(root, 0.5f, 0.38f, -0.3f, out header._mainPlayerWheels, out header._botPlayerWheels);
+        header._segmentHighlight = AddHighlight(root, 1.3f);
+        return header;
+    }
+
+    // ---------------------------------------------------------------- cart
+
+    public static PlayerSegment CreatePlayerSegmentTemplate()
+    {
+        var root = SceneObject.CreateTemplate("Player Segment");
+        root.Layer = Constants.LAYER_PLAYER_SEGMENT;
+        var segment = root.AddComponent<PlayerSegment>();
+
+        segment._rigidbody = AddKinematicBody(root);
+        segment._trigger = AddBox(root, new Vector3(0.8f, 0.9f, 0.9f), new Vector3(0f, 0.55f, 0f), trigger: true);
+        segment._gravityCollider = AddBox(root, new Vector3(0.8f, 0.5f, 0.9f), new Vector3(0f, 0.45f, 0f), trigger: false);
+
+        segment._renderer = AddRenderer(new SceneObject("Body", root), PlayerModels.CartBody, PlayerModels.Paint);
+        var detail = AddRenderer(new SceneObject("Detail", root), PlayerModels.CartDetail, PlayerModels.Detail);
+        segment._renderers = new[] { segment._renderer, detail };
+        segment._wheelsAnimator = AddWheels(root, 0.44f, 0.26f, -0.26f, out segment._mainPlayerWheels, out segment._botPlayerWheels);
+
+        var unitObject = new SceneObject("Unit", root);
+        unitObject.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        var unit = unitObject.AddComponent<SegmentUnit>();
+        unit.ID = 1;
+        AddRenderer(new SceneObject("Figure", unitObject), PlayerModels.UnitFigure, PlayerModels.Detail);
+        segment._segmentUnit = unit;
+
+        segment._segmentHighlight = AddHighlight(root, 1f);
+        root.SetActive(false);
+        return segment;
+    }
+
+    // ---------------------------------------------------------------- tail
+
+    public static PlayerTail CreatePlayerTailTemplate()
+    {
+        var root = SceneObject.CreateTemplate("Player Tail");
+        root.Layer = Constants.LAYER_PLAYER_HEADER;
+        var tail = root.AddComponent<PlayerTail>();
+
+        tail._rigidbody = AddKinematicBody(root);
+        tail._gravityCollider = AddBox(root, new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0f, 0.45f, 0f), trigger: false);
+
+        tail._renderer = AddRenderer(new SceneObject("Body", root), PlayerModels.TailBody, PlayerModels.Paint);
+        var detail = AddRenderer(new SceneObject("Detail", root), PlayerModels.TailDetail, PlayerModels.Detail);
+        tail._renderers = new[] { tail._renderer, detail };
+        tail._wheelsAnimator = AddWheels(root, 0.34f, 0f, null, out tail._mainPlayerWheels, out tail._botPlayerWheels);
+        return tail;
+    }
+
+    // ---------------------------------------------------------------- eggs and arrows
+
+    public static PickupItem_Egg CreateEggTemplate()
+        => CreatePooledTemplate<PickupItem_Egg>("Egg", Constants.LAYER_PICKUP_ITEM, PlayerModels.Egg, 0.3f, new Vector3(0f, 0.26f, 0f));
+
+    public static Projectile_Base CreateArrowTemplate()
+        => CreatePooledTemplate<Projectile_Base>("Arrow", Constants.LAYER_PROJECTILE, PlayerModels.Arrow, 0.12f, new Vector3(0f, 0f, 0.3f));
+
+    public static EggParticle CreateEggParticleTemplate()
+    {
+        var particle = CreatePooledTemplate<EggParticle>("Egg Particle", 0, PlayerModels.Egg, 0f, Vector3.Zero);
+        particle.Transform.LocalScale = new Vector3(0.8f);
+        return particle;
+    }
+
+    /// <summary>An inactive template of a pooled item: its component, a sphere trigger (none for radius 0) and its model.</summary>
+    private static T CreatePooledTemplate<T>(string name, int layer, Mesh mesh, float triggerRadius, Vector3 triggerCenter) where T : Component, new()
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Layer = layer;
+        var item = root.AddComponent<T>();
+        if (triggerRadius > 0f)
+        {
+            var trigger = root.AddComponent<SphereCollider>();
+            trigger.IsTrigger = true;
+            trigger.Radius = triggerRadius;
+            trigger.Center = triggerCenter;
+        }
+        AddRenderer(root, mesh, PlayerModels.Detail);
+        root.SetActive(false);
+        return item;
+    }
+
+    // ---------------------------------------------------------------- parts
+
+    /// <summary>A kinematic body without gravity: the game moves it.</summary>
+    private static Rigidbody AddKinematicBody(SceneObject root)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        return body;
+    }
+
+    /// <summary>A box collider, off until the object is put into play (a trigger) or knocked away (a solid one).</summary>
+    private static BoxCollider AddBox(SceneObject root, Vector3 size, Vector3 center, bool trigger)
+    {
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        box.IsTrigger = trigger;
+        box.Enabled = false;
+        return box;
+    }
+
+    private static MeshRenderer AddRenderer(SceneObject obj, Mesh mesh, Material material)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>
+    /// The wheel sets under an animated "Wheels" object: "Main" and "Bot", each with a "Front" and a "Back" axle
+    /// (with <paramref name="backZ"/> null the single axle sits in the front slot and "Back" stays empty).
+    /// </summary>
+    private static Animator AddWheels(SceneObject root, float halfTrack, float frontZ, float? backZ, out SceneObject main, out SceneObject bot)
+    {
+        var wheels = new SceneObject("Wheels", root);
+        wheels.Transform.LocalPosition = new Vector3(0f, PlayerModels.WheelRadius, 0f);
+        main = AddWheelSet(wheels, "Main", halfTrack, frontZ, backZ, true);
+        bot = AddWheelSet(wheels, "Bot", halfTrack, frontZ, backZ, false);
+        var animator = wheels.AddComponent<Animator>();
+        animator.Controller = WheelsController;
+        return animator;
+    }
+
+    private static SceneObject AddWheelSet(SceneObject wheels, string name, float halfTrack, float frontZ, float? backZ, bool mainPlayer)
+    {
+        var set = new SceneObject(name, wheels);
+        var front = new SceneObject("Front", set);
+        front.Transform.LocalPosition = new Vector3(0f, 0f, frontZ);
+        AddRenderer(front, PlayerModels.Axle(halfTrack, mainPlayer), PlayerModels.Paint);
+        var back = new SceneObject("Back", set);
+        if (!backZ.HasValue) return set;
+        back.Transform.LocalPosition = new Vector3(0f, 0f, backZ.Value);
+        AddRenderer(back, PlayerModels.Axle(halfTrack, mainPlayer), PlayerModels.Paint);
+        return set;
+    }
+
+    private static SegmentHighlight AddHighlight(SceneObject root, float size)
+    {
+        var ring = new SceneObject("Highlight", root);
+        ring.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        ring.Transform.LocalScale = new Vector3(size);
+        var highlight = ring.AddComponent<SegmentHighlight>();
+        var circle = new SceneObject("Circle", ring);
+        AddRenderer(circle, PlayerModels.Ring, PlayerModels.RingMaterial).CastShadows = false;
+        var dots = new SceneObject("Dots", ring);
+        AddRenderer(dots, PlayerModels.RingDots, PlayerModels.RingMaterial).CastShadows = false;
+        dots.SetActive(false);
+        highlight._cirle = circle;
+        highlight._cirleDots = dots;
+        return highlight;
     }
 }

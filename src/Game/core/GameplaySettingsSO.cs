@@ -43,14 +43,17 @@ public sealed class GameplaySettingsSO
     [JsonInclude, JsonPropertyName("sceneColors")] internal SceneColors[] _sceneColors = Array.Empty<SceneColors>();
     /// <summary>Resource name of the levels asset the debug menu's level picker lists.</summary>
     [JsonInclude, JsonPropertyName("levels")] internal string _levelsResourceName = LevelsSO.ResourceName;
+    /// <summary>Designer values of the head template.</summary>
+    [JsonInclude, JsonPropertyName("playerHeader")] internal PlayerHeaderSettings _playerHeader = new();
 
     // Templates and art, attached in code after loading.
-    [JsonIgnore] internal SceneObject? _playerHeaderTemplate;
-    [JsonIgnore] internal SceneObject? _playerSegmentTemplate;
-    [JsonIgnore] internal SceneObject? _playerTailTemplate;
-    [JsonIgnore] internal SceneObject? _arrowTemplate;
-    [JsonIgnore] internal SceneObject? _eggTemplate;
-    [JsonIgnore] internal SceneObject? _eggParticleTemplate;
+    // The gameplay templates are built on first use (see GameTemplates); the head's takes the values of _playerHeader.
+    [JsonIgnore] internal PlayerHeader? _playerHeaderTemplate;
+    [JsonIgnore] internal PlayerSegment? _playerSegmentTemplate;
+    [JsonIgnore] internal PlayerTail? _playerTailTemplate;
+    [JsonIgnore] internal Projectile_Base? _arrowTemplate;
+    [JsonIgnore] internal PickupItem_Egg? _eggTemplate;
+    [JsonIgnore] internal EggParticle? _eggParticleTemplate;
     [JsonIgnore] internal SceneObject? _popUpTextTemplate;
     [JsonIgnore] internal SegmentUnit[] _unitTemplates = Array.Empty<SegmentUnit>();
     [JsonIgnore] internal SceneObject? _dustFX;
@@ -85,6 +88,13 @@ public sealed class GameplaySettingsSO
     public bool UseColorsSchemes => _useColorsSchemes;
     public SceneColors[] GetSceneColors => _sceneColors;
     public SegmentUnit[] GetUnitTemplates => _unitTemplates;
+    [JsonIgnore] public PlayerHeaderSettings GetPlayerHeaderSettings => _playerHeader;
+    [JsonIgnore] public PlayerHeader GetPlayerHeaderTemplate => _playerHeaderTemplate ??= GameTemplates.CreatePlayerHeaderTemplate(this);
+    [JsonIgnore] public PlayerSegment GetPlayerSegmentTemplate => _playerSegmentTemplate ??= GameTemplates.CreatePlayerSegmentTemplate();
+    [JsonIgnore] public PlayerTail GetPlayerTailTemplate => _playerTailTemplate ??= GameTemplates.CreatePlayerTailTemplate();
+    [JsonIgnore] public Projectile_Base GetArrowTemplate => _arrowTemplate ??= GameTemplates.CreateArrowTemplate();
+    [JsonIgnore] public PickupItem_Egg GetEggTemplate => _eggTemplate ??= GameTemplates.CreateEggTemplate();
+    [JsonIgnore] public EggParticle GetEggParticleTemplate => _eggParticleTemplate ??= GameTemplates.CreateEggParticleTemplate();
     public LevelsSO? GetLevels => _levels ??= Assets.Load<LevelsSO>(_levelsResourceName);
 
     /// <summary>The first unit template, in array order, whose ID equals <paramref name="unitID"/>; null if none.</summary>
@@ -137,6 +147,8 @@ public sealed class GameplaySettingsSO
             if (_sceneColors[i] == null) { errors.Add(new ContentError(file, $"$.sceneColors[{i}]", "is null (grey used)")); _sceneColors[i] = new SceneColors(); }
         for (int i = 0; i < _leaguesNames.Length; i++)
             if (_leaguesNames[i] == null) { errors.Add(new ContentError(file, $"$.leaguesNames[{i}]", "is null (\"\" used)")); _leaguesNames[i] = ""; }
+        _playerHeader ??= new PlayerHeaderSettings();
+        _playerHeader.Validate(file, "$.playerHeader", _startPlayerSegmentsCount, _withSnake, errors);
     }
 }
 

@@ -6,5 +6,6 @@ public sealed class LevelController
     public void Initialize()
     {
         InstancesHub.AddInstanceToHub(this);
+        MainPlayerStandIn.Spawn(System.Numerics.Vector3.Zero);
     }
 }

@@ -34,6 +34,7 @@ public static class LevelSceneBuilder
         BuildWalls(env, data.Arena, outline, wallMat);
         yield return null;
         BuildObstacles(env, data.Obstacles, obstacleMat);
+        NavSurface.Current = BuildNavSurface(outline, data.Obstacles);
 
         var lightObj = new SceneObject("Directional Light");
         lightObj.Transform.EulerAngles = data.Light.Rotation;
@@ -173,6 +174,7 @@ public static class LevelSceneBuilder
             wall.Transform.LocalPosition = new Vector3(mid.X, h * 0.5f, mid.Y);
             wall.Transform.LocalRotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y));
             AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(t, h, len + t);
         }
     }
 
@@ -196,6 +198,67 @@ public static class LevelSceneBuilder
                     MeshPart.At(MeshBuilder.RoundedBox(o.Size, 0.2f), new Vector3(0, o.Size.Y * 0.5f, 0), o.Color)),
             };
             AddRenderer(obj, mesh, obstacleMat, true);
+            AddObstacleCollider(obj, o);
         }
+    }
+
+    /// <summary>
+    /// The obstacle's collider on the wall layer: its box, a rock's sphere, or for a pillar two boxes turned 45° to
+    /// each other, whose union is close to its round footprint.
+    /// </summary>
+    private static void AddObstacleCollider(SceneObject obj, ObstacleData o)
+    {
+        switch (o.Kind.ToLowerInvariant())
+        {
+            case "cylinder":
+            {
+                float side = MathF.Max(0.1f, o.Radius) * 2f * 0.9f;
+                var size = new Vector3(side, MathF.Max(0.1f, o.Height), side);
+                var a = obj.AddComponent<BoxCollider>();
+                a.Size = size;
+                a.Center = new Vector3(0, size.Y * 0.5f, 0);
+                var turned = new SceneObject("Collider 45", obj) { Layer = Constants.LAYER_WALL };
+                turned.Transform.LocalRotation = MathEx.Euler(0, 45, 0);
+                var b = turned.AddComponent<BoxCollider>();
+                b.Size = size;
+                b.Center = a.Center;
+                break;
+            }
+            case "rock":
+            {
+                var sphere = obj.AddComponent<SphereCollider>();
+                sphere.Radius = MathF.Max(0.1f, o.Radius) * 0.9f;
+                sphere.Center = new Vector3(0, o.Height * 0.35f, 0);
+                break;
+            }
+            default:
+            {
+                var box = obj.AddComponent<BoxCollider>();
+                box.Size = Vector3.Max(o.Size, new Vector3(0.1f));
+                box.Center = new Vector3(0, box.Size.Y * 0.5f, 0);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The walkable floor: the arena outline minus every obstacle's footprint (boxes turned with their obstacle, circles for pillars and rocks).</summary>
+    public static NavSurface BuildNavSurface(List<Vector2> outline, List<ObstacleData> obstacles)
+    {
+        var surface = new NavSurface(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(outline));
+        foreach (var o in obstacles)
+        {
+            var center = new Vector2(o.Position.X, o.Position.Z);
+            switch (o.Kind.ToLowerInvariant())
+            {
+                case "cylinder":
+                case "rock":
+                    surface.AddCircle(center, MathF.Max(0.1f, o.Radius));
+                    break;
+                default:
+                    surface.AddBox(center, new Vector2(MathF.Max(0.1f, o.Size.X), MathF.Max(0.1f, o.Size.Z)), o.Rotation);
+                    break;
+            }
+        }
+        return surface;
     }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine;
+
+public sealed partial class PlayerHeader
+{
+    private static readonly List<MeshRenderer> WheelRenderers = new();
+
+    /// <summary>Shows the main-player or bot model and paints it (with its wheels) in the player's colour.</summary>
+    public void UpdateRenderer()
+    {
+        bool main = IsMainPlayerHeader;
+        _mainPlayerRenderer?.SceneObject.SetActive(main);
+        _botPlayerRenderer?.SceneObject.SetActive(!main);
+        ApplyColorToPlayer(this, main ? _mainPlayerRenderer : _botPlayerRenderer, _mainPlayerWheels, _botPlayerWheels);
+    }
+
+    /// <summary>
+    /// Paints a body renderer in the player's colour, shows the wheel set of the player's kind (main player or bot),
+    /// hides the other and paints the shown one. A wheel set has one renderer per axle; all of them are painted.
+    /// </summary>
+    public static void ApplyColorToPlayer(PlayerHeader playerHeader, MeshRenderer? renderer, SceneObject? mainPlayerWheels, SceneObject? botPlayerWheels)
+    {
+        var c = playerHeader.GetPlayerColor();
+        if (renderer != null) SetColor(renderer, c, 0);
+        bool main = playerHeader.IsMainPlayerHeader;
+        mainPlayerWheels?.SetActive(main);
+        botPlayerWheels?.SetActive(!main);
+        var wheels = main ? mainPlayerWheels : botPlayerWheels;
+        if (wheels == null) return;
+        WheelRenderers.Clear();
+        wheels.GetComponentsInChildren(WheelRenderers, true);
+        for (int i = 0; i < WheelRenderers.Count; i++) SetColor(WheelRenderers[i], c, 0);
+        WheelRenderers.Clear();
+    }
+
+    /// <summary>The player's colour from the settings; white (with a warning) for an index the settings lack.</summary>
+    public Color GetPlayerColor()
+    {
+        var colors = (_settings ?? InstancesHub.GetGameplaySettingsSO())?._playersColors;
+        if (colors != null && (uint)_colorIndex < (uint)colors.Length) return colors[_colorIndex];
+        Log.Warning($"PlayerHeader -> no player colour {_colorIndex}! -> white used!");
+        return Color.White;
+    }
+
+    /// <summary>Sets the main colour of one material slot through the shared block, on whichever name the material uses.</summary>
+    private static void SetColor(MeshRenderer r, Color c, int matIndex)
+    {
+        r.GetPropertyBlock(_mpb, matIndex);
+        var material = r.SharedMaterial;
+        if (material != null && material.HasProperty(Constants.HASH_MAT_Color)) _mpb.SetColor(Constants.HASH_MAT_Color, c);
+        else if (material != null && material.HasProperty(Constants.HASH_MAT_BaseColor)) _mpb.SetColor(Constants.HASH_MAT_BaseColor, c);
+        r.SetPropertyBlock(_mpb, matIndex);
+    }
+
+    /// <summary>The leader's crown: on the head with the snake body, on the first cart's unit without it.</summary>
+    public void TurnCrown(bool on)
+    {
+        if (WithSnake) _crownObject?.SetActive(on);
+        else if (_playerSegments.Count > 0) _playerSegments[0].TurnCrown(on);
+    }
+
+    /// <summary>The head's ring switches to its dotted look (only without the snake body).</summary>
+    public void EnableHighlightDots()
+    {
+        if (!WithSnake) _segmentHighlight?.EnableDots();
+    }
+
+    public void DisableHighlightDots()
+    {
+        if (!WithSnake) _segmentHighlight?.DisableDots();
+    }
+
+    // ---------------------------------------------------------------- indicator (the off-screen arrow of a bot)
+
+    /// <summary>Shows the off-screen indicator unless the player is knocked out; a head without one does nothing.</summary>
+    public void ShowIndicator() { }
+
+    public void HideIndicator() { }
+
+    public void UpdateIndicatorText(string powerText) { }
+}

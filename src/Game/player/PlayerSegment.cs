@@ -1,0 +1,285 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A cart of a player's chain, carrying one archer unit. Carts come from the segment pool, are lent to a head by
+/// <see cref="ApplyParameters"/> and are placed by the head every physics step; they have no per-frame work of their own.
+/// </summary>
+public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
+{
+    public enum SegmentState
+    {
+        /// <summary>Free in the pool.</summary>
+        Default = 0,
+        /// <summary>Placed, its unit not shown yet.</summary>
+        WithoutUnit = 1,
+        WithUnit = 2,
+        Destroyed = 3,
+    }
+
+    // ---------------------------------------------------------------- designer values (the template's)
+
+    /// <summary>What arrows hit; on while the cart is placed and alive.</summary>
+    internal Collider? _trigger;
+    internal SegmentUnit? _segmentUnit;
+    internal SegmentHighlight? _segmentHighlight;
+
+    // ---------------------------------------------------------------- run-time state
+
+    internal PlayerSegment_MovementController? _playerSegmentMovementController;
+    internal SegmentState _currentSegmentState;
+    internal float _currentHealth;
+    internal Vector3 _defaultScale = Vector3.One;
+    internal TweenHandle _scaleTween;
+    internal RoutineHandle _disableCoroutine;
+    internal int _stackIndex;
+
+    /// <summary>The template's material colours, one per material slot of <see cref="_renderers"/>, saved once.</summary>
+    internal static List<Color>? _defaultRenderersColors;
+    /// <summary>The colour property each saved colour belongs to.</summary>
+    internal static List<int>? _defaultRenderersColorsHashInts;
+    internal static bool _defaultColorsSaved;
+
+    private GameplaySettingsSO _settings = null!;
+
+    /// <summary>The owning head; null while in the pool.</summary>
+    public PlayerHeader? _playerHeader { get; private set; }
+
+    /// <summary>The partner whose scans this cart reuses; null for even stack indices.</summary>
+    public ISegment? _neighbour { get; private set; }
+
+    public int StackIndex => _stackIndex;
+    public float CurrentHealth => _currentHealth;
+    public SegmentUnit? Unit => _segmentUnit;
+    public PlayerSegment_MovementController MovementController
+    {
+        get
+        {
+            var c = _playerSegmentMovementController;
+            if (c == null || c._owner != this) _playerSegmentMovementController = c = new PlayerSegment_MovementController(this);
+            return c;
+        }
+    }
+    public bool IsBotPlayerSegment => _playerHeader != null && _playerHeader.IsBotPlayerHeader;
+    public bool IsInUse => _currentSegmentState != SegmentState.Default;
+
+    private bool WithSnake => _settings._withSnake;
+
+    /// <summary>The movement controller's current velocity (drives the unit's legs).</summary>
+    public Vector3 GetCurrentVelocity() => MovementController._currentVelocity;
+
+    // ---------------------------------------------------------------- set-up
+
+    /// <summary>One-time set-up when the pool creates the cart; leaves it inactive.</summary>
+    public void Initialize()
+    {
+        _settings = InstancesHub.GetGameplaySettingsSO() ?? new GameplaySettingsSO();
+        _defaultScale = _transform.LocalScale;
+        _playerSegmentMovementController = new PlayerSegment_MovementController(this);
+        if (!WithSnake)
+        {
+            if (_segmentUnit != null) _segmentUnit.Transform.LocalPosition = Vector3.Zero;
+            _renderer?.SceneObject.SetActive(false);
+            _wheelsAnimator?.SceneObject.SetActive(false);
+        }
+        _segmentHighlight?.Initialize();
+        _mpb = new MaterialPropertyBlock();
+        _sceneObject.SetActive(false);
+        if (_rigidbody != null)
+        {
+            _rigidbody.SolverIterations = 1;
+            _rigidbody.SolverVelocityIterations = 1;
+        }
+        if (WithSnake && !_defaultColorsSaved)
+        {
+            _defaultColorsSaved = true;
+            _defaultRenderersColors = new List<Color>();
+            _defaultRenderersColorsHashInts = new List<int>();
+            SaveDefaultColors(_renderers, _defaultRenderersColors, _defaultRenderersColorsHashInts);
+        }
+    }
+
+    /// <summary>Places and activates the cart for a player, with its unit shown or still to come.</summary>
+    public void ApplyParameters(PlayerHeader? playerHeader, bool enableUnit, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        MovementController.SetParamsOnApply(position, rotation);
+        if (parent != null) _transform.SetParent(parent, true);
+        if (playerHeader != null) _playerHeader = playerHeader;
+        // Full health comes from the unit once units carry their numbers.
+        _currentHealth = 0f;
+        _sceneObject.SetActive(true);
+        if (enableUnit)
+        {
+            _currentSegmentState = SegmentState.WithUnit;
+        }
+        else
+        {
+            _currentSegmentState = SegmentState.WithoutUnit;
+            ScaleFromZero();
+        }
+        if (_trigger != null) _trigger.Enabled = true;
+        if (WithSnake && _playerHeader != null) PlayerHeader.ApplyColorToPlayer(_playerHeader, _renderer, _mainPlayerWheels, _botPlayerWheels);
+    }
+
+    private void ScaleFromZero()
+    {
+        _scaleTween.Kill();
+        _transform.LocalScale = new Vector3(0.01f);
+        _scaleTween = Tween.ScaleTo(_transform, _defaultScale, 0.4f).SetEase(Ease.OutBack).SetLink(_sceneObject);
+    }
+
+    /// <summary>Back to a fresh pooled cart: under the pool, idle, default scale, inactive.</summary>
+    public void ResetByPool(Transform poolTransform)
+    {
+        _disableCoroutine.Kill();
+        MovementController.ResetByPool();
+        _transform.SetParent(poolTransform, true);
+        _playerHeader = null;
+        _neighbour = null;
+        _currentSegmentState = SegmentState.Default;
+        if (_trigger != null) _trigger.Enabled = false;
+        _scaleTween.Kill();
+        _transform.LocalScale = _defaultScale;
+        SetWheelsRotationSpeed(0f);
+        if (_gravityCollider != null) _gravityCollider.Enabled = false;
+        if (_rigidbody != null) _rigidbody.IsKinematic = true;
+        _sceneObject.SetActive(false);
+        _segmentHighlight?.ResetByPool();
+        if (WithSnake && _defaultRenderersColors != null && _defaultRenderersColorsHashInts != null && _mpb != null)
+            SetDefaultColors(_renderers, _mpb, _defaultRenderersColorsHashInts, _defaultRenderersColors);
+    }
+
+    // ---------------------------------------------------------------- ISegment
+
+    public Transform GetTransform() => _transform;
+
+    public SegmentState GetCurrentSegmentState() => _currentSegmentState;
+
+    /// <summary>Starts the unit's battle when it is shown. The unit's battle comes with combat.</summary>
+    public void StartBattle() { }
+
+    public void SetPlacement(Vector3 newSegmentPosition, float currentSpeed, float rotateSpeed)
+        => MovementController.SetPlacement(newSegmentPosition, currentSpeed, rotateSpeed);
+
+    public void SetWheelsRotationSpeed(float speed)
+    {
+        if (WithSnake && _wheelsAnimator != null) _wheelsAnimator.SetFloat(Constants.HASH_ANIM_Speed, speed);
+    }
+
+    /// <summary>Shows the unit of a cart that waited for it (not on a destroyed cart or one that has its unit).</summary>
+    public void EnableUnit()
+    {
+        if (_currentSegmentState is SegmentState.WithUnit or SegmentState.Destroyed) return;
+        _currentSegmentState = SegmentState.WithUnit;
+    }
+
+    /// <summary>Lets the unit shoot now if it can. Shooting comes with combat.</summary>
+    public void ForceShot() { }
+
+    public void SetNeighbour(ISegment? neighbour, int stackIndex)
+    {
+        _neighbour = neighbour;
+        _stackIndex = stackIndex;
+    }
+
+    /// <summary>The unit's cached visibility; false until the unit has tested it.</summary>
+    public bool GetUnitIsVisible() => false;
+
+    /// <summary>The unit's last target; none until the unit scans.</summary>
+    public bool GetTargetInRadius(out Vector3 targetPosition)
+    {
+        targetPosition = Vector3.Zero;
+        return false;
+    }
+
+    /// <summary>The ring under the unit (only without the snake body).</summary>
+    public void EnableHighlight()
+    {
+        if (!WithSnake) _segmentHighlight?.TurnOn();
+    }
+
+    public void DisableHighlight()
+    {
+        if (!WithSnake) _segmentHighlight?.TurnOff();
+    }
+
+    public void EnableHighlightDots()
+    {
+        if (WithSnake) return;
+        _segmentHighlight?.EnableDots();
+        if (_stackIndex == 0) _playerHeader?.EnableHighlightDots();
+    }
+
+    public void DisableHighlightDots()
+    {
+        if (WithSnake) return;
+        _segmentHighlight?.DisableDots();
+        if (_stackIndex == 0) _playerHeader?.DisableHighlightDots();
+    }
+
+    /// <summary>The unit's crown. Crowns on units come with combat.</summary>
+    public void TurnCrown(bool on) { }
+
+    public int GetID() => _segmentUnit?.ID ?? -1;
+
+    /// <summary>Flies into <paramref name="segment"/>. Does nothing yet.</summary>
+    public void MergeTo(ISegment segment, Action? unitMergeCompleted) { }
+
+    /// <summary>Takes the unit to the next level. Does nothing yet.</summary>
+    public void UpgradeToNextLevel() { }
+
+    /// <summary>Arrows pass through the cart while it merges.</summary>
+    public void DisableTriggerByMerge()
+    {
+        if (_trigger != null) _trigger.Enabled = false;
+    }
+
+    // ---------------------------------------------------------------- ITargetable
+
+    public bool TargetIsActive() => true;
+
+    public Vector3 GetTargetPosition3D()
+        => MovementController._currentPosition + Vector3.UnitY * (_currentSegmentState == SegmentState.WithUnit ? 1.45f : 0.3f);
+
+    public Vector2 GetTargetPosition2D() => MovementController._currentPosition2D;
+
+    // ---------------------------------------------------------------- template colours
+
+    /// <summary>Appends each material slot's main colour and the property it sits under; a slot with neither is skipped.</summary>
+    public static void SaveDefaultColors(MeshRenderer[] renderers, List<Color> defaultRenderersColors, List<int> defaultRenderersColorsHashInts)
+    {
+        foreach (var r in renderers)
+        {
+            if (r == null) continue;
+            foreach (var m in r.SharedMaterialsSpan)
+            {
+                if (m == null) continue;
+                int id = m.HasProperty(Constants.HASH_MAT_Color) ? Constants.HASH_MAT_Color
+                    : m.HasProperty(Constants.HASH_MAT_BaseColor) ? Constants.HASH_MAT_BaseColor : 0;
+                if (id == 0) continue;
+                defaultRenderersColorsHashInts.Add(id);
+                defaultRenderersColors.Add(m.GetColor(id));
+            }
+        }
+    }
+
+    /// <summary>Writes the saved colours back slot by slot (outline width 0 where the material has one).</summary>
+    public static void SetDefaultColors(MeshRenderer[] renderers, MaterialPropertyBlock mpb, List<int> defaultRenderersColorsHashInts, List<Color> defaultRenderersColors)
+    {
+        int j = 0;
+        foreach (var r in renderers)
+        {
+            if (r == null) continue;
+            var materials = r.SharedMaterialsSpan;
+            for (int slot = 0; slot < materials.Length; slot++)
+            {
+                if (j >= defaultRenderersColors.Count) return;
+                r.GetPropertyBlock(mpb, slot);
+                mpb.SetColor(defaultRenderersColorsHashInts[j], defaultRenderersColors[j]);
+                if (materials[slot] != null && materials[slot].HasProperty(Constants.HASH_MAT_OutlineWidth)) mpb.SetFloat(Constants.HASH_MAT_OutlineWidth, 0f);
+                r.SetPropertyBlock(mpb, slot);
+                j++;
+            }
+        }
+    }
+}
