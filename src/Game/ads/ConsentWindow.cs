@@ -13,9 +13,9 @@ public static class ConsentWindow
         var canvas = UIBuild.Canvas("GDPR Window", SortingOrder, parent);
         var root = canvas.RectTransform.Transform;
         var dim = UIBuild.Stretch("Dim", root);
-        UIBuild.Image(dim, UISprites.WhitePixel, new Color(0.05f, 0.07f, 0.12f, 0.7f), ImageType.Simple, raycast: true);
+        UIBuild.Image(dim, UISprites.WhitePixel, new Color(0.05f, 0.07f, 0.12f, 0.85f), ImageType.Simple, raycast: true);
         var card = UIBuild.Rect("Card", dim.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 640));
-        UIBuild.Image(card, UISprites.RoundedRect(40), UIBuild.Panel);
+        UIBuild.Image(card, UISprites.RoundedRect(40), new Color(UIBuild.Panel.r, UIBuild.Panel.g, UIBuild.Panel.b, 1f));
         var title = UIBuild.Rect("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(860, 110));
         UIBuild.Text(title, "Your data", 80, UIBuild.TextLight, bold: true, outline: 3f);
         var body = UIBuild.Rect("Text", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(820, 220));
