@@ -65,4 +65,13 @@ public abstract class LevelFlowTest : GameTest
         camera.IsMain = true;
         return camera;
     }
+
+    /// <summary>A level controller whose main player is a bare head at <paramref name="position"/> with <paramref name="power"/>.</summary>
+    internal static LevelController LevelWithMainPlayer(Vector3 position, int power)
+    {
+        var head = new SceneObject("Main Player").AddComponent<PlayerHeader>();
+        head.Transform.Position = position;
+        head.Power = power;
+        return new LevelController { _mainPlayerHeader = head };
+    }
 }

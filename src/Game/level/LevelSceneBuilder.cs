@@ -17,10 +17,12 @@ public static class LevelSceneBuilder
             errors.Add(new ContentError(path, "", "the level could not be read; an empty arena is used"));
             data = new LevelSceneData();
         }
+        data.Validate(path, errors);
         foreach (var e in errors) Log.Error(e.ToString());
 
         var levelObj = new SceneObject("Level");
         var levelSettings = levelObj.AddComponent<LevelSettings>();
+        data.LevelSettings.ApplyTo(levelSettings, levelObj);
 
         var floorMat = new Material("Floor", ShaderKind.Lit, Color.White);
         var wallMat = new Material("Wall", ShaderKind.Lit, data.Arena.WallColor);
@@ -64,7 +66,7 @@ public static class LevelSceneBuilder
         gm._savesDebugSO = Assets.Load<SavesDebugSO>(SavesDebugSO.ResourceName);
         gm._useRandomColorScheme = data.GameManager.UseRandomColorScheme;
         gm._colorSchemeIndex = data.GameManager.ColorSchemeIndex;
-        gm._worldMaterials = new[] { floorMat, wallMat };
+        gm._worldMaterials = data.GameManager.SelectWorldMaterials(floorMat, wallMat, obstacleMat, groundMat);
     }
 
     /// <summary>The arena's floor outline in x–z, counter-clockwise seen from above (+Y).</summary>

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests;
+
+public class FogTests : LevelFlowTest
+{
+    private PlayerHeader _head = null!;
+
+    private FogValuesController Build(FogMode mode, int power, float start = 10f, float end = 40f, float density = 0.02f)
+    {
+        var settings = UseSettings();
+        settings._startPlayerSegmentsCount = 3;
+        settings._linearFogStartDelta = 1.5f;
+        settings._linearFogEndDelta = 3f;
+        settings._exponentialFogDelta = -0.0005f;
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = mode;
+        RenderSettings.FogStartDistance = start;
+        RenderSettings.FogEndDistance = end;
+        RenderSettings.FogDensity = density;
+        var level = LevelWithMainPlayer(Vector3.Zero, power);
+        _head = level._mainPlayerHeader!;
+        return new FogValuesController(level);
+    }
+
+    private static (float start, float end, float density) Fog => (RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
+
+    [Theory]
+    // mode, power → start, end, density after the change
+    [InlineData(FogMode.Linear, 5, 13f, 46f, 0.02f)]
+    [InlineData(FogMode.Linear, 2, 10f, 40f, 0.02f)]
+    [InlineData(FogMode.Linear, 3, 10f, 40f, 0.02f)]
+    [InlineData(FogMode.Exponential, 7, 10f, 40f, 0.018f)]
+    [InlineData(FogMode.ExponentialSquared, 13, 10f, 40f, 0.015f)]
+    [InlineData(FogMode.Exponential, 1, 10f, 40f, 0.02f)]
+    public void PowerMovesTheFogOfTheScenesModeInHalfASecond(FogMode mode, int power, float start, float end, float density)
+    {
+        var fog = Build(mode, power: 3);
+        _head.Power = power;
+        fog.OnMainPlayerSegmentsCountChanged();
+
+        Frames(15);
+        if (start != 10f) Assert.InRange(RenderSettings.FogStartDistance, 10.01f, start - 0.01f);
+        Frames(20);
+        Assert.Equal(start, RenderSettings.FogStartDistance, 4);
+        Assert.Equal(end, RenderSettings.FogEndDistance, 4);
+        Assert.Equal(density, RenderSettings.FogDensity, 6);
+    }
+
+    [Fact]
+    public void ControllerRecordsOnlyTheValuesOfTheScenesMode()
+    {
+        var linear = Build(FogMode.Linear, 3);
+        Assert.Equal((10f, 40f, 0f), (linear.LinearStartBaseline, linear.LinearEndBaseline, linear.DensityBaseline));
+        var exponential = Build(FogMode.ExponentialSquared, 3);
+        Assert.Equal((0f, 0f, 0.02f), (exponential.LinearStartBaseline, exponential.LinearEndBaseline, exponential.DensityBaseline));
+    }
+
+    [Fact]
+    public void SecondChangeMidTweenRunsOnFromWhereTheFogStands()
+    {
+        var fog = Build(FogMode.Linear, 3);
+        _head.Power = 5;
+        fog.OnMainPlayerSegmentsCountChanged();
+        Frames(15);
+        var mid = Fog;
+        Assert.InRange(mid.start, 10.5f, 12.9f);
+
+        _head.Power = 7;
+        fog.OnMainPlayerSegmentsCountChanged();
+        Frames(1);
+        Assert.InRange(RenderSettings.FogStartDistance, mid.start, mid.start + 0.5f);
+        Assert.InRange(RenderSettings.FogEndDistance, mid.end, mid.end + 1f);
+
+        // Past the first tween's end the fog is still on its way to the second target, which it reaches 0.5 s after the change.
+        Frames(16);
+        Assert.InRange(RenderSettings.FogStartDistance, 13.01f, 15.99f);
+        Frames(14);
+        Assert.Equal((16f, 52f), (RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+    }
+
+    [Fact]
+    public void NextLevelRecordsItsOwnFog()
+    {
+        var first = Build(FogMode.Linear, 6);
+        first.DeltaFogValueChanged();
+        Assert.Equal((14.5f, 49f), (RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+
+        var second = Build(FogMode.Linear, 6, start: 30f, end: 80f);
+        Assert.Equal((30f, 80f), (second.LinearStartBaseline, second.LinearEndBaseline));
+        Assert.Equal(34.5f, second.CalculateNewStartLinearValue());
+        Assert.Equal(89f, second.CalculateNewEndLinearValue());
+    }
+
+    [Fact]
+    public void DeltaEditAppliesAtOnceAndStopsARunningChange()
+    {
+        var fog = Build(FogMode.Exponential, 3);
+        _head.Power = 13;
+        fog.OnMainPlayerSegmentsCountChanged();
+        Frames(5);
+        InstancesHub.GetGameplaySettingsSO()!._exponentialFogDelta = -0.001f;
+
+        fog.DeltaFogValueChanged();
+        Assert.Equal(0.01f, RenderSettings.FogDensity, 6);
+        Frames(40);
+        Assert.Equal(0.01f, RenderSettings.FogDensity, 6);
+    }
+}
