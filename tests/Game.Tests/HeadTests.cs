@@ -194,6 +194,20 @@ public sealed class HeadTests : HeadTest
     }
 
     [Fact]
+    public void AFastHeadsTrailStaysAtItsTargetLength()
+    {
+        var head = SpawnDriving();
+        int capacity = head.Trail.Capacity;
+        Hold(head, new Vector2(0f, 1f));
+        PhysicsSteps(300);
+
+        // More than two spacings a step are added; the oldest points go as fast as new ones come.
+        Assert.Equal(head.PlacementPointsCount, head.Trail.Count);
+        Assert.Equal(capacity, head.Trail.Capacity);
+        Assert.Equal(head.Transform.Position.Z, head.Trail.Newest.Z, 1);
+    }
+
+    [Fact]
     public void AnEmptyTrailIsSeededWithTheHeadsPosition()
     {
         var head = Spawn(new Vector3(1f, 0f, 1f));

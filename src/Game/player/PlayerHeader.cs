@@ -374,7 +374,9 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
             _playerTail.SetPlacement(trail.GetClamped(index), follow, turn);
         }
 
-        if (trail.Count > _placementPointsCount) trail.RemoveOldest();
+        // Back to the target length: a head faster than one spacing per step would otherwise lengthen its trail
+        // for as long as it drives.
+        while (trail.Count > _placementPointsCount) trail.RemoveOldest();
 
         float wheelSpeed = step * _wheelsSpeedRotationCoeff;
         SetWheelsRotationSpeed(wheelSpeed);
