@@ -6,7 +6,7 @@ using Objects.PlayerInput;
 /// <summary>
 /// Spawns the main player until the level controller does it itself: the head at the arena centre with a human
 /// input and its start carts, lifted onto the garage and lowered again at once, and let loose one frame later, when
-/// the level's UI manager exists.
+/// the level's UI manager and camera exist (the camera then follows it).
 /// </summary>
 public static class MainPlayerStandIn
 {
@@ -24,6 +24,8 @@ public static class MainPlayerStandIn
         head.Initialize(PlayerHeader.Type.MainPlayer, input, null, true, 0);
         head.CancelGarageOffset();
         MainPlayer = head;
+        var levelController = InstancesHub.GetLevelController();
+        if (levelController != null) levelController._mainPlayerHeader = head;
         Routines.Start(_Release(head), headObject);
         return head;
     }
@@ -33,5 +35,6 @@ public static class MainPlayerStandIn
         yield return null;
         head.StartBattle();
         InstancesHub.Instance.CurrentUIManager?.OnMainGameplayEnabled();
+        InstancesHub.GetGameManager()?.CameraController?.StartBattle();
     }
 }
