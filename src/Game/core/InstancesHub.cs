@@ -39,6 +39,9 @@ public sealed class InstancesHub
     public static void AddInstanceToHub(LevelController levelController) => Instance._levelController = levelController;
     public static void AddInstanceToHub(AnalyticsManager analyticsManager) => Instance._analyticsManager = analyticsManager;
 
+    /// <summary>The UI manager slot without the empty-slot warning (for per-frame polling).</summary>
+    internal UIManager? CurrentUIManager => _uiManager;
+
     public static LevelsSO? GetLevelsSO()
     {
         var hub = Instance;

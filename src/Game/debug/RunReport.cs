@@ -13,6 +13,7 @@ public sealed class RunReport
     [JsonPropertyName("warnings")] public int Warnings { get; set; }
     [JsonPropertyName("errors")] public int Errors { get; set; }
     [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
+    [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
@@ -27,6 +28,7 @@ public sealed class RunReport
             Warnings = Log.WarningCount,
             Errors = Log.ErrorCount,
             AllocatedBytesPerFrame = meter.Median(),
+            MainPlayer = MainPlayerReport.Find(),
         };
     }
 
@@ -36,6 +38,26 @@ public sealed class RunReport
     {
         var full = Path.GetFullPath(path);
         DataFolder.WriteAllTextAtomic(full, ToJson());
+    }
+}
+
+/// <summary>The main player's state at the end of the run.</summary>
+public sealed class MainPlayerReport
+{
+    [JsonPropertyName("power")] public int Power { get; set; }
+    [JsonPropertyName("carts")] public int Carts { get; set; }
+    [JsonPropertyName("distanceTravelled")] public double DistanceTravelled { get; set; }
+
+    public static MainPlayerReport? Find()
+    {
+        var heads = new List<PlayerHeader>();
+        SceneManager.ActiveScene.FindComponents(heads);
+        foreach (var h in heads)
+        {
+            if (!h.IsMainPlayerHeader) continue;
+            return new MainPlayerReport { Power = h.Power, Carts = h.GetSegmentsCount, DistanceTravelled = Math.Round(h.DistanceTravelled, 2) };
+        }
+        return null;
     }
 }
 
