@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Pools;
 
 namespace Game.Tests;
 
@@ -178,5 +180,51 @@ public class ProgressionTests : LevelFlowTest
         Assert.Equal("B", SceneManager.ActiveScene.Name);
         Assert.Equal(2, Warnings.Count(w => w == "GameManager -> the next level is already loading, request ignored!"));
         Assert.DoesNotContain("Loader -> a scene is already loading, request ignored!", Warnings);
+    }
+}
+
+/// <summary>The level change with real pools: everything lent out is home before the next scene replaces the old one.</summary>
+public class ProgressionPoolTests : HeadTest
+{
+    [Fact]
+    public void LoadNextLevelReturnsEveryPooledItemBeforeTheNextScene()
+    {
+        LevelFlowTest.UseBuild("A", "B");
+        LevelFlowTest.UseLevels(new[] { 1, 2 }, new[] { 2 });
+        SceneManager.LoadScene(1);
+        var segments = InstancesHub.GetPlayerSegmentsPoolSystem();
+        var eggs = InstancesHub.GetPickupItemsPoolSystem();
+        var arrows = InstancesHub.GetProjectilesPoolSystem();
+        segments.Initialize();
+        eggs.Initialize();
+        arrows.Initialize();
+        var head = Spawn(new Vector3(1f, 0f, 1f));
+        var carts = head.PlayerSegments.OfType<PlayerSegment>().ToList();
+        Assert.NotEmpty(carts);
+        var egg = eggs.GetFreeItem()!;
+        egg.SceneObject.SetActive(true);
+        egg._isActive = true;
+        egg.Transform.SetParent(head.Transform.Parent ?? head.Transform);
+        var arrow = ProjectilesPoolSystem.GetFreeProjectile()!;
+        arrow.SceneObject.SetActive(true);
+        arrow._isActive = true;
+
+        var gm = LevelFlowTest.LevelManager();
+        gm.PlayerFinishedLevel(true, false);
+        gm.LoadNextLevel(null, null);
+
+        // Home at once, while the old scene is still there.
+        Assert.Equal("A", SceneManager.ActiveScene.Name);
+        Assert.All(carts, c => Assert.Same(segments.Transform, c.Transform.Parent));
+        Assert.All(carts, c => Assert.Equal(PlayerSegment.SegmentState.Default, c.GetCurrentSegmentState()));
+        Assert.Same(eggs.Transform, egg.Transform.Parent);
+        Assert.False(egg._isActive);
+        Assert.False(arrow._isActive);
+
+        Frames(SceneManager.MinimumLoadFrames + 2);
+        Assert.Equal("B", SceneManager.ActiveScene.Name);
+        Assert.True(head.SceneObject.IsDestroyed);
+        Assert.All(carts, c => Assert.False(c.SceneObject.IsDestroyed));
+        Assert.False(egg.SceneObject.IsDestroyed);
     }
 }
