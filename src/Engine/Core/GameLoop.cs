@@ -111,6 +111,7 @@ public static class EngineRuntime
         Device.Reset();
         RenderSettings.Reset();
         NavSurface.Current = null;
+        NetworkReachability.Reset();
         Engine.UI.UISystem.Reset();
         Assets.Reset();
     }

@@ -66,5 +66,7 @@ public static class GameBoot
         ScreenResolutionController.ResetForTests();
         GameManager.ResetForTests();
         GamePause.Reset();
+        OutsideServices.Reset();
+        AnalyticsManager.ResetForTests();
     }
 }
