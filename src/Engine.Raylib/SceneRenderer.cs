@@ -56,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Batch> _opaque = new();
     private readonly List<Batch> _transparent = new();
     private readonly Material _shadowMaterial = new("BlobShadow", ShaderKind.TransparentUnlit);
+    private readonly EffectsRenderer _effects = new();
     private long _frame;
 
     /// <summary>Instanced draw calls in the last frame.</summary>
@@ -109,6 +110,7 @@ public sealed class SceneRenderer : IDisposable
             Array.Sort(b.SortKeys, b.Instances, 0, b.Count);
             DrawBatch(b);
         }
+        _effects.Draw(camera);
         Rlgl.EnableDepthMask();
 
         Rlgl.SetCullFace(1);
@@ -237,6 +239,7 @@ public sealed class SceneRenderer : IDisposable
 
     public unsafe void Dispose()
     {
+        _effects.Dispose();
         foreach (var g in _meshes)
         {
             g.Unload();

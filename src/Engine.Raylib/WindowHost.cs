@@ -149,6 +149,7 @@ public sealed class WindowHost : IDisposable
             if (camera != null) _scene!.Draw(camera);
         }
 
+        EffectsRenderer.DrawTexts(camera);
         UiRenderer.Draw();
         if (_pendingScreenshot != null) WriteScreenshot(_pendingScreenshot);
         Raylib.EndDrawing();

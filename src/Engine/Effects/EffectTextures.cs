@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public static class EffectTextures
 {
-    private static Texture? _softDot, _spark, _ring, _confetti, _trail;
+    private static Texture? _softDot, _puff, _spark, _ring, _confetti, _trail;
 
     /// <summary>A round spot fading smoothly from its centre (the default particle).</summary>
     public static Texture SoftDot => _softDot ??= Make("SoftDot", 64, 64, (x, y) =>
@@ -17,16 +17,24 @@ public static class EffectTextures
         return f * f;
     });
 
+    /// <summary>A round cartoon puff: nearly opaque with a soft rim (dust, smoke).</summary>
+    public static Texture Puff => _puff ??= Make("Puff", 64, 64, (x, y) =>
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        float edge = Math.Clamp((1f - r) / 0.28f, 0f, 1f);
+        return edge * edge * (3f - 2f * edge) * 0.95f;
+    }, (x, y) => 1f - 0.2f * (x * x + y * y));
+
     /// <summary>A four-pointed sparkle with a bright core.</summary>
     public static Texture Spark => _spark ??= Make("Spark", 64, 64, (x, y) =>
     {
         float ax = MathF.Abs(x), ay = MathF.Abs(y);
         float r = MathF.Sqrt(x * x + y * y);
-        float core = MathF.Exp(-r * r * 28f);
-        // Thin rays along both axes, narrowing towards their tips.
-        float rays = MathF.Exp(-ay * 40f / MathF.Max(0.05f, 1.1f - ax)) * MathF.Max(0f, 1f - ax)
-                   + MathF.Exp(-ax * 40f / MathF.Max(0.05f, 1.1f - ay)) * MathF.Max(0f, 1f - ay);
-        float glow = MathF.Max(0f, 1f - r) * MathF.Max(0f, 1f - r) * 0.35f;
+        float core = MathF.Exp(-r * r * 12f);
+        // Rays along both axes, narrowing towards their tips.
+        float rays = MathF.Exp(-ay * 18f / MathF.Max(0.05f, 1.05f - ax)) * MathF.Max(0f, 1f - ax)
+                   + MathF.Exp(-ax * 18f / MathF.Max(0.05f, 1.05f - ay)) * MathF.Max(0f, 1f - ay);
+        float glow = MathF.Max(0f, 1f - r) * MathF.Max(0f, 1f - r) * 0.3f;
         return MathF.Min(1f, core + rays + glow);
     });
 
@@ -57,10 +65,11 @@ public static class EffectTextures
     });
 
     /// <summary>
-    /// A white texture whose alpha is <paramref name="alpha"/>(x, y) with x and y in [−1, 1] across the picture
-    /// (x right, y up), sampled at pixel centres.
+    /// A grey-scale texture whose alpha is <paramref name="alpha"/>(x, y) and whose brightness is
+    /// <paramref name="brightness"/>(x, y) (white when null), with x and y in [−1, 1] across the picture (x right,
+    /// y up), sampled at pixel centres.
     /// </summary>
-    public static Texture Make(string name, int width, int height, Func<float, float, float> alpha)
+    public static Texture Make(string name, int width, int height, Func<float, float, float> alpha, Func<float, float, float>? brightness = null)
     {
         var pixels = new byte[width * height * 4];
         for (int row = 0; row < height; row++)
@@ -69,10 +78,11 @@ public static class EffectTextures
             float x = (col + 0.5f) / width * 2f - 1f;
             float y = 1f - (row + 0.5f) / height * 2f;
             float a = Math.Clamp(alpha(x, y), 0f, 1f);
+            byte v = brightness == null ? (byte)255 : (byte)MathF.Round(Math.Clamp(brightness(x, y), 0f, 1f) * 255f);
             int i = (row * width + col) * 4;
-            pixels[i] = 255;
-            pixels[i + 1] = 255;
-            pixels[i + 2] = 255;
+            pixels[i] = v;
+            pixels[i + 1] = v;
+            pixels[i + 2] = v;
             pixels[i + 3] = (byte)MathF.Round(a * 255f);
         }
         return new Texture(name, width, height, pixels);

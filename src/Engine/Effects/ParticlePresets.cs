@@ -26,7 +26,7 @@ public static class ParticlePresets
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.StartLifetime = new MinMaxFloat(0.22f, 0.38f);
         ps.StartSpeed = new MinMaxFloat(1.2f, 2.6f);
-        ps.StartSize = new MinMaxFloat(0.14f, 0.26f);
+        ps.StartSize = new MinMaxFloat(0.18f, 0.3f);
         ps.StartColor = new MinMaxColor(Color.White, new Color(1f, 0.95f, 0.85f));
         ps.StartRotation = new MinMaxFloat(0f, 360f);
         ps.Damping = 6f;
@@ -34,8 +34,8 @@ public static class ParticlePresets
         shape.Rotation = new Vector3(90f, 0f, 0f);
         ps.Shape = shape;
         ps.SizeOverLifetime = Curve(0.6f, 1.3f);
-        ps.ColorOverLifetime = Fade(Color.White, 0.9f);
-        AddRenderer(ps, MaterialFor("FX Puff", EffectTextures.SoftDot, Color.White), ParticleBlendMode.Alpha);
+        ps.ColorOverLifetime = Fade(Color.White, 0.85f);
+        AddRenderer(ps, MaterialFor("FX Puff", EffectTextures.Puff, Color.White), ParticleBlendMode.Alpha);
         return ps;
     }
 
@@ -48,18 +48,18 @@ public static class ParticlePresets
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.StartLifetime = new MinMaxFloat(0.55f, 0.95f);
         ps.StartSpeed = new MinMaxFloat(1.4f, 3.2f);
-        ps.StartSize = new MinMaxFloat(0.45f, 0.85f);
-        ps.StartColor = new MinMaxColor(Color.White, new Color(0.85f, 0.82f, 0.8f));
+        ps.StartSize = new MinMaxFloat(0.5f, 0.9f);
+        ps.StartColor = new MinMaxColor(Color.White, new Color(0.88f, 0.86f, 0.84f));
         ps.StartRotation = new MinMaxFloat(0f, 360f);
         ps.AngularVelocity = new MinMaxFloat(-60f, 60f);
-        ps.GravityModifier = -0.08f;
+        ps.GravityModifier = -0.15f;
         ps.Damping = 4.5f;
         ps.Shape = ParticleShape.Hemisphere(0.35f);
-        ps.SizeOverLifetime = Curve(0.55f, 1.35f);
+        ps.SizeOverLifetime = Curve(0.5f, 1.4f);
         ps.ColorOverLifetime = new Gradient(
-            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(0.9f, 0.9f, 0.9f), 1f) },
-            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.85f, 0.12f), new GradientAlphaKey(0f, 1f) });
-        AddRenderer(ps, MaterialFor("FX Dust", EffectTextures.SoftDot, new Color(0.62f, 0.47f, 0.33f)), ParticleBlendMode.Alpha);
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(new Color(0.92f, 0.92f, 0.92f), 1f) },
+            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 0.08f), new GradientAlphaKey(0.8f, 0.6f), new GradientAlphaKey(0f, 1f) });
+        AddRenderer(ps, MaterialFor("FX Dust", EffectTextures.Puff, new Color(0.8f, 0.66f, 0.5f)), ParticleBlendMode.Alpha);
         return ps;
     }
 
@@ -71,8 +71,8 @@ public static class ParticlePresets
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.StartLifetime = new MinMaxFloat(0.35f, 0.65f);
         ps.StartSpeed = new MinMaxFloat(2.2f, 4.2f);
-        ps.StartSize = new MinMaxFloat(0.22f, 0.42f);
-        ps.StartColor = new MinMaxColor(Color.White, new Color(1f, 0.93f, 0.6f));
+        ps.StartSize = new MinMaxFloat(0.35f, 0.6f);
+        ps.StartColor = new MinMaxColor(new Color(1f, 1f, 0.85f), new Color(1f, 0.88f, 0.45f));
         ps.StartRotation = new MinMaxFloat(0f, 360f);
         ps.AngularVelocity = new MinMaxFloat(-180f, 180f);
         ps.GravityModifier = 0.25f;
@@ -89,7 +89,7 @@ public static class ParticlePresets
         flash.StartSize = 1.1f;
         flash.Shape = ParticleShape.Sphere(0f);
         flash.SizeOverLifetime = Curve(0.4f, 1.4f);
-        flash.ColorOverLifetime = Fade(new Color(1f, 0.95f, 0.6f), 0.7f);
+        flash.ColorOverLifetime = Fade(new Color(1f, 0.85f, 0.4f), 0.6f);
         AddRenderer(flash, MaterialFor("FX Glow", EffectTextures.SoftDot, Color.White), ParticleBlendMode.Additive);
         return ps;
     }
@@ -128,7 +128,7 @@ public static class ParticlePresets
         OneShot(sparkles, 0.6f, 10, burstTime: 0.05f);
         sparkles.StartLifetime = new MinMaxFloat(0.5f, 0.85f);
         sparkles.StartSpeed = new MinMaxFloat(2.5f, 4.5f);
-        sparkles.StartSize = new MinMaxFloat(0.2f, 0.38f);
+        sparkles.StartSize = new MinMaxFloat(0.3f, 0.5f);
         sparkles.StartColor = new MinMaxColor(Color.White, new Color(1f, 0.9f, 0.5f));
         sparkles.StartRotation = new MinMaxFloat(0f, 360f);
         sparkles.AngularVelocity = new MinMaxFloat(-120f, 120f);
