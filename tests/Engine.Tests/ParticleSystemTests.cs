@@ -74,6 +74,29 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void SimulateRunsTheCycleAtOnceChildrenAndStopActionIncluded()
+    {
+        var ps = Quiet(duration: 0.5f);
+        ps.RateOverTime = 20f;
+        ps.StartLifetime = 0.2f;
+        ps.StopAction = ParticleStopAction.Disable;
+        var child = Quiet("child", ps.SceneObject, looping: true);
+        child.RateOverTime = 10f;
+        child.Play();
+        ps.Play(withChildren: false);
+
+        ps.Simulate(0.4f);
+        Assert.InRange(ps.ParticleCount, 3, 5); // the last 0.2 s of a 20 per second stream
+        Assert.Equal(4, child.ParticleCount);
+        Assert.True(ps.SceneObject.ActiveSelf);
+
+        child.Stop(clear: true);
+        ps.Simulate(0.35f, withChildren: false);
+        Assert.False(ps.SceneObject.ActiveSelf);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ps.Simulate(float.PositiveInfinity));
+    }
+
+    [Fact]
     public void EmitWorksWithoutPlayingAndRejectsNegativeCounts()
     {
         var ps = Quiet();
