@@ -1,3 +1,4 @@
+using Norvane.Extensions;
 using System.Collections;
 using Engine;
 
@@ -50,7 +51,7 @@ public static class GameBoot
         for (int i = 0; i < paths.Count; i++)
         {
             var path = paths[i];
-            var name = SceneNames.NameFromPath(path);
+            var name = NorvaneExtensions.SceneNameFromPath(path);
             if (i == 0) entries.Add(new SceneEntry(name, path, BootSceneBuilder.Build));
             else entries.Add(new SceneEntry(name, path, scene => LevelSceneBuilder.Build(scene, path)));
         }

@@ -190,7 +190,7 @@ public sealed class GameManager : Component
             {
                 int pick = Rng.Current.Range(0, candidates.Count);
                 int c = candidates[pick];
-                if (SceneNames.GetSceneNameByBuildIndex(randomList![c]) != previous) return c;
+                if (NorvaneExtensions.GetSceneNameByBuildIndex(randomList![c]) != previous) return c;
                 candidates.RemoveAt(pick);
             }
             return Rng.Current.Range(0, count);

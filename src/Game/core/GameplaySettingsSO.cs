@@ -1,3 +1,4 @@
+using Norvane.Extensions;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
@@ -183,7 +184,7 @@ public sealed class LevelsSO
     {
         var list = new List<(string, int)>();
         for (int i = 1; i < SceneManager.SceneCount; i++)
-            list.Add((SceneNames.FormatScenePathToName(SceneManager.GetScenePathByBuildIndex(i)), i));
+            list.Add((NorvaneExtensions.FormatScenePathToName(SceneManager.GetScenePathByBuildIndex(i)), i));
         return list;
     }
 

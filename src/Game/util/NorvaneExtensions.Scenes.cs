@@ -14,9 +14,11 @@ public static partial class NorvaneExtensions
         => path.Replace(SceneFileExtension, "", StringComparison.Ordinal).Replace(ScenesFolder, "", StringComparison.Ordinal);
 
     /// <summary>The file name, without its extension, of the scene at <paramref name="index"/> in the build list.</summary>
-    public static string GetSceneNameByBuildIndex(int index)
+    public static string GetSceneNameByBuildIndex(int index) => SceneNameFromPath(SceneManager.GetScenePathByBuildIndex(index));
+
+    /// <summary>What follows the last "/" of a scene path (the whole path if there is none), cut before the last ".".</summary>
+    public static string SceneNameFromPath(string path)
     {
-        string path = SceneManager.GetScenePathByBuildIndex(index);
         string name = path[(path.LastIndexOf('/') + 1)..];
         int dot = name.LastIndexOf('.');
         return dot >= 0 ? name[..dot] : name;
