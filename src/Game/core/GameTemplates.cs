@@ -165,6 +165,29 @@ public static class GameTemplates
         return item;
     }
 
+    // ---------------------------------------------------------------- effects
+
+    /// <summary>The dust puff of a destroyed cart (recoloured per player by its renderers' tint).</summary>
+    public static SceneObject CreateDustFXTemplate() => ParticlePresets.Dust().SceneObject;
+
+    /// <summary>The sparkle of an egg swallowed by a head.</summary>
+    public static SceneObject CreateCollectEggFXTemplate() => ParticlePresets.EggCollect().SceneObject;
+
+    /// <summary>The golden burst of a unit reaching its next level.</summary>
+    public static SceneObject CreateMergeFXTemplate() => ParticlePresets.Merge().SceneObject;
+
+    /// <summary>A floating text template: a bold yellow world text, upright in its object's plane, inactive.</summary>
+    public static SceneObject CreatePopUpTextTemplate()
+    {
+        var root = SceneObject.CreateTemplate("PopUp Text");
+        var text = root.AddComponent<Text3D>();
+        text.FontSize = 0.8f;
+        text.Billboard = false;
+        text.Color = new Color(1f, 0.92f, 0.35f, 1f);
+        root.SetActive(false);
+        return root;
+    }
+
     // ---------------------------------------------------------------- parts
 
     /// <summary>A kinematic body without gravity: the game moves it.</summary>

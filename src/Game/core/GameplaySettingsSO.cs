@@ -55,11 +55,11 @@ public sealed class GameplaySettingsSO
     [JsonIgnore] internal Projectile_Base? _arrowTemplate;
     [JsonIgnore] internal PickupItem_Egg? _eggTemplate;
     [JsonIgnore] internal EggParticle? _eggParticleTemplate;
-    [JsonIgnore] internal SceneObject? _popUpTextTemplate;
+    [JsonIgnore] internal SceneObject? _popUpTextTemplate = GameTemplates.CreatePopUpTextTemplate();
     [JsonIgnore] internal SegmentUnit[] _unitTemplates = Array.Empty<SegmentUnit>();
-    [JsonIgnore] internal SceneObject? _dustFX;
-    [JsonIgnore] internal SceneObject? _collectEggFX;
-    [JsonIgnore] internal SceneObject? _mergeFX;
+    [JsonIgnore] internal SceneObject? _dustFX = GameTemplates.CreateDustFXTemplate();
+    [JsonIgnore] internal SceneObject? _collectEggFX = GameTemplates.CreateCollectEggFXTemplate();
+    [JsonIgnore] internal SceneObject? _mergeFX = GameTemplates.CreateMergeFXTemplate();
     [JsonIgnore] internal Texture? _grayIcon;
     [JsonIgnore] internal Texture? _greenIcon;
     [JsonIgnore] internal LevelsSO? _levels;
