@@ -70,10 +70,12 @@ public class SettingsTests : GameTest
         Assert.False(s.GetNextLevelUnitTemplate(4, out var none));
         Assert.Null(none);
 
+        s._mergeFX = null;
         var a = s.GetParticlesTemplates();
         var b = s.GetParticlesTemplates();
         Assert.NotSame(a, b);
         Assert.Equal(new[] { 2, 3, 4 }, a.Select(p => p.count));
-        Assert.All(a, p => Assert.Null(p.template));             // empty slots stay in the array
+        Assert.Same(s._dustFX, a[0].template);
+        Assert.Null(a[2].template);                             // an empty slot stays in the array
     }
 }

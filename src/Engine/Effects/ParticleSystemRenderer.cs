@@ -45,18 +45,10 @@ public sealed class ParticleSystemRenderer : Component
     public bool HasPropertyBlock() => _block != null && !_block.IsEmpty;
 
     /// <summary>Fills <paramref name="destination"/> with the renderer's block (empty if none).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock destination)
-    {
-        if (_block == null) destination.Clear();
-        else destination.CopyFrom(_block);
-    }
+    public void GetPropertyBlock(MaterialPropertyBlock destination) => MaterialPropertyBlock.CopyOut(_block, destination);
 
     /// <summary>Stores a copy of <paramref name="block"/>; null clears it.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
-    {
-        if (block == null) { _block?.Clear(); return; }
-        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
-    }
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.CopyIn(ref _block, block);
 
     /// <summary>The tint particles are drawn with: block "_Color"/"_BaseColor", else the material's colour, else white.</summary>
     public Color GetEffectiveColor()

@@ -68,4 +68,18 @@ public sealed class MaterialPropertyBlock : IInstanceCopy
         copy.CopyFrom(this);
         return copy;
     }
+
+    /// <summary>Copies a stored block out: <paramref name="destination"/> becomes a copy of it, or empty when there is none.</summary>
+    internal static void CopyOut(MaterialPropertyBlock? stored, MaterialPropertyBlock destination)
+    {
+        if (stored == null) destination.Clear();
+        else destination.CopyFrom(stored);
+    }
+
+    /// <summary>Stores a copy of <paramref name="source"/> into <paramref name="stored"/> (created on first use); null clears it.</summary>
+    internal static void CopyIn(ref MaterialPropertyBlock? stored, MaterialPropertyBlock? source)
+    {
+        if (source == null) { stored?.Clear(); return; }
+        (stored ??= new MaterialPropertyBlock()).CopyFrom(source);
+    }
 }

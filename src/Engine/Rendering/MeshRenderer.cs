@@ -68,26 +68,13 @@ public sealed class MeshRenderer : Component, IRegistryItem
     public bool HasPropertyBlock(int slot) => (uint)slot < (uint)_slotBlocks.Length && _slotBlocks[slot] is { IsEmpty: false };
 
     /// <summary>Fills <paramref name="destination"/> with the renderer-wide block (empty if none).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock destination)
-    {
-        if (_block == null) destination.Clear();
-        else destination.CopyFrom(_block);
-    }
+    public void GetPropertyBlock(MaterialPropertyBlock destination) => MaterialPropertyBlock.CopyOut(_block, destination);
 
     /// <summary>Stores a copy of <paramref name="block"/> for the whole renderer; null clears it.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
-    {
-        if (block == null) { _block?.Clear(); return; }
-        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
-    }
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.CopyIn(ref _block, block);
 
     /// <summary>Fills <paramref name="destination"/> with the block of one slot (empty if none).</summary>
-    public void GetPropertyBlock(MaterialPropertyBlock destination, int slot)
-    {
-        var b = (uint)slot < (uint)_slotBlocks.Length ? _slotBlocks[slot] : null;
-        if (b == null) destination.Clear();
-        else destination.CopyFrom(b);
-    }
+    public void GetPropertyBlock(MaterialPropertyBlock destination, int slot) => MaterialPropertyBlock.CopyOut((uint)slot < (uint)_slotBlocks.Length ? _slotBlocks[slot] : null, destination);
 
     /// <summary>Stores a copy of <paramref name="block"/> for one slot; null clears it.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block, int slot)
@@ -99,7 +86,7 @@ public sealed class MeshRenderer : Component, IRegistryItem
             return;
         }
         if (slot >= _slotBlocks.Length) Array.Resize(ref _slotBlocks, slot + 1);
-        (_slotBlocks[slot] ??= new MaterialPropertyBlock()).CopyFrom(block);
+        MaterialPropertyBlock.CopyIn(ref _slotBlocks[slot], block);
     }
 
     /// <summary>The colour a slot is drawn with: block "_Color"/"_BaseColor" (slot, then renderer), else the material's.</summary>

@@ -167,15 +167,7 @@ public sealed class EditorAdsProvider : IAdsProvider
     private void BuildPanel(string kind, string title, bool withRewardButton)
     {
         DestroyPanel();
-        var canvas = UIBuild.Canvas("Ads Canvas", PanelSortingOrder);
-        canvas.SceneObject.DontDestroyOnLoad();
-        var root = canvas.RectTransform.Transform;
-
-        var back = UIBuild.Stretch("Back", root);
-        UIBuild.Image(back, UISprites.WhitePixel, new Color(0.16f, 0.17f, 0.2f, 0.88f), ImageType.Simple, raycast: true);
-
-        var card = UIBuild.Rect("Card", back.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 640));
-        UIBuild.Image(card, UISprites.RoundedRect(40), UIBuild.Panel);
+        var (canvas, _, card) = UIBuild.ModalCard("Ads Canvas", PanelSortingOrder, new Color(0.16f, 0.17f, 0.2f, 0.88f), new Vector2(880, 640));
         var kindRect = UIBuild.Rect("Kind", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 70));
         UIBuild.Text(kindRect, kind, 44, UIBuild.Accent, bold: true);
         var titleRect = UIBuild.Rect("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(800, 110));

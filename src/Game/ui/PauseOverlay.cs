@@ -16,20 +16,14 @@ public sealed class PauseOverlay : Component
     /// <summary>Creates the overlay on a persistent object.</summary>
     public static PauseOverlay Create()
     {
-        var canvas = UIBuild.Canvas("Pause Overlay", 1000);
-        canvas.SceneObject.DontDestroyOnLoad();
+        var (canvas, back, card) = UIBuild.ModalCard("Pause Overlay", 1000, new Color(0.05f, 0.07f, 0.12f, 0.6f), new Vector2(720, 520));
         var overlay = canvas.SceneObject.AddComponent<PauseOverlay>();
-        overlay.Build(canvas);
+        overlay.Build(back, card);
         return overlay;
     }
 
-    private void Build(Canvas canvas)
+    private void Build(RectTransform panel, RectTransform card)
     {
-        var root = canvas.RectTransform.Transform;
-        var panel = UIBuild.Stretch("Panel", root);
-        UIBuild.Image(panel, UISprites.WhitePixel, new Color(0.05f, 0.07f, 0.12f, 0.6f), ImageType.Simple, raycast: true);
-        var card = UIBuild.Rect("Card", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 520));
-        UIBuild.Image(card, UISprites.RoundedRect(40), UIBuild.Panel);
         var title = UIBuild.Rect("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(640, 130));
         UIBuild.Text(title, "Paused", 96, UIBuild.TextLight, bold: true, outline: 4f);
         UIButtons.Create("Resume", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 110), "Resume", new Color(0.3f, 0.75f, 0.35f), GamePause.Resume);

@@ -10,6 +10,37 @@ public static class UIBuild
     public static readonly Color AccentDark = new(0.85f, 0.45f, 0.1f, 1f);
     public static readonly Color TextLight = new(1f, 0.98f, 0.94f, 1f);
 
+    public static readonly Color Gold = new(1f, 0.8f, 0.22f, 1f);
+    public static readonly Color Green = new(0.3f, 0.75f, 0.35f, 1f);
+    public static readonly Color Red = new(0.9f, 0.33f, 0.3f, 1f);
+    public static readonly Color Ink = new(0.1f, 0.08f, 0.16f, 0.95f);
+
+    /// <summary>A rounded card with a soft drop shadow.</summary>
+    public static RectTransform Card(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, int radius = 36)
+    {
+        var rect = Rect(name, parent, anchor, position, size);
+        var shadow = Rect("Shadow", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -12), size + new Vector2(36, 36));
+        Image(shadow, UISprites.Shadow(radius, 24), new Color(0f, 0f, 0f, 0.45f));
+        var face = Stretch("Face", rect.Transform);
+        Image(face, UISprites.RoundedRect(radius), color);
+        var rim = Stretch("Rim", rect.Transform);
+        Image(rim, UISprites.RoundedOutline(radius, 4), new Color(1f, 1f, 1f, 0.16f));
+        return rect;
+    }
+
+    /// <summary>A picture at a point, drawn as is (not sliced).</summary>
+    public static UIImage Picture(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite sprite, Color color)
+        => Image(Rect(name, parent, anchor, position, size), sprite, color, ImageType.Simple);
+
+    /// <summary>A bold outlined caption at a point.</summary>
+    public static UIText Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color color,
+        TextAlignment alignment = TextAlignment.MiddleCenter, float outline = 3f)
+    {
+        var t = Text(Rect(name, parent, anchor, position, size), text, fontSize, color, alignment, bold: true, outline: outline);
+        t.OutlineColor = new Color(0.08f, 0.06f, 0.14f, 0.9f);
+        return t;
+    }
+
     public static Canvas Canvas(string name, int sortingOrder, SceneObject? parent = null)
     {
         var obj = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
@@ -49,6 +80,21 @@ public static class UIBuild
         t.RaycastTarget = false;
         if (outline > 0f) t.OutlineWidth = outline;
         return t;
+    }
+
+    /// <summary>
+    /// A modal card: a persistent canvas, a full-screen dim that catches the pointer, and a rounded panel in the
+    /// middle of it.
+    /// </summary>
+    public static (Canvas canvas, RectTransform back, RectTransform card) ModalCard(string name, int sortingOrder, Color dim, Vector2 cardSize)
+    {
+        var canvas = Canvas(name, sortingOrder);
+        canvas.SceneObject.DontDestroyOnLoad();
+        var back = Stretch("Back", canvas.RectTransform.Transform);
+        Image(back, UISprites.WhitePixel, dim, ImageType.Simple, raycast: true);
+        var card = Rect("Card", back.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
+        Image(card, UISprites.RoundedRect(40), Panel);
+        return (canvas, back, card);
     }
 
     /// <summary>A rounded progress bar: a dark track and a coloured fill that follows the slider's value.</summary>
