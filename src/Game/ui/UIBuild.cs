@@ -133,4 +133,19 @@ public static class UIButtons
         button.OnClick.AddListener(onClick);
         return button;
     }
+
+    /// <summary>A round icon button with a drop shadow: a picture, or a caption when there is none.</summary>
+    public static UIButton Icon(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite? icon, Color color, Action onClick, string caption = "")
+    {
+        var rect = UIBuild.Rect(name, parent, anchor, position, size);
+        var shadow = UIBuild.Rect("Shadow", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -7), size);
+        UIBuild.Image(shadow, UISprites.Circle(128), new Color(0f, 0f, 0f, 0.3f), ImageType.Simple);
+        var face = UIBuild.Image(rect, UISprites.Circle(128), color, ImageType.Simple, raycast: true);
+        if (icon != null) UIBuild.Picture("Icon", rect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.62f, icon, UIBuild.TextLight);
+        else UIBuild.Text(UIBuild.Stretch("Label", rect.Transform), caption, size.Y * 0.5f, UIBuild.TextLight, bold: true, outline: 2f);
+        var button = rect.SceneObject.AddComponent<UIButton>();
+        button.TargetGraphic = face;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
 }

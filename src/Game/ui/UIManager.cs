@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine;
 using Engine.UI;
 
@@ -8,65 +9,288 @@ public enum InputControlState
     TapOn = 1,
 }
 
-/// <summary>Connects gameplay to the screens. Instantiated once per run from the level's UI template.</summary>
+/// <summary>
+/// The one object through which gameplay reaches the screens. It owns every screen, switches them as the level goes
+/// from launch to gameplay to finish, forwards the gameplay events to the screen that shows them, and holds the
+/// input-control state that gates the main player's touches. Instantiated once per run; survives scene loads.
+/// </summary>
 public sealed class UIManager : Component
 {
-    private bool _initialized;
-    private Joystick? _joystick;
+    public enum CurrencyType
+    {
+        None = 0,
+        Coins = 1,
+        Gems = 2,
+        Dollars = 3,
+    }
 
-    public int InitializeCount { get; private set; }
+    internal CurrencyType _currencyType = CurrencyType.Coins;
+    internal bool _showUI = true;
+    internal bool _showCreativesHand;
+    internal UI_LaunchScreen? _ui_LaunchScreen;
+    internal UI_GameplayScreen? _ui_GameplayScreen;
+    internal UI_OptionsScreen? _ui_OptionsScreen;
+    internal UI_FinishScreen? _ui_FinishScreen;
+    internal UI_ScenesTransitionScreen? _ui_ScenesTransitionScreen;
+    internal UI_CreativesHandScreen? _ui_CreativesHandScreen;
+    internal UI_TutorialsScreen? _ui_TutorialsScreen;
+    internal UI_CurrenciesScreen? _ui_CurrenciesScreen;
+    internal UI_NoInternetScreen? ui_NoInternetScreen;
+    internal SceneObject? _ui_DebugMenu;
 
     /// <summary>Whether touches reach the main player (public read, private write).</summary>
     public InputControlState _inputControlState { get; private set; }
 
+    internal UIScreen[]? _allScreens;
+    private StringBuilder? _currencySprite;
+    private readonly StringBuilder _currencyAmountStringBuilder = new(32);
+    internal Action? _onRewardedReadyAction;
+    internal static bool _showSecondTutor = true;
+    internal static int _secondTutorCounter;
+    internal bool _secondTutorialOn;
+
+    /// <summary>Group-opacity components this manager added to hide screens; only these are removed again.</summary>
+    private readonly List<CanvasGroup> _addedGroups = new();
+    private Action? _hideMainTutorial;
+    private Action? _onMainGameplayEnabled;
+
+    public int InitializeCount { get; private set; }
+
+    public CurrencyType GetCurrencyType => _currencyType;
+    public SceneObject? GetDebugMenu => _ui_DebugMenu;
+    public UI_ScenesTransitionScreen? GetUI_ScenesTransitionScreen => _ui_ScenesTransitionScreen;
+    public UI_GameplayScreen? GetUI_GameplayScreen => _ui_GameplayScreen;
+    public UI_LaunchScreen? GetUI_LaunchScreen => _ui_LaunchScreen;
+    public UI_FinishScreen? GetUI_FinishScreen => _ui_FinishScreen;
+    public UI_OptionsScreen? GetUI_OptionsScreen => _ui_OptionsScreen;
+    public UI_TutorialsScreen? GetUI_TutorialsScreen => _ui_TutorialsScreen;
+    public UI_CurrenciesScreen? GetUI_CurrenciesScreen => _ui_CurrenciesScreen;
+    public UI_NoInternetScreen? GetUI_NoInternetScreen => ui_NoInternetScreen;
+    public UI_CreativesHandScreen? GetUI_CreativesHandScreen => _ui_CreativesHandScreen;
+    public IReadOnlyList<UIScreen> AllScreens => _allScreens ?? Array.Empty<UIScreen>();
+
     /// <summary>The gameplay screen's on-screen joystick.</summary>
-    public Joystick? GetJoystick => _joystick;
+    public Joystick? GetJoystick => _ui_GameplayScreen?.GetJoystick;
+
+    public bool ShowUI { get => _showUI; set => _showUI = value; }
+    public bool ShowCreativesHand { get => _showCreativesHand; set => _showCreativesHand = value; }
+
+    /// <summary>The inline sprite tag of the currency, each tag beginning with a space; empty for no currency.</summary>
+    public StringBuilder CurrencySpriteText
+    {
+        get
+        {
+            if (_currencySprite != null) return _currencySprite;
+            _currencySprite = new StringBuilder(16);
+            switch (_currencyType)
+            {
+                case CurrencyType.Coins: _currencySprite.Append(" <sprite=0>"); break;
+                case CurrencyType.Gems: _currencySprite.Append(" <sprite=1>"); break;
+                case CurrencyType.Dollars: _currencySprite.Append(" <sprite=2>"); break;
+            }
+            return _currencySprite;
+        }
+    }
+
+    /// <summary>Program start: the second tutorial may show again and its counter starts over.</summary>
+    public static void ResetStatics()
+    {
+        _showSecondTutor = true;
+        _secondTutorCounter = 0;
+    }
+
+    // ---------------------------------------------------------------- level flow
 
     public void Initialize()
     {
         InitializeCount++;
-        _inputControlState = InputControlState.TapOff;
-        if (_initialized) return;
-        _initialized = true;
         if (_sceneObject.Transform.Parent == null) _sceneObject.DontDestroyOnLoad();
-        BuildGameplayCanvas();
+        _inputControlState = InputControlState.TapOff;
+        if (_allScreens == null)
+        {
+            if (_ui_LaunchScreen == null) UIScreensBuilder.Build(this);
+            var found = new List<UIScreen>();
+            _sceneObject.GetComponentsInChildren(found);
+            _allScreens = found.ToArray();
+            for (int i = 0; i < _allScreens.Length; i++) _allScreens[i].CreateScreen();
+        }
+        UIEventSystem.EnsureCreated();
+        for (int i = 0; i < _allScreens.Length; i++)
+        {
+            var screen = _allScreens[i];
+            screen.InitializeScreen(this);
+            ApplyShowUI(screen.SceneObject);
+        }
     }
 
-    private void BuildGameplayCanvas()
+    private void ApplyShowUI(SceneObject screenObject)
     {
-        var canvas = UIBuild.Canvas("Gameplay Canvas", 0, _sceneObject);
-        var area = UIBuild.Stretch("Joystick", canvas.RectTransform.Transform);
-        var baseRect = UIBuild.Rect("Base", area.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
-        UIBuild.Image(baseRect, UISprites.Ring(128, 14), new Color(1f, 1f, 1f, 0.55f), ImageType.Simple);
-        var inner = UIBuild.Rect("Inner", baseRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250));
-        UIBuild.Image(inner, UISprites.Circle(128), new Color(0f, 0f, 0f, 0.18f), ImageType.Simple);
-        var handle = UIBuild.Rect("Handle", baseRect.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
-        UIBuild.Image(handle, UISprites.Circle(128), new Color(1f, 1f, 1f, 0.9f), ImageType.Simple);
-        _joystick = area.SceneObject.AddComponent<Joystick>();
-        _joystick.Base = baseRect;
-        _joystick.Handle = handle;
-        _joystick.Enabled = false;
+        var group = screenObject.GetComponent<CanvasGroup>();
+        if (!_showUI)
+        {
+            if (group == null)
+            {
+                group = screenObject.AddComponent<CanvasGroup>();
+                _addedGroups.Add(group);
+            }
+            group.Alpha = 0f;
+        }
+        else if (group != null && _addedGroups.Remove(group))
+        {
+            SceneObject.DestroyComponent(group);
+        }
     }
 
-    public void ShowLaunchSceneUI() { }
+    public void ShowLaunchSceneUI()
+    {
+        _ui_ScenesTransitionScreen?.HideScreen();
+        _ui_LaunchScreen?.ShowScreen();
+        _ui_OptionsScreen?.ShowScreen();
+        _ui_CurrenciesScreen?.ShowScreen();
+    }
 
-    /// <summary>Main gameplay started: touches reach the main player and the joystick is on.</summary>
+    public void ResetAllScreens()
+    {
+        if (_allScreens != null)
+            for (int i = 0; i < _allScreens.Length; i++) _allScreens[i].ResetScreen();
+        _showSecondTutor = true;
+        // A second tutorial left on when the level ended must not carry its slow motion into the next level.
+        if (_secondTutorialOn)
+        {
+            _secondTutorialOn = false;
+            Time.TimeScale = 1f;
+        }
+    }
+
+    public void StartGameplayButtonPressed() => ShowGameplayUI();
+
+    private void ShowGameplayUI()
+    {
+        UILevelLink.SkipMainMenu(_onMainGameplayEnabled ??= OnMainGameplayEnabled);
+        _ui_LaunchScreen?.HideScreen();
+        _ui_GameplayScreen?.ShowScreen();
+    }
+
+    /// <summary>Main gameplay started: touches reach the main player, the joystick is on and the tutorial shows.</summary>
     public void OnMainGameplayEnabled()
     {
         _inputControlState = InputControlState.TapOn;
-        if (_joystick != null) _joystick.Enabled = true;
+        var joystick = GetJoystick;
+        if (joystick != null) joystick.Enabled = true;
+        ShowMainTutorial();
+        joystick?.AddActionOnPointDown(_hideMainTutorial ??= HideMainTutorial);
+    }
+
+    private void ShowMainTutorial() => _ui_TutorialsScreen?.ShowMainTutorial();
+
+    private void HideMainTutorial()
+    {
+        _ui_TutorialsScreen?.HideMainTutorial();
+        GetJoystick?.RemoveActionOnPointDown(_hideMainTutorial ??= HideMainTutorial);
     }
 
     /// <summary>The level finished: touches are off and the joystick lets go.</summary>
     public void LevelFinished()
     {
         _inputControlState = InputControlState.TapOff;
-        if (_joystick == null) return;
-        _joystick.ResetJoystick();
-        _joystick.Enabled = false;
+        var joystick = GetJoystick;
+        if (joystick == null) return;
+        joystick.Enabled = false;
+        joystick.ResetJoystick();
     }
 
-    public void ShowFinishUI() { }
+    public void ShowFinishUI()
+    {
+        HideMainTutorial();
+        HideSecondTutorial();
+        _ui_GameplayScreen?.HideScreen();
+        _ui_OptionsScreen?.HideScreen();
+        _ui_FinishScreen?.ShowScreen();
+    }
 
-    public void ResetAllScreens() { }
+    public void ContinueButtonPressed() => _ui_FinishScreen?.ReloadSceneButtonPressed();
+
+    public void OptionsButtonPressed() => _ui_OptionsScreen?.OptionsButtonPressed();
+    public void CloseOptionsButtonPressed() => _ui_OptionsScreen?.CloseOptionsButtonPressed();
+    public void VibrationButtonPressed() => _ui_OptionsScreen?.VibrationButtonPressed();
+    public void PrivacyButtonPressed() => _ui_OptionsScreen?.PrivacyButtonPressed();
+
+    public void EnableJoystick() => _ui_GameplayScreen?.EnableJoystick();
+    public void DisableJoystick() => _ui_GameplayScreen?.DisableJoystick();
+
+    // ---------------------------------------------------------------- gameplay screen
+
+    public void ProgressBarUI(float percent) => _ui_GameplayScreen?.ProgressBarUI(percent);
+    public void SetTimerText(float time) => _ui_GameplayScreen?.SetTimerText(time);
+    public void UpdatePlayersList() => _ui_GameplayScreen?.UpdatePlayersList();
+    public int CreateIndicator(int colorIndex) => _ui_GameplayScreen?.CreateIndicator(colorIndex) ?? -1;
+    public void SetIndicatorIcon(int index) { }
+    public void SetIndicatorText(int index, string text) => _ui_GameplayScreen?.SetIndicatorText(index, text);
+    public void ShowIndicator(int index) => _ui_GameplayScreen?.ShowIndicator(index);
+    public void HideIndicator(int index) => _ui_GameplayScreen?.HideIndicator(index);
+    public void SetIndicatorPosition(int index, Vector3 worldPosition, bool withBorders = true)
+        => _ui_GameplayScreen?.SetIndicatorPosition(index, worldPosition, withBorders);
+
+    // ---------------------------------------------------------------- currency
+
+    /// <summary>The saved amount followed by the currency's sprite tag; false when no currency is shown.</summary>
+    public bool GetCurrencyAmountText(out StringBuilder text)
+    {
+        _currencyAmountStringBuilder.Clear();
+        _currencyAmountStringBuilder.Append(Loader.GetSavesData().Currency_Amount);
+        _currencyAmountStringBuilder.Append(CurrencySpriteText);
+        text = _currencyAmountStringBuilder;
+        return _currencyType != CurrencyType.None;
+    }
+
+    public void UpdateCurrencyAmountText()
+    {
+        if (GetCurrencyAmountText(out var text)) _ui_CurrenciesScreen?.UpdateCurrencyAmountText(text);
+    }
+
+    public bool PlayerEarnedSomeCurrency(out int earnedCurrency)
+    {
+        earnedCurrency = 100;
+        return _currencyType != CurrencyType.None;
+    }
+
+    // ---------------------------------------------------------------- creatives hand
+
+    public void ShowHand(Vector2 mousePos)
+    {
+        if (_showCreativesHand) _ui_CreativesHandScreen?.TapDown(mousePos);
+    }
+
+    public void HideHand()
+    {
+        if (_showCreativesHand) _ui_CreativesHandScreen?.TapUp();
+    }
+
+    public void SetHandPosition(Vector2 mousePos)
+    {
+        if (_showCreativesHand) _ui_CreativesHandScreen?.SetHandPosition(mousePos);
+    }
+
+    // ---------------------------------------------------------------- second tutorial
+
+    public void ShowSecondTutorial()
+    {
+        if (!_showSecondTutor || UILevelLink.LevelFinished) return;
+        _showSecondTutor = false;
+        _secondTutorialOn = true;
+        _ui_TutorialsScreen?.ShowFinishTutorial(_secondTutorCounter == 0);
+        if (_secondTutorCounter == 0) Time.TimeScale = 0.01f;
+        _secondTutorCounter += 1;
+    }
+
+    public void HideSecondTutorial()
+    {
+        _secondTutorialOn = false;
+        _ui_TutorialsScreen?.HideFinishTutorial();
+        Time.TimeScale = 1f;
+    }
+
+    public bool SecondTutorialOn() => _secondTutorialOn;
+
+    public void RewardedAdsLoaded() => _onRewardedReadyAction?.Invoke();
 }

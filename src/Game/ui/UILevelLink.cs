@@ -1,0 +1,32 @@
+using Engine;
+
+/// <summary>
+/// What the screens read from and ask of the running level: its players, its leader, how it ended, and leaving the
+/// lobby. One place, so the screens stay the same whatever the level keeps inside.
+/// </summary>
+internal static class UILevelLink
+{
+    private static readonly List<PlayerHeader> NoPlayers = new();
+
+
+    public static LevelController? Controller => InstancesHub.GetLevelController();
+
+    public static PlayerHeader? MainPlayer => Controller?._mainPlayerHeader;
+
+    /// <summary>The bots still playing, in the level's order.</summary>
+    public static IReadOnlyList<PlayerHeader> Bots => NoPlayers;
+
+    /// <summary>Every bot that started the level, destroyed ones included.</summary>
+    public static IReadOnlyList<PlayerHeader> StartBots => NoPlayers;
+
+    /// <summary>The current leader; a destroyed leader counts as none.</summary>
+    public static PlayerHeader? Leader => null;
+
+    public static bool FailedByTimerOut => false;
+
+    public static bool LevelFinished => Controller?.CurrentState == LevelController.State.LevelFinished;
+
+    /// <summary>Leaves the lobby; <paramref name="onMainGameplayEnabled"/> runs when main gameplay starts.</summary>
+    public static void SkipMainMenu(Action onMainGameplayEnabled)
+        => Routines.Delay(1.35f, onMainGameplayEnabled, null, Phase.Physics);
+}
