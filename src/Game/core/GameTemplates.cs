@@ -134,8 +134,58 @@ public static class GameTemplates
 
     // ---------------------------------------------------------------- eggs and arrows
 
+    /// <summary>Scale of the egg's model once it has popped up.</summary>
+    public const float EggModelScale = 1.35f;
+
+    /// <summary>
+    /// The egg: a trigger (off until a spawn arms it), a "Model" child drawing the egg mesh, and an animator whose
+    /// "Spawn" state pops the model up from nothing with a small overshoot, at the speed of "SpawnSpeed".
+    /// </summary>
     public static PickupItem_Egg CreateEggTemplate()
-        => CreatePooledTemplate<PickupItem_Egg>("Egg", Constants.LAYER_PICKUP_ITEM, PlayerModels.Egg, 0.3f, new Vector3(0f, 0.26f, 0f));
+    {
+        var root = SceneObject.CreateTemplate("Egg");
+        root.Layer = Constants.LAYER_PICKUP_ITEM;
+        var egg = root.AddComponent<PickupItem_Egg>();
+
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.35f;
+        trigger.Center = new Vector3(0f, 0.3f, 0f);
+        trigger.Enabled = false;
+        egg._trigger = trigger;
+
+        var model = new SceneObject("Model", root);
+        model.Transform.LocalScale = new Vector3(EggModelScale);
+        egg._eggMeshFilter = AddRenderer(model, PlayerModels.Egg, PlayerModels.Detail);
+        egg._eggMeshTransform = model.Transform;
+
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = EggController;
+        animator.Enabled = false;
+        egg._animator = animator;
+
+        root.SetActive(false);
+        return egg;
+    }
+
+    private static AnimatorController? _eggController;
+
+    /// <summary>"Spawn": the model grows from nothing to 1.25 of its size and settles back, in 0.45 s at speed 1.</summary>
+    public static AnimatorController EggController
+    {
+        get
+        {
+            if (_eggController != null) return _eggController;
+            var clip = new AnimationClip("Egg Spawn", 0.45f);
+            clip.ScaleKey("Model", 0f, new Vector3(0.01f));
+            clip.ScaleKey("Model", 0.22f, new Vector3(EggModelScale * 1.25f, EggModelScale * 1.1f, EggModelScale * 1.25f));
+            clip.ScaleKey("Model", 0.33f, new Vector3(EggModelScale * 0.92f, EggModelScale * 1.05f, EggModelScale * 0.92f));
+            clip.ScaleKey("Model", 0.45f, new Vector3(EggModelScale));
+            var controller = new AnimatorController("Egg").AddFloat("SpawnSpeed", 1f);
+            controller.AddLayer("Base").AddState("Spawn", clip).WithSpeedParameter(Constants.HASH_ANIM_SpawnSpeed);
+            return _eggController = controller;
+        }
+    }
 
     public static Projectile_Base CreateArrowTemplate()
         => CreatePooledTemplate<Projectile_Base>("Arrow", Constants.LAYER_PROJECTILE, PlayerModels.Arrow, 0.12f, new Vector3(0f, 0f, 0.3f));

@@ -1,12 +1,6 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Something a head picks up when its pickup trigger touches it.</summary>
-public interface IPickupable
-{
-    void PickUp(PlayerHeader playerHeader);
-}
-
 namespace Pools
 {
     /// <summary>
@@ -38,19 +32,6 @@ namespace Pools
             _sceneObject.SetActive(false);
         }
     }
-}
-
-/// <summary>An item lying in the arena that a head can pick up. Picking up does nothing yet.</summary>
-public abstract class PickupItem : Pools.PooledItem, IPickupable
-{
-    public virtual void ResetItem() => ReturnToPool();
-
-    public virtual void PickUp(PlayerHeader playerHeader) { }
-}
-
-/// <summary>An egg: eaten, it grows the player.</summary>
-public class PickupItem_Egg : PickupItem
-{
 }
 
 /// <summary>An arrow. Flight and hits come with combat.</summary>

@@ -1,0 +1,5 @@
+/// <summary>Something a head collects when its pickup trigger touches it.</summary>
+public interface IPickupable
+{
+    void PickUp(PlayerHeader playerHeader);
+}
