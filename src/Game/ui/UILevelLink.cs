@@ -26,7 +26,10 @@ internal static class UILevelLink
 
     public static bool LevelFinished => Controller?.CurrentState == LevelController.State.LevelFinished;
 
-    /// <summary>Leaves the lobby; <paramref name="onMainGameplayEnabled"/> runs when main gameplay starts.</summary>
+    /// <summary>
+    /// Leaves the lobby; <paramref name="onMainGameplayEnabled"/> runs when main gameplay starts. Without a running
+    /// level the screens still move on: main gameplay is enabled after the usual 1.35 s.
+    /// </summary>
     public static void SkipMainMenu(Action onMainGameplayEnabled)
         => Routines.Delay(1.35f, onMainGameplayEnabled, null, Phase.Physics);
 }

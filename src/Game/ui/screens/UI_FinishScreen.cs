@@ -42,6 +42,7 @@ public sealed class UI_FinishScreen : UIScreen
     private readonly StringBuilder _tryAgainStringBuilder = new(16);
     private readonly StringBuilder _plusMoneyStringBuilder = new(32);
     internal bool _playersListOn;
+    private bool _won;
 
     private readonly List<PlayerHeader> _ranking = new(16);
     private readonly List<RoutineHandle> _routines = new(4);
@@ -98,15 +99,17 @@ public sealed class UI_FinishScreen : UIScreen
         var save = Loader.GetSavesData();
         _currentLevelIndex = save.Current_Level_Index;
         _currentLevelFromRandom = save.Get_Level_From_Random_List;
-        ShowFinishScreen();
+        ShowFinishScreen(InstancesHub.GetGameManager()?.LevelProperties.Player_Win ?? false);
     }
 
-    private static bool Won => InstancesHub.GetGameManager()?.LevelProperties.Player_Win ?? false;
+    /// <summary>The result of the level on show.</summary>
+    public bool Won => _won;
 
-    private void ShowFinishScreen()
+    internal void ShowFinishScreen(bool won)
     {
+        _won = won;
         base.ShowScreen();
-        if (Won)
+        if (won)
         {
             ShowPart(_winBackgroundGroup?.SceneObject, _winBackgroundShowAnimation);
             ShowRewardAndContinueButton();
@@ -245,7 +248,7 @@ public sealed class UI_FinishScreen : UIScreen
         _listParent?.SetActive(true);
         ShowPart(_listMaskObject, _leaguesListShowAnimation);
 
-        bool won = Won;
+        bool won = _won;
         int rows = _listLeagues.Length;
         var names = InstancesHub.GetGameplaySettingsSO()?.GetLeaguesNames ?? Array.Empty<string>();
         int mainCount = InstancesHub.GetLevelsSO()?.GetMainLevelsList.Count ?? 0;

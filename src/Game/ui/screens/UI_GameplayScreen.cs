@@ -39,7 +39,7 @@ public sealed class UI_GameplayScreen : UIScreen
     private readonly StringBuilder _timerTextStringBuilder = new(16);
     internal bool _timerAlert;
     private readonly List<PlayerHeader> _playersList = new(16);
-    private readonly Comparison<PlayerHeader> _byPower = (a, b) => b.Power.CompareTo(a.Power);
+    internal static readonly Comparison<PlayerHeader> _byPower = (a, b) => b.Power.CompareTo(a.Power);
 
     public Joystick? GetJoystick => _joystick;
     public IReadOnlyList<UI_PlayersListItem> PlayerRows => _playersListItem;
@@ -52,6 +52,7 @@ public sealed class UI_GameplayScreen : UIScreen
     public SceneObject? PlayersListParent => _playersListParent;
     public SceneObject? LevelProgressParent => _levelProgressParent;
     public bool TimerAlert => _timerAlert;
+    internal int AnimationCount => _levelProgressShowAnimation.Count + _levelProgressHideAnimation.Count + _playersListShowAnimation.Count + _playersListHideAnimation.Count;
 
     protected override void OnScreenCreated()
     {
@@ -171,26 +172,39 @@ public sealed class UI_GameplayScreen : UIScreen
 
     public void UpdatePlayersList()
     {
-        _playersList.Clear();
-        var main = UILevelLink.MainPlayer;
-        if (main != null) _playersList.Add(main);
-        var bots = UILevelLink.Bots;
-        for (int i = 0; i < bots.Count; i++) _playersList.Add(bots[i]);
-        var leader = UILevelLink.Leader;
-        if (leader != null) _playersList.Remove(leader);
-        _playersList.Sort(_byPower);
-        if (leader != null) _playersList.Insert(0, leader);
-        while (_playersListItem.Count > 0 && _playersListItem.Count < _playersList.Count)
+        OrderPlayers(_playersList, UILevelLink.MainPlayer, UILevelLink.Bots, UILevelLink.Leader, _byPower);
+        ShowPlayers(_playersList);
+    }
+
+    /// <summary>
+    /// The main player and the bots, the leader first whatever its power and the rest by power (highest first).
+    /// A destroyed leader counts as no leader.
+    /// </summary>
+    internal static void OrderPlayers(List<PlayerHeader> into, PlayerHeader? main, IReadOnlyList<PlayerHeader> bots, PlayerHeader? leader, Comparison<PlayerHeader> byPower)
+    {
+        into.Clear();
+        if (main != null) into.Add(main);
+        for (int i = 0; i < bots.Count; i++) into.Add(bots[i]);
+        if (leader != null && leader.IsDestroyed) leader = null;
+        if (leader != null) into.Remove(leader);
+        into.Sort(byPower);
+        if (leader != null) into.Insert(0, leader);
+    }
+
+    /// <summary>Fills the rows in order, copying the first row when there are more players than rows ever made.</summary>
+    internal void ShowPlayers(List<PlayerHeader> players)
+    {
+        while (_playersListItem.Count > 0 && _playersListItem.Count < players.Count)
         {
             var first = _playersListItem[0];
             var copy = SceneObject.Instantiate(first.SceneObject, first.Transform.Parent);
             _playersListItem.Add(copy.GetComponent<UI_PlayersListItem>()!);
         }
         for (int i = 0; i < _playersListItem.Count; i++) _playersListItem[i].Disable();
-        int rows = Math.Min(_playersList.Count, _playersListItem.Count);
+        int rows = Math.Min(players.Count, _playersListItem.Count);
         for (int i = 0; i < rows; i++)
         {
-            var p = _playersList[i];
+            var p = players[i];
             _playersListItem[i].UpdateText(p._nickName, p.GetSegmentsCountText(), p._colorIndex, p);
         }
         _playersListParent?.GetComponent<VerticalLayoutGroup>()?.Apply();
