@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests;
+
+public sealed class IndicatorTests : UITest
+{
+    private static readonly Vector3 Centre = new(500f, 250f, 0f);
+    private static readonly Vector3 Bounds = new(390f, 195f, 0f);
+
+    [Theory]
+    [InlineData(900f, 250f, 1f, 890f, 250f)]   // straight right
+    [InlineData(0f, 250f, 1f, 110f, 250f)]     // straight left
+    [InlineData(500f, 1000f, 1f, 500f, 445f)]  // straight above
+    [InlineData(500f, -300f, 1f, 500f, 55f)]   // straight below
+    [InlineData(1000f, 500f, 1f, 890f, 445f)]  // corner
+    [InlineData(1500f, 350f, 1f, 890f, 289f)]  // far right, a little up
+    [InlineData(800f, 250f, -1f, 110f, 250f)]  // behind the camera: mirrored
+    public void Arrow_sits_on_the_bound_rectangle_towards_the_target(float sx, float sy, float depth, float ex, float ey)
+    {
+        var p = UI_Indicator.ArrowPosition(new Vector3(sx, sy, depth), Centre, Bounds, out _);
+        Assert.Equal(ex, p.X, 0.5f);
+        Assert.Equal(ey, p.Y, 0.5f);
+    }
+
+    [Fact]
+    public void One_sixtieth_of_a_second_moves_the_indicator_half_way()
+    {
+        var ui = NewUI();
+        ui.CreateIndicator(1);
+        var indicator = ui.GetUI_GameplayScreen!.Indicators[0];
+        indicator.Step(new Vector2(400f, 200f), 0f, 1f / 60f);
+        Assert.Equal(new Vector2(200f, 100f), indicator.PixelPosition);
+        Assert.Equal(Settings.GetPlayersColors[1], indicator.ArrowColor);
+    }
+
+    [Fact]
+    public void Hiding_twice_fades_once_unless_forced()
+    {
+        var ui = NewUI();
+        ui.CreateIndicator(0);
+        var indicator = ui.GetUI_GameplayScreen!.Indicators[0];
+        ui.ShowIndicator(0);
+        Seconds(0.4f);
+        Assert.Equal(1f, indicator.Alpha);
+        ui.HideIndicator(0);
+        Seconds(0.4f);
+        Assert.False(indicator.SceneObject.ActiveSelf);
+        ui.HideIndicator(0);
+        Assert.False(indicator.IsActive);
+        ui.HideIndicator(7);
+    }
+}
