@@ -190,10 +190,35 @@ public static class GameTemplates
     public static Projectile_Base CreateArrowTemplate()
         => CreatePooledTemplate<Projectile_Base>("Arrow", Constants.LAYER_PROJECTILE, PlayerModels.Arrow, 0.12f, new Vector3(0f, 0f, 0.3f));
 
+    /// <summary>
+    /// The flying egg: its model, a light dynamic body whose collider makes no contacts (it falls through the floor)
+    /// and a short white streak behind it.
+    /// </summary>
     public static EggParticle CreateEggParticleTemplate()
     {
         var particle = CreatePooledTemplate<EggParticle>("Egg Particle", 0, PlayerModels.Egg, 0f, Vector3.Zero);
         particle.Transform.LocalScale = new Vector3(0.8f);
+        var root = particle.SceneObject;
+
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        body.Drag = 0f;
+        body.UseGravity = true;
+        body.DetectCollisions = false;
+        var shape = root.AddComponent<SphereCollider>();
+        shape.Radius = 0.2f;
+        shape.Center = new Vector3(0f, 0.25f, 0f);
+        particle._rigidbody = body;
+
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.Time = 0.2f;
+        trail.MinVertexDistance = 0.15f;
+        trail.StartWidth = 0.3f;
+        trail.EndWidth = 0f;
+        trail.SharedMaterial = ParticlePresets.TrailMaterial;
+        trail.ColorGradient = Gradient.Between(new Color(1f, 1f, 0.92f, 0.9f), new Color(1f, 1f, 1f, 0f));
+        trail.Emitting = false;
+        particle._trailRenderer = trail;
         return particle;
     }
 

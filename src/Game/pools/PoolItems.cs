@@ -39,9 +39,3 @@ public class Projectile_Base : Pools.PooledItem
 {
     public void ResetProjectile() => ReturnToPool();
 }
-
-/// <summary>An egg flying from a knocked-out player to the floor. The flight comes with the egg scattering.</summary>
-public class EggParticle : Pools.PooledItem
-{
-    public void ResetItem() => ReturnToPool();
-}
