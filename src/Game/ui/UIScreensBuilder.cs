@@ -372,7 +372,7 @@ internal static class UIScreensBuilder
         var particles = flight.SceneObject.AddComponent<UI_FinishParticles>();
         particles._origin = s._earnedCurrencyText.RectTransform;
         particles._destination = counter;
-        particles._iconTemplate = UIBuild.Picture("Icon", flight.Transform, Top, new Vector2(0, -255), new Vector2(64, 64), GameArt.Coin, Color.White);
+        particles._iconTemplate = UIBuild.Picture("Icon", flight.Transform, Vector2.Zero, Vector2.Zero, new Vector2(64, 64), GameArt.Coin, Color.White);
         particles._iconTemplate.SceneObject.SetActive(false);
         flight.SceneObject.SetActive(false);
         s._ui_FinishParticles = particles;

@@ -63,18 +63,19 @@ public sealed class UI_FinishParticles : Component
     private void Burst()
     {
         KillTweens();
-        var start = _origin != null ? _origin.Transform.Position : _transform.Position;
+        var start = CanvasPoint(_origin);
         for (int i = 0; i < _icons.Count; i++)
         {
             var icon = _icons[i];
+            var rect = icon.RectTransform;
             icon.SceneObject.SetActive(true);
             icon.SetAlpha(1f);
-            icon.Transform.Position = start;
+            rect.AnchoredPosition = start;
             icon.Transform.LocalScale = Vector3.One * 0.4f;
             float angle = _spread.Range(0f, MathF.PI * 2f);
             float radius = _spread.Range(80f, 220f);
-            var end = icon.Transform.LocalPosition + new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
-            _tweens.Add(Tween.LocalMoveTo(icon.Transform, end, 0.3f).SetEase(Ease.OutCubic));
+            var end = start + new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+            _tweens.Add(Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, 0.3f).SetEase(Ease.OutCubic));
             _tweens.Add(Tween.ScaleTo(icon.Transform, 1f, 0.3f).SetEase(Ease.OutBack));
         }
     }
@@ -83,15 +84,26 @@ public sealed class UI_FinishParticles : Component
     {
         KillTweens();
         if (_destination == null) return;
-        var end = _destination.Transform.Position;
+        var end = CanvasPoint(_destination);
         for (int i = 0; i < _icons.Count; i++)
         {
             var icon = _icons[i];
+            var rect = icon.RectTransform;
             float delay = i * 0.03f;
-            _tweens.Add(Tween.MoveTo(icon.Transform, end, 0.55f).SetDelay(delay).SetEase(Ease.InCubic));
+            _tweens.Add(Tween.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, 0.55f).SetDelay(delay).SetEase(Ease.InCubic));
             _tweens.Add(Tween.ScaleTo(icon.Transform, 0.5f, 0.55f).SetDelay(delay).SetEase(Ease.InCubic)
                 .OnComplete(() => icon.SceneObject.SetActive(false)));
         }
+    }
+
+    /// <summary>The centre of a rect in this object's canvas units, measured from the bottom-left corner.</summary>
+    private Vector2 CanvasPoint(RectTransform? target)
+    {
+        if (target == null) return Vector2.Zero;
+        var r = target.GetScreenRect();
+        float scale = _sceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        if (scale <= 0f) scale = 1f;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f) / scale;
     }
 
     private void KillTweens()

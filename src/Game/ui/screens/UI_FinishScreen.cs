@@ -198,8 +198,9 @@ public sealed class UI_FinishScreen : UIScreen
         yield return null;
         if (_playerHighlightRT == null) yield break;
         _playerHighlightRT.SceneObject.SetActive(true);
-        var p = _playerHighlightRT.Transform.Position;
-        _playerHighlightRT.Transform.Position = new Vector3(p.X, listItem.Transform.Position.Y, p.Z);
+        // The bar and the rows share one parent, so matching the row's height matches its place on screen.
+        var p = _playerHighlightRT.AnchoredPosition;
+        _playerHighlightRT.AnchoredPosition = new Vector2(p.X, listItem.GetRect.AnchoredPosition.Y);
     }
 
     public void ReloadSceneButtonPressed()
