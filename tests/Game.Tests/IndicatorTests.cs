@@ -50,4 +50,36 @@ public sealed class IndicatorTests : UITest
         Assert.False(indicator.IsActive);
         ui.HideIndicator(7);
     }
+
+    [Theory]
+    [InlineData(new float[] { 1f, 1f, 2f }, 1, 1f)]      // the smallest unit: 0.75 clamped to 1
+    [InlineData(new float[] { 1f, 1f, 2f }, 3, 1.5f)]    // a unit twice as big
+    [InlineData(new float[] { 1f, 2f }, 9, 1f)]          // an ID past the list reads the first scale
+    [InlineData(new float[] { 0f, 2f }, 2, 1f)]          // a zero first scale
+    [InlineData(new float[0], 1, 1f)]
+    public void Panel_height_factor_follows_the_first_carts_unit(float[] scales, int firstId, float expected)
+        => Assert.Equal(expected, Player3DInfo.HeightFactor(scales, firstId), 3);
+
+    [Fact]
+    public void An_object_indicator_waits_for_the_UI_manager_and_skips_calls_until_then()
+    {
+        var owner = Spawn();
+        var indicator = new ObjectIndicator();
+        indicator.Create(owner, "7", 2);
+        Assert.Equal(-1, indicator.IndicatorIndex);
+        indicator.Show();
+        indicator.SetIndicatorText("8");
+        Assert.False(indicator.IsFollowing);
+        Frames(2);
+
+        var ui = NewUI();
+        ui.CreateIndicator(0);
+        Frames(2);
+        Assert.Equal(1, indicator.IndicatorIndex);
+        Assert.Equal("7", ui.GetUI_GameplayScreen!.Indicators[1].Text);
+        indicator.Show();
+        Assert.True(indicator.IsFollowing);
+        indicator.Hide();
+        Assert.False(indicator.IsFollowing);
+    }
 }

@@ -24,6 +24,9 @@ internal static class UILevelLink
 
     public static bool FailedByTimerOut => false;
 
+    /// <summary>The units' scales by unit ID − 1.</summary>
+    public static float[]? UnitsScales => null;
+
     public static bool LevelFinished => Controller?.CurrentState == LevelController.State.LevelFinished;
 
     /// <summary>

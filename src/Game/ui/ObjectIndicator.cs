@@ -1,0 +1,75 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The gameplay-side handle of one off-screen indicator: it takes an indicator from the gameplay screen once the UI
+/// manager exists and, while shown, feeds it its owner's position every late frame.
+/// </summary>
+public sealed class ObjectIndicator
+{
+    private IIndicatorable? _owner;
+    /// <summary>The indicator's index on the gameplay screen; −1 until one is assigned.</summary>
+    private int _indicatorIndex = -1;
+    private RoutineHandle _positionCoroutine;
+    private RoutineHandle _waitCoroutine;
+
+    public int IndicatorIndex => _indicatorIndex;
+    public bool IsFollowing => _positionCoroutine.IsRunning;
+
+    public void Create(IIndicatorable owner, string text, int colorIndex)
+    {
+        _owner = owner;
+        _waitCoroutine.Kill();
+        _waitCoroutine = Routines.Start(WaitUIManagerInstance(text, colorIndex), null, Phase.Frame);
+    }
+
+    private IEnumerator WaitUIManagerInstance(string text, int colorIndex)
+    {
+        while (true)
+        {
+            var ui = InstancesHub.Instance.CurrentUIManager;
+            if (ui == null)
+            {
+                yield return null;
+                continue;
+            }
+            _indicatorIndex = ui.CreateIndicator(colorIndex);
+            SetIndicatorText(text);
+            yield break;
+        }
+    }
+
+    public void SetIndicatorText(string text)
+    {
+        if (_indicatorIndex < 0) return;
+        InstancesHub.Instance.CurrentUIManager?.SetIndicatorText(_indicatorIndex, text);
+    }
+
+    public void Show()
+    {
+        var ui = InstancesHub.Instance.CurrentUIManager;
+        if (ui == null || _indicatorIndex < 0) return;
+        ui.ShowIndicator(_indicatorIndex);
+        if (!_positionCoroutine.IsRunning && _owner != null)
+            _positionCoroutine = Routines.Start(SetPosition(), _owner.GetTransform().SceneObject, Phase.Late);
+    }
+
+    public void Hide()
+    {
+        var ui = InstancesHub.Instance.CurrentUIManager;
+        if (ui != null && _indicatorIndex >= 0) ui.HideIndicator(_indicatorIndex);
+        _positionCoroutine.Kill();
+    }
+
+    private IEnumerator SetPosition()
+    {
+        while (_owner != null)
+        {
+            var ui = InstancesHub.Instance.CurrentUIManager;
+            if (ui != null && _indicatorIndex >= 0)
+                ui.SetIndicatorPosition(_indicatorIndex, _owner.GetTransform().Position + _owner.GetIndicatorOffset(), true);
+            yield return null;
+        }
+    }
+}
