@@ -1,14 +1,35 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
+using Norvane.Extensions;
 
 // Damage and destruction of a player, and carts leaving the chain by a merge.
 public sealed partial class PlayerHeader
 {
-    /// <summary>A cart absorbed by a merge leaves the chain. Does nothing yet.</summary>
-    public void SegmentDisabledByMerge(PlayerSegment playerSegment) { }
+    /// <summary>Seconds a knocked-away body tumbles before it may settle.</summary>
+    public const float KnockedTumbleTime = 2f;
+    /// <summary>A knocked-away body counts as settled at or below this speed (units per second)...</summary>
+    public const float SettledSpeed = 0.05f;
+    /// <summary>...and at or below this angular speed (radians per second).</summary>
+    public const float SettledAngularSpeed = 1f;
+    /// <summary>Fastest tumble of a knocked-away body, radians per second.</summary>
+    public const float MaxKnockSpin = 7f;
+    /// <summary>Height a settled body sinks to before it is hidden.</summary>
+    public const float SunkHeight = -1f;
 
-    /// <summary>A cart was hit. Does nothing yet.</summary>
-    public void SegmentDamaged() { }
+    /// <summary>A cart absorbed by a merge leaves the chain (its unit lives on in the cart it merged into).</summary>
+    public void SegmentDisabledByMerge(PlayerSegment playerSegment)
+    {
+        _playerSegments.Remove(playerSegment);
+        SegmentsTargets.Remove(playerSegment);
+        UpdateSegmentsNeighbours();
+    }
+
+    /// <summary>A cart was hit: a bot with armed carts turns to fight for at least 5 seconds.</summary>
+    public void SegmentDamaged()
+    {
+        if (HasSegmentsWithUnits()) _playerInput?.ForceBattleState(5f);
+    }
 
     /// <summary>True when any cart of the chain carries its unit.</summary>
     public bool HasSegmentsWithUnits()
@@ -18,11 +39,54 @@ public sealed partial class PlayerHeader
         return false;
     }
 
-    /// <summary>A cart was destroyed. Does nothing yet.</summary>
-    public void SegmentDestroyed(PlayerSegment playerSegment, Vector3 projectileDirection) { }
+    /// <summary>Score worth of a unit of level <paramref name="unitID"/>: 2^(level − 1); 0 for no level.</summary>
+    public static int UnitWorth(int unitID) => unitID >= 1 ? 1 << Math.Min(unitID - 1, 30) : 0;
 
-    /// <summary>The player is knocked out. Does nothing yet.</summary>
-    public void DestroyPlayer(Vector3 projectileDirection) { }
+    /// <summary>
+    /// A cart was destroyed: it leaves the chain, the score drops by its unit's worth (never below 0), and the player
+    /// is knocked out when it was the last cart; a player left with no armed cart stops fighting.
+    /// </summary>
+    public void SegmentDestroyed(PlayerSegment playerSegment, Vector3 projectileDirection)
+    {
+        _playerSegments.Remove(playerSegment);
+        SegmentsTargets.Remove(playerSegment);
+        if (_playerSegments.Count == 0) DestroyPlayer(projectileDirection);
+        else if (!HasSegmentsWithUnits()) _playerInput?.ForcePatrolState();
+        Power = Math.Max(0, Power - UnitWorth(playerSegment.GetID()));
+        SegmentsCountChanged();
+    }
+
+    /// <summary>
+    /// Knocks the player out, once: its input and routines stop, the level controller hears how many eggs it
+    /// scatters, its tail, indicators and trigger go, and with the snake body shown the head is knocked away.
+    /// </summary>
+    public void DestroyPlayer(Vector3 projectileDirection)
+    {
+        if (_currentState == State.Destroyed) return;
+        _currentState = State.Destroyed;
+        _playerInput?.PlayerDestroyed();
+        _moveCoroutine.Kill();
+        _forceShotCoroutine.Kill();
+        if (_navMeshAgent != null) _navMeshAgent.Enabled = false;
+
+        int eggs = GetDefeatEggsCount();
+        ReportKnockOut(eggs, projectileDirection);
+        InstancesHub.GetUIManager()?.UpdatePlayersList();
+
+        _playerTail?.PlayerDestroyed(projectileDirection);
+        SetWheelsRotationSpeed(0f);
+        HideIndicator();
+        if (!WithSnake) _segmentHighlight?.TurnOff();
+        if (_trigger != null) _trigger.Enabled = false;
+        if (!WithSnake) return;
+
+        if (_gravityCollider != null) _gravityCollider.Enabled = true;
+        ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _);
+        FadeToDeadColor(_renderers, _mpb, _deadColor);
+    }
+
+    /// <summary>Tells the level controller of the knock-out (it may end the level, and scatters the eggs). Does nothing yet.</summary>
+    private void ReportKnockOut(int eggs, Vector3 projectileDirection) { }
 
     /// <summary>Eggs a knocked-out player scatters: the drop curve at the input's reward count, rounded half to even.</summary>
     public int GetDefeatEggsCount()
@@ -31,9 +95,92 @@ public sealed partial class PlayerHeader
         return (int)MathF.Round(_eggsDropCurve.Evaluate(count), MidpointRounding.ToEven);
     }
 
-    /// <summary>Knocks a body away, lets it settle and sink, then hides it. Does nothing yet.</summary>
+    /// <summary>Fades every renderer to the dead colour over 1 s (outline width 0, not forced).</summary>
+    internal static void FadeToDeadColor(MeshRenderer[] renderers, MaterialPropertyBlock? mpb, Color deadColor)
+    {
+        if (mpb == null) return;
+        for (int i = 0; i < renderers.Length; i++)
+            if (renderers[i] != null) NorvaneExtensions.FadeRendererColor(renderers[i], mpb, deadColor, 0f, 1f, false);
+    }
+
+    /// <summary>
+    /// Knocks a body away along the arrow's horizontal direction with a tumble across the shot, then lets it settle,
+    /// sink to height −1 and hides its object. The settle-and-sink routine runs on the frame phase, bound to
+    /// <paramref name="go"/>; its handle comes back in <paramref name="disableCoroutine"/> (none without a body).
+    /// </summary>
     public static void ApplyForceAndRemove(Rigidbody? r, Transform tr, SceneObject go, Vector3 projectileDirection, out RoutineHandle disableCoroutine)
     {
         disableCoroutine = default;
+        if (r == null)
+        {
+            Log.Warning($"PlayerHeader -> ApplyForceAndRemove: '{go.Name}' has no rigid body! -> not knocked away!");
+            return;
+        }
+        r.IsKinematic = false;
+        r.UseGravity = true;
+        r.Constraints = RigidbodyConstraints.None;
+        r.Drag = 0f;
+        float force = Rng.Current.Range(9f, 11f);
+        float torque = Rng.Current.Range(180f, 220f);
+        r.AddForce(new Vector3(projectileDirection.X * force, 0f, projectileDirection.Z * force), ForceMode.Impulse);
+        // The direction turned 90° about world up: (x, y, z) → (z, y, −x).
+        var axis = new Vector3(projectileDirection.Z, projectileDirection.Y, -projectileDirection.X);
+        r.AddTorque(axis * torque, ForceMode.Impulse);
+        // A light cart would otherwise spin at thousands of radians per second; the tumble is capped.
+        var spin = r.AngularVelocity;
+        float rate = spin.Length();
+        if (rate > MaxKnockSpin) r.AngularVelocity = spin * (MaxKnockSpin / rate);
+        disableCoroutine = Routines.Start(new DisableSegmentRoutine(r, tr, go), go, Phase.Frame);
+    }
+
+    /// <summary>Lies 2 s, waits until the body is at rest, freezes it, sinks it to −1 over about a second, then hides the object.</summary>
+    private sealed class DisableSegmentRoutine : IEnumerator
+    {
+        private readonly Rigidbody _r;
+        private readonly Transform _tr;
+        private readonly SceneObject _go;
+        private int _stage;
+        private float _t;
+        private float _y0;
+
+        public DisableSegmentRoutine(Rigidbody r, Transform tr, SceneObject go)
+        {
+            _r = r;
+            _tr = tr;
+            _go = go;
+        }
+
+        public object? Current { get; private set; }
+
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            switch (_stage)
+            {
+                case 0:
+                    _stage = 1;
+                    Current = Wait.Seconds(KnockedTumbleTime);
+                    return true;
+                case 1:
+                    if (_r.Velocity.Length() > SettledSpeed || _r.AngularVelocity.Length() > SettledAngularSpeed) return true;
+                    _r.IsKinematic = true;
+                    _t = 0f;
+                    _y0 = _tr.Position.Y;
+                    _stage = 2;
+                    goto case 2;
+                case 2:
+                    if (_t < 1f)
+                    {
+                        _t += Time.DeltaTime;
+                        _tr.SetYPosition(float.Lerp(_y0, SunkHeight, MathEx.Clamp01(_t)));
+                        return true;
+                    }
+                    _go.SetActive(false);
+                    return false;
+            }
+            return false;
+        }
     }
 }

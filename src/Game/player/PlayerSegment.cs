@@ -147,6 +147,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _segmentHighlight?.ResetByPool();
         if (WithSnake && _defaultRenderersColors != null && _defaultRenderersColorsHashInts != null && _mpb != null)
             SetDefaultColors(_renderers, _mpb, _defaultRenderersColorsHashInts, _defaultRenderersColors);
+        ResetUnit();
     }
 
     // ---------------------------------------------------------------- ISegment
@@ -222,16 +223,126 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
 
     public int GetID() => _segmentUnit?.ID ?? -1;
 
-    /// <summary>Flies into <paramref name="segment"/>. Does nothing yet.</summary>
-    public void MergeTo(ISegment segment, Action? unitMergeCompleted) { }
+    // ---------------------------------------------------------------- merging
 
-    /// <summary>Takes the unit to the next level. Does nothing yet.</summary>
-    public void UpgradeToNextLevel() { }
+    /// <summary>Flies into <paramref name="segment"/> (its ring off); <paramref name="unitMergeCompleted"/> follows the short pause after the upgrade.</summary>
+    public void MergeTo(ISegment segment, Action? unitMergeCompleted)
+    {
+        _segmentHighlight?.TurnOff();
+        MovementController.MergeTo(segment, unitMergeCompleted);
+    }
+
+    /// <summary>The receiving cart: its unit goes up a level, the cart is at full health again, takes hits again and bounces.</summary>
+    public void UpgradeToNextLevel()
+    {
+        UpgradeUnit();
+        if (_trigger != null) _trigger.Enabled = true;
+        _scaleTween.Kill();
+        _transform.LocalScale = _defaultScale;
+        _scaleTween = Tween.PunchScale(_transform, new Vector3(0.25f), 0.4f, 10, 1f).SetLink(_sceneObject);
+    }
 
     /// <summary>Arrows pass through the cart while it merges.</summary>
     public void DisableTriggerByMerge()
     {
         if (_trigger != null) _trigger.Enabled = false;
+    }
+
+    /// <summary>A merge that was cut short: a cart still in play takes hits again.</summary>
+    public void EnableTriggerAfterMerge()
+    {
+        if (_trigger != null && _sceneObject.ActiveInHierarchy && _currentSegmentState is SegmentState.WithUnit or SegmentState.WithoutUnit)
+            _trigger.Enabled = true;
+    }
+
+    /// <summary>
+    /// The absorbed cart: hidden, its unit hidden, out of the chain. It keeps its state, so the pool does not lend it
+    /// again before its reset.
+    /// </summary>
+    public void DisableByMerge()
+    {
+        _sceneObject.SetActive(false);
+        DisableUnitByMerge();
+        _playerHeader?.SegmentDisabledByMerge(this);
+    }
+
+    // ---------------------------------------------------------------- damage and destruction
+
+    /// <summary>An arrow hit: health drops (never below 0); the cart is destroyed at 0, else its unit flinches. The head hears of it either way.</summary>
+    public void ApplyDamage(float damage, Vector3 projectileDirection)
+    {
+        _currentHealth = MathF.Max(_currentHealth - damage, 0f);
+        if (_currentHealth <= 0f) DestroySegment(projectileDirection);
+        else UnitHit();
+        _playerHeader?.SegmentDamaged();
+    }
+
+    /// <summary>
+    /// Destroys the cart, once: dust in its player's colour, out of the chain, its unit falls as a ragdoll, and with
+    /// the snake body shown the cart is knocked away, fades to its dead colour, settles and sinks.
+    /// </summary>
+    public void DestroySegment(Vector3 projectileDirection)
+    {
+        if (_currentSegmentState == SegmentState.Destroyed) return;
+        _currentSegmentState = SegmentState.Destroyed;
+        MovementController.SegmentDestroyed();
+        CreateDestroyFX();
+        _playerHeader?.SegmentDestroyed(this, projectileDirection);
+        if (_trigger != null) _trigger.Enabled = false;
+        UnitDestroyed(projectileDirection);
+        SetWheelsRotationSpeed(0f);
+        DisableHighlight();
+        if (!WithSnake) return;
+        if (_gravityCollider != null) _gravityCollider.Enabled = true;
+        PlayerHeader.ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _disableCoroutine);
+        PlayerHeader.FadeToDeadColor(_renderers, _mpb, _deadColor);
+    }
+
+    private static MaterialPropertyBlock? _dustBlock;
+
+    // ---------------------------------------------------------------- what merging and destruction ask of the unit
+    // The unit's own level change, hit reaction, ragdoll and reset live with the unit; until it offers them the cart
+    // moves its unit's level itself and hides an absorbed unit.
+
+    /// <summary>The unit goes up a level (none above the top level).</summary>
+    private void UpgradeUnit()
+    {
+        if (_segmentUnit == null || !_settings.GetNextLevelUnitTemplate(_segmentUnit.ID, out var next) || next == null) return;
+        _segmentUnit.ID = next.ID;
+    }
+
+    private void DisableUnitByMerge() => _segmentUnit?.SceneObject.SetActive(false);
+
+    private void UnitHit() { }
+
+    private void UnitDestroyed(Vector3 projectileDirection) { }
+
+    private void ResetUnit() { }
+
+    /// <summary>The settings' dust at the cart (half a unit up), tinted in the player's colour.</summary>
+    public void CreateDestroyFX()
+    {
+        var template = _settings._dustFX;
+        if (template == null)
+        {
+            Log.Warning("PlayerSegment -> CreateDestroyFX: no dust effect in the settings! -> no dust!");
+            return;
+        }
+        Pools.ParticlesPoolSystem.CreateParticles(template, out _, out var renderers, MovementController._currentPosition + Vector3.UnitY * 0.5f);
+        if (renderers == null || renderers.Length == 0)
+        {
+            Log.Warning($"PlayerSegment -> CreateDestroyFX: the dust '{template.Name}' has no particle renderer! -> not tinted!");
+            return;
+        }
+        if (_playerHeader == null) return;
+        var colour = _playerHeader.GetPlayerColor();
+        var block = _dustBlock ??= new MaterialPropertyBlock();
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            renderers[i].GetPropertyBlock(block);
+            block.SetColor(Constants.HASH_MAT_Color, colour);
+            renderers[i].SetPropertyBlock(block);
+        }
     }
 
     // ---------------------------------------------------------------- ITargetable

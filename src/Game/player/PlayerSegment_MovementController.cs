@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -15,6 +16,7 @@ public sealed class PlayerSegment_MovementController
     internal Vector3 _currentRotationV3;
     internal bool _isMerging;
     internal RoutineHandle _mergingCoroutine;
+    private MergeRoutine? _mergeRoutine;
 
     public PlayerSegment_MovementController(PlayerSegment owner) => _owner = owner;
 
@@ -62,16 +64,112 @@ public sealed class PlayerSegment_MovementController
         _previousPosition = _currentPosition;
     }
 
-    /// <summary>Flies the cart into its merge partner. Does nothing yet.</summary>
-    public void MergeTo(ISegment segment, Action? unitMergeCompleted) { }
+    /// <summary>
+    /// Flies the cart into <paramref name="segment"/> on the physics phase, bound to the owning head; the head's
+    /// placement leaves the cart alone from now on. A flight already under way goes on.
+    /// </summary>
+    public void MergeTo(ISegment segment, Action? unitMergeCompleted)
+    {
+        var head = _owner._playerHeader;
+        if (head == null) return;
+        _isMerging = true;
+        if (_mergingCoroutine.IsRunning) return;
+        _mergeRoutine ??= new MergeRoutine(this);
+        _mergeRoutine.Begin(segment, unitMergeCompleted, head.Power);
+        _mergingCoroutine = Routines.Start(_mergeRoutine, head.SceneObject, Phase.Physics);
+    }
 
     /// <summary>The cart was destroyed: its merge flight stops.</summary>
-    public void SegmentDestroyed() => _mergingCoroutine.Kill();
+    public void SegmentDestroyed() => StopMergeFlight();
 
     /// <summary>Back to the pool: no merge flight, not merging.</summary>
     public void ResetByPool()
     {
-        _mergingCoroutine.Kill();
+        StopMergeFlight();
         _isMerging = false;
+    }
+
+    /// <summary>Kills a flight under way; its player's merge controller hears that the merge will not complete.</summary>
+    private void StopMergeFlight()
+    {
+        if (!_mergingCoroutine.IsRunning) return;
+        _mergingCoroutine.Kill();
+        _owner._playerHeader?.MergeController?.MergeCutShort();
+    }
+
+    /// <summary>Flight speed boost of a player with <paramref name="power"/>: 1 + 0.025 × power, at least 1.</summary>
+    public static float MergeBoost(int power) => MathF.Max(1f, 1f + 0.025f * power);
+
+    /// <summary>Pause between an upgrade and the merge's completion: 0.3 s, shorter as the score grows, none from 200.</summary>
+    public static float MergePause(int power) => MathEx.Clamp01(1f - 0.005f * power) * 0.3f;
+
+    /// <summary>
+    /// The merge flight: starts at 15 × boost units per second, accelerating by 2 × boost, towards the front cart's
+    /// current position (the yaw is kept); within 0.1 of it the cart is absorbed, the front cart upgraded, and after
+    /// the short pause the completion is called.
+    /// </summary>
+    private sealed class MergeRoutine : IEnumerator
+    {
+        private readonly PlayerSegment_MovementController _c;
+        private ISegment? _target;
+        private Action? _completed;
+        private float _speed;
+        private float _acceleration;
+        private float _pause;
+        private bool _absorbed;
+
+        public MergeRoutine(PlayerSegment_MovementController c) => _c = c;
+
+        public object? Current { get; private set; }
+
+        public void Begin(ISegment target, Action? completed, int power)
+        {
+            _target = target;
+            _completed = completed;
+            float boost = MergeBoost(power);
+            _speed = 15f * boost;
+            _acceleration = 2f * boost;
+            _pause = MergePause(power);
+            _absorbed = false;
+            Current = null;
+        }
+
+        public void Reset() { }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            if (_absorbed)
+            {
+                _completed?.Invoke();
+                return false;
+            }
+            float dt = Time.FixedDeltaTime;
+            _speed += _acceleration * dt;
+            var target = _target!.GetTransform().Position;
+            var position = MoveTowards(_c._currentPosition, target, _speed * dt);
+            _c._currentPosition = position;
+            _c._currentPosition2D = new Vector2(position.X, position.Z);
+            _c._owner.Transform.Position = position;
+            if (Vector3.Distance(position, target) >= 0.1f) return true;
+
+            _c._owner.DisableByMerge();
+            _target.UpgradeToNextLevel();
+            _absorbed = true;
+            if (_pause > 0f)
+            {
+                Current = Wait.Seconds(_pause);
+                return true;
+            }
+            _completed?.Invoke();
+            return false;
+        }
+
+        private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+        {
+            var d = to - from;
+            float distance = d.Length();
+            return distance <= maxStep || distance == 0f ? to : from + d / distance * maxStep;
+        }
     }
 }

@@ -46,8 +46,18 @@ public sealed class PlayerTail : PlayerChainPart, ISegment
         if (_wheelsAnimator != null) _wheelsAnimator.SetFloat(Constants.HASH_ANIM_Speed, speed);
     }
 
-    /// <summary>Knocks the tail away with its knocked-out player. Does nothing yet.</summary>
-    public void PlayerDestroyed(Vector3 projectileDirection) { }
+    internal RoutineHandle _disableCoroutine;
+
+    /// <summary>Knocks the tail away with its knocked-out player, once: it tumbles, fades to its dead colour, settles and sinks.</summary>
+    public void PlayerDestroyed(Vector3 projectileDirection)
+    {
+        if (CurrentSegmentState == PlayerSegment.SegmentState.Destroyed) return;
+        CurrentSegmentState = PlayerSegment.SegmentState.Destroyed;
+        SetWheelsRotationSpeed(0f);
+        if (_gravityCollider != null) _gravityCollider.Enabled = true;
+        PlayerHeader.ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _disableCoroutine);
+        PlayerHeader.FadeToDeadColor(_renderers, _mpb, _deadColor);
+    }
 
     public Transform GetTransform() => _transform;
     public PlayerSegment.SegmentState GetCurrentSegmentState() => CurrentSegmentState;
