@@ -318,24 +318,9 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
                 Log.Warning("EggsSpawnerController -> the egg particle pool gave nothing! -> egg not thrown!");
                 continue;
             }
-            LaunchEggParticle(particle, playerPosition, v * strength);
+            particle.Spawn(playerPosition, v * strength);
             EggsThrown++;
         }
-    }
-
-    /// <summary>Horizontal distance a throw carries an egg, per unit of horizontal impulse.</summary>
-    private const float ThrowReach = 0.6f;
-
-    /// <summary>
-    /// Launches a flying egg with <paramref name="impulse"/>. The flying egg has no flight of its own yet, so until it
-    /// has, the egg lands at once where the throw would carry it (kept on the walkable floor), as an egg of no spot
-    /// popping up at speed 2.
-    /// </summary>
-    private static void LaunchEggParticle(EggParticle particle, Vector3 position, Vector3 impulse)
-    {
-        var landing = new Vector3(position.X + impulse.X * ThrowReach, 0f, position.Z + impulse.Z * ThrowReach);
-        if (NavSurface.Current != null && NavSurface.Current.TryClamp(landing, SpotClearance, out var onFloor)) landing = new Vector3(onFloor.X, 0f, onFloor.Z);
-        InstancesHub.GetPickupItemsPoolSystem().GetFreeItem()?.Spawn(landing, -1, 2f);
     }
 
     private static bool Within(Vector3 p, Vector2 bounds)
