@@ -30,14 +30,6 @@ public sealed class DestructionTests : CombatTest
         return head;
     }
 
-    /// <summary>A static floor whose top is at height 0.</summary>
-    private static void Floor()
-    {
-        var floor = new SceneObject("Floor") { Layer = Constants.LAYER_WALL };
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-    }
-
     [Fact]
     public void ACartOfTenHealthFlinchesTwiceUnderHitsOfFourAndIsDestroyedByTheThird()
     {

@@ -4,21 +4,13 @@ using Pools;
 
 namespace Game.Tests;
 
-public sealed class EggParticleTests : HeadTest
+public sealed class EggParticleTests : CombatTest
 {
     private static EggParticle NewParticle()
     {
         InstancesHub.GetEggParticlePoolSystem().Initialize();
         InstancesHub.GetPickupItemsPoolSystem().Initialize();
         return EggParticlePoolSystem.GetFreeItem()!;
-    }
-
-    /// <summary>A static floor whose top is at height 0, on the wall layer.</summary>
-    private static void Floor()
-    {
-        var floor = new SceneObject("Floor") { Layer = Constants.LAYER_WALL };
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
     }
 
     private static List<PickupItem_Egg> EggsInPlay()

@@ -37,6 +37,14 @@ public abstract class CombatTest : HeadTest
     protected static string Levels(PlayerHeader head) => string.Join(",", head.PlayerSegments.Select(s => s.GetID()));
 
     protected static void Seconds(float seconds) => Frames((int)MathF.Round(seconds * 60f));
+
+    /// <summary>A static floor on the wall layer whose top is at height 0.</summary>
+    protected static void Floor()
+    {
+        var floor = new SceneObject("Floor") { Layer = Constants.LAYER_WALL };
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+    }
 }
 
 public sealed class MergeTests : CombatTest
