@@ -41,6 +41,7 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     private RoutineHandle _joystickMovementCoroutine;
     private RoutineHandle _targetPointMovementCoroutine;
     private LevelController? _levelController;
+    private bool _levelLookedUp;
 
     // Scan buffers: field initializers, so they exist before the base constructor steps the update routine.
     internal readonly Collider[] _scannerResults = new Collider[20];
@@ -77,15 +78,35 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     public bool JoystickRoutineIsRunning => _joystickMovementCoroutine.IsRunning;
     public bool TargetPointRoutineIsRunning => _targetPointMovementCoroutine.IsRunning;
 
-    /// <summary>The level controller, looked up once it is needed and kept for the bot's level.</summary>
-    internal LevelController? Level => _levelController ??= InstancesHub.GetLevelController();
+    /// <summary>
+    /// The level controller, looked up when first needed and kept for the bot's level. A failed lookup is tried again
+    /// only at the next battle start or battle entry, so a missing controller warns once per such event, not per frame.
+    /// </summary>
+    internal LevelController? Level
+    {
+        get
+        {
+            if (_levelController == null && !_levelLookedUp)
+            {
+                _levelLookedUp = true;
+                _levelController = InstancesHub.GetLevelController();
+            }
+            return _levelController;
+        }
+    }
+
+    private void LookUpLevelAgain()
+    {
+        _levelLookedUp = false;
+        _ = Level;
+    }
 
     /// <summary>The main player's head while it is still in play.</summary>
     internal PlayerHeader? MainPlayer
     {
         get
         {
-            var main = _levelController?._mainPlayerHeader;
+            var main = Level?._mainPlayerHeader;
             return main != null && !main.IsDestroyed ? main : null;
         }
     }
@@ -121,7 +142,7 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     public override void StartBattle()
     {
         if (_currentState == State.Destroyed || _controllerPlayerHeader == null) return;
-        _ = Level;
+        LookUpLevelAgain();
         var t = _controllerPlayerHeader.Transform;
         _targetPointPosition = t.Position + t.Forward * _forwardVectorLength;
         TapDown();
@@ -146,7 +167,7 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     public override void ForceBattleState(float minDuration)
     {
         if (_currentState == State.Default || _currentState == State.Destroyed) return;
-        _ = Level;
+        LookUpLevelAgain();
         _currentState = State.Battle;
         BattleState.BattleStateEnabled(minDuration);
     }
