@@ -14,6 +14,8 @@ public sealed class Options
     public string? Report;
     public bool Help;
     public bool Autoplay;
+    public int? Levels;
+    public string? Region;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -25,6 +27,8 @@ public sealed class Options
           --screenshot FILE   window only: write a PNG of the last frame at exit
           --report FILE       at exit, write a JSON summary of the run
           --autoplay          the computer plays, through the same input a person uses
+          --levels N          quit once N levels have finished
+          --region CODE       the device region: a two-letter code (AT) or an English country name
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot.
         """;
@@ -62,6 +66,15 @@ public sealed class Options
                     options.Seed = n;
                     break;
                 }
+                case "--levels":
+                {
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = "--levels needs a whole number of at least 1"; return false; }
+                    options.Levels = n;
+                    break;
+                }
+                case "--region": if ((options.Region = NonEmpty(Next())) == null) { error = "--region needs a country code or name"; return false; } break;
                 case "--data-dir": if ((options.DataDir = NonEmpty(Next())) == null) { error = "--data-dir needs a folder"; return false; } break;
                 case "--content": if ((options.ContentDir = NonEmpty(Next())) == null) { error = "--content needs a folder"; return false; } break;
                 case "--screenshot": if ((options.Screenshot = NonEmpty(Next())) == null) { error = "--screenshot needs a file name"; return false; } break;

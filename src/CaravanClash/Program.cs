@@ -51,6 +51,8 @@ public static class Program
                 host = new WindowHost();
                 host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight);
             }
+            LevelRunLog.Clear();
+            DeviceRegion.Override = options.Region;
             GameBoot.Start(new GameStartOptions
             {
                 Seed = seed,
@@ -71,6 +73,8 @@ public static class Program
                 autoplay?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);
+                bool levelsDone = options.Levels.HasValue && LevelRunLog.Count >= options.Levels.Value;
+                last |= levelsDone;
                 if (host != null)
                 {
                     if (last && options.Screenshot != null) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
@@ -78,6 +82,7 @@ public static class Program
                 }
                 meter.EndFrame();
                 frame++;
+                if (levelsDone) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
                 if (last || GamePause.QuitRequested) break;
             }
 

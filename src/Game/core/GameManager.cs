@@ -12,7 +12,7 @@ public sealed class GameManager : Component
     internal LevelSettings? _levelSettings;
     internal UIManager? _uiManagerTemplate;
     internal SceneObject? _konfetiFX;
-    internal SceneObject? _garageAnimator;
+    internal Animator? _garageAnimator;
     internal GameplaySettingsSO? _gameplaySettingsSO;
     internal LevelsSO? _levelsSO;
     internal SavesDebugSO? _savesDebugSO;
@@ -32,7 +32,7 @@ public sealed class GameManager : Component
     public LevelSettings? GetLevelSettings => _levelSettings;
     /// <summary>The object carrying the level settings: level-long routines bind to it.</summary>
     public SceneObject? GetLevelObject => _levelSettings?.SceneObject;
-    public SceneObject? GetGarageAnimator => _garageAnimator;
+    public Animator? GetGarageAnimator => _garageAnimator;
     public Material[] GetWorldMaterials => _worldMaterials;
 
     protected override void Awake()

@@ -14,6 +14,7 @@ public sealed class RunReport
     [JsonPropertyName("errors")] public int Errors { get; set; }
     [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
     [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
+    [JsonPropertyName("levels")] public List<LevelRunReport> Levels { get; set; } = new();
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
@@ -29,6 +30,7 @@ public sealed class RunReport
             Errors = Log.ErrorCount,
             AllocatedBytesPerFrame = meter.Median(),
             MainPlayer = MainPlayerReport.Find(),
+            Levels = new List<LevelRunReport>(LevelRunLog.Entries),
         };
     }
 

@@ -1,17 +1,424 @@
+using System.Collections;
+using System.Numerics;
 using Engine;
+using Norvane.Extensions;
+using Objects.PlayerInput;
 
-/// <summary>The level's state machine, its players and timer. Created by the level start-up.</summary>
+/// <summary>
+/// Runs one level: spawns the main player and the bots, owns the egg spawner, the fog and the country assignment,
+/// holds the level's state (lobby, main gameplay, finished), releases the players in timed steps when the lobby is
+/// left, runs the level timer, keeps the leader's crown on the strongest player, answers the units' target search
+/// and ends the level on a win, a loss or a time-out. A plain object created by the level's <see cref="GameManager"/>
+/// and reached through <see cref="InstancesHub.GetLevelController"/>.
+/// </summary>
 public sealed class LevelController
 {
-    public enum State { Looby = 0, MainGameplay = 1, LevelFinished = 2 }
+    public enum State
+    {
+        Looby = 0,
+        MainGameplay = 1,
+        LevelFinished = 2,
+    }
 
+    /// <summary>Seconds from the start press to the garage opening.</summary>
+    public const float GarageOpenDelay = 0.85f;
+    /// <summary>Seconds from the garage opening to the players' release.</summary>
+    public const float ReleaseDelay = 0.5f;
+    /// <summary>Seconds from the players' release to hiding the garage.</summary>
+    public const float GarageHideDelay = 2f;
+    /// <summary>Viewport border of the on-screen test of a target: negative widens the view (5 % on each side).</summary>
+    public const float TargetVisibilityBorder = -0.05f;
+
+    private static readonly Func<float> GetShadowDistance = () => QualitySettings.ShadowDistance;
+    private static readonly Action<float> SetShadowDistance = v => QualitySettings.ShadowDistance = v;
+
+    private FogValuesController? _fogValuesController;
+    private readonly List<PlayerHeader> _botPlayerHeaders = new();
+    private readonly List<PlayerHeader> _startBotPlayerHeaders = new();
+    private RoutineHandle _timerCoroutine;
+    private RoutineHandle _battleStartCoroutine;
+    private GameplaySettingsSO? _settings;
+    private GameManager? _gameManager;
+    private Camera? _camera;
+    private bool _noCameraWarned;
+
+    /// <summary>The level's state; starts in the lobby.</summary>
     public State CurrentState { get; internal set; }
+
+    public CountriesController? _countriesController { get; private set; }
 
     public PlayerHeader? _mainPlayerHeader { get; internal set; }
 
+    /// <summary>The current leader, who wears the crown; none until the battle starts.</summary>
+    public PlayerHeader? _leaderPlayer { get; private set; }
+
+    public EggsSpawnerController? _eggsSpawnerController { get; private set; }
+
+    /// <summary>The x scale of each unit template, by template index.</summary>
+    public float[] GetUnitsScales { get; private set; } = Array.Empty<float>();
+
+    /// <summary>The level ended by the round timer running out.</summary>
+    public bool _failedByTimerOut { get; private set; }
+
+    /// <summary>The bots still in play, in spawn order.</summary>
+    public IReadOnlyList<PlayerHeader> BotPlayerHeaders => _botPlayerHeaders;
+
+    /// <summary>Every bot spawned in this level, in spawn order, knocked-out ones included.</summary>
+    public IReadOnlyList<PlayerHeader> StartBotPlayerHeaders => _startBotPlayerHeaders;
+
+    /// <summary>The fog controller created by <see cref="Initialize"/>.</summary>
+    public FogValuesController? FogValuesController => _fogValuesController;
+
+    /// <summary>The round timer is running.</summary>
+    public bool TimerIsRunning => _timerCoroutine.IsRunning;
+
+    private GameplaySettingsSO Settings => _settings ??= InstancesHub.GetGameplaySettingsSO() ?? FallbackSettings();
+
+    private GameManager? Manager => _gameManager != null && !_gameManager.IsDestroyed ? _gameManager : _gameManager = InstancesHub.GetGameManager();
+
+    private static GameplaySettingsSO FallbackSettings()
+    {
+        Log.Warning("LevelController -> GameplaySettingsSO is null! -> defaults used!");
+        return new GameplaySettingsSO();
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    /// <summary>
+    /// Builds the level: registration, fog baseline, countries, unit scales, the main player, the bots, the egg
+    /// spawner with its start eggs, and the lobby's shadow distance.
+    /// </summary>
     public void Initialize()
     {
         InstancesHub.AddInstanceToHub(this);
-        MainPlayerStandIn.Spawn(System.Numerics.Vector3.Zero);
+        _settings = InstancesHub.GetGameplaySettingsSO() ?? FallbackSettings();
+        _gameManager = InstancesHub.GetGameManager();
+        _fogValuesController = new FogValuesController(this);
+        _countriesController = new CountriesController();
+        SaveDefaultUnitsScales();
+        InstantiateMainPlayer();
+        InstantiateBotPlayers();
+        _eggsSpawnerController = new EggsSpawnerController(this);
+        _eggsSpawnerController.SpawnStartEggs();
+        QualitySettings.ShadowDistance = Settings._startShadowDistance;
     }
+
+    private void SaveDefaultUnitsScales()
+    {
+        var templates = Settings._unitTemplates;
+        GetUnitsScales = new float[templates.Length];
+        for (int i = 0; i < templates.Length; i++)
+            GetUnitsScales[i] = templates[i] != null ? templates[i].Transform.LocalScale.X : 1f;
+    }
+
+    /// <summary>The main player at the head template's own position and rotation, on the garage, in colour 0.</summary>
+    private void InstantiateMainPlayer()
+    {
+        var template = Settings.GetPlayerHeaderTemplate;
+        var obj = SceneObject.Instantiate(template.SceneObject, template.Transform.Position, template.Transform.Rotation);
+        var head = obj.GetComponent<PlayerHeader>()!;
+        _mainPlayerHeader = head;
+        var input = new PlayerInput_Human(head, null);
+        head.Initialize(PlayerHeader.Type.MainPlayer, input, null, true, 0);
+        head._CountryFlagEntry = _countriesController?.GetMainPlayerCountry();
+    }
+
+    /// <summary>
+    /// One bot per non-empty preset of the level settings, at its start position, with no rotation, its colour and a
+    /// bot input driven by its preset.
+    /// </summary>
+    private void InstantiateBotPlayers()
+    {
+        var levelSettings = Manager?.GetLevelSettings;
+        if (levelSettings == null)
+        {
+            Log.Warning("LevelController -> no level settings, no bots spawned!");
+            return;
+        }
+        var presets = levelSettings.GetBotsCount;
+        var positions = levelSettings.GetBotsSpawnPositions();
+        var colors = GetRandomColorsIndexes(presets.Length);
+        var template = Settings.GetPlayerHeaderTemplate.SceneObject;
+        for (int i = 0; i < presets.Length; i++)
+        {
+            var preset = presets[i];
+            if (preset == null) continue;
+            var obj = SceneObject.Instantiate(template, positions[i], Quaternion.Identity);
+            var head = obj.GetComponent<PlayerHeader>()!;
+            AddBotPlayer(head);
+            var input = new PlayerInput_Bot(head, preset);
+            head.Initialize(PlayerHeader.Type.Bot, input, preset, false, colors[i]);
+            head._CountryFlagEntry = _countriesController?.GetRandomCountry();
+        }
+    }
+
+    /// <summary>A bot joins the level: in play and among the players that started it.</summary>
+    internal void AddBotPlayer(PlayerHeader head)
+    {
+        _botPlayerHeaders.Add(head);
+        _startBotPlayerHeaders.Add(head);
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> colour indexes for bots, never 0 (the main player's): 1, 2, … while there are colours,
+    /// then random picks in [1, n) for the surplus, shuffled. With fewer than two colours every bot gets colour 0.
+    /// </summary>
+    public List<int> GetRandomColorsIndexes(int count)
+    {
+        int n = Settings._playersColors.Length;
+        var list = new List<int>(Math.Max(0, count));
+        if (n < 2)
+        {
+            if (count > 0) Log.Warning($"LevelController -> {n} player colours, bots share colour 0!");
+            for (int i = 0; i < count; i++) list.Add(0);
+            return list;
+        }
+        for (int k = 1; k < n && list.Count < count; k++) list.Add(k);
+        while (list.Count < count) list.Add(Rng.Current.Range(1, n));
+        list.Shuffle();
+        return list;
+    }
+
+    // ---------------------------------------------------------------- battle start
+
+    /// <summary>
+    /// Leaves the lobby: the camera starts following and the battle-start routine runs on the physics phase. Only in
+    /// the lobby; a second press does nothing. <paramref name="onMainGameplayEnabled"/> runs when the players are let loose.
+    /// </summary>
+    public void PlayerSkippedMainMenu(Action? onMainGameplayEnabled)
+    {
+        if (CurrentState != State.Looby) return;
+        CurrentState = State.MainGameplay;
+        Manager?.CameraController?.StartBattle();
+        _battleStartCoroutine = Routines.Start(_BattleStartCoroutine(onMainGameplayEnabled), Manager?.GetLevelObject, Phase.Physics);
+    }
+
+    /// <summary>The battle-start routine is still running (it outlives the level's end).</summary>
+    public bool BattleStartIsRunning => _battleStartCoroutine.IsRunning;
+
+    private IEnumerator _BattleStartCoroutine(Action? onMainGameplayEnabled)
+    {
+        yield return Wait.Seconds(GarageOpenDelay);
+
+        var garage = Manager?.GetGarageAnimator;
+        if (garage != null && !garage.IsDestroyed) garage.SetTrigger(Constants.HASH_ANIM_Action);
+        else Log.Warning("LevelController -> no garage animator, the lobby garage is skipped!");
+        if (Settings._lobby)
+            Tween.To(GetShadowDistance, SetShadowDistance, Settings._mainGameplayShadowDistance, 1f).SetLink(Manager?.GetLevelObject);
+        _mainPlayerHeader?.CancelGarageOffset();
+
+        yield return Wait.Seconds(ReleaseDelay);
+
+        // A level that ended meanwhile (a knock-out in the lobby) lets nobody loose and starts no timer.
+        if (CurrentState != State.LevelFinished)
+        {
+            _mainPlayerHeader?.StartBattle();
+            for (int i = 0; i < _botPlayerHeaders.Count; i++) _botPlayerHeaders[i].StartBattle();
+            _eggsSpawnerController?.MainGameplayStarted();
+            onMainGameplayEnabled?.Invoke();
+            if (Settings._timer) _timerCoroutine = Routines.Start(_TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
+            // The crown is on the strongest player from the moment the players are let loose.
+            if (_leaderPlayer == null) UpdateLeader();
+        }
+
+        yield return Wait.Seconds(GarageHideDelay);
+
+        if (garage != null && !garage.IsDestroyed) garage.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The round timer on the frame phase: counts the round down by the frame time, shows the whole seconds left, and
+    /// at zero ends the level: a win when the main player leads.
+    /// </summary>
+    private IEnumerator _TimerCoroutine()
+    {
+        float remaining = Settings._roundTimer;
+        while (remaining > 0f)
+        {
+            remaining -= Time.DeltaTime;
+            InstancesHub.Instance.CurrentUIManager?.SetTimerText((int)MathF.Round(remaining, MidpointRounding.ToEven));
+            yield return null;
+        }
+        if (CurrentState == State.LevelFinished) yield break;
+        _failedByTimerOut = true;
+        FinishLevel(_mainPlayerHeader != null && _leaderPlayer == _mainPlayerHeader);
+    }
+
+    // ---------------------------------------------------------------- players' reports
+
+    /// <summary>A player's power changed: the leader is checked, and the main player's fog follows it.</summary>
+    public void PlayerSegmentsCountChanged(PlayerHeader player)
+    {
+        UpdateLeader();
+        if (player != null && player == _mainPlayerHeader) _fogValuesController?.OnMainPlayerSegmentsCountChanged();
+    }
+
+    /// <summary>
+    /// The strongest player: the first bot of greatest power (in spawn order), unless the main player is strictly
+    /// stronger. Null when there are no players.
+    /// </summary>
+    public PlayerHeader? GetMostPowerfulPlayer()
+    {
+        PlayerHeader? best = null;
+        int bestPower = -1;
+        for (int i = 0; i < _botPlayerHeaders.Count; i++)
+        {
+            var bot = _botPlayerHeaders[i];
+            if (bot.Power > bestPower)
+            {
+                best = bot;
+                bestPower = bot.Power;
+            }
+        }
+        if (_mainPlayerHeader != null && _mainPlayerHeader.Power > bestPower) return _mainPlayerHeader;
+        return best;
+    }
+
+    /// <summary>
+    /// Crowns the strongest player. A leader is replaced only by a strictly stronger player. Without the snake body
+    /// the crown is put on again, since it sits on the leader's first cart, which may have changed.
+    /// </summary>
+    public void UpdateLeader()
+    {
+        var best = GetMostPowerfulPlayer();
+        if (_leaderPlayer == null)
+        {
+            if (best == null) return;
+            _leaderPlayer = best;
+            best.TurnCrown(true);
+            return;
+        }
+        if (!Settings._withSnake) _leaderPlayer.TurnCrown(true);
+        if (best == null || best == _leaderPlayer || best.Power <= _leaderPlayer.Power) return;
+        _leaderPlayer.TurnCrown(false);
+        _leaderPlayer = best;
+        best.TurnCrown(true);
+    }
+
+    /// <summary>
+    /// A player was knocked out: the main player loses the level; the last bot knocked out wins it. Its eggs are
+    /// scattered in every case, also after the level has ended.
+    /// </summary>
+    public void PlayerDestroyed(PlayerHeader playerHeader, int eggsCount, Vector3 playerPosition, Vector3 projectileDirection)
+    {
+        if (playerHeader == _mainPlayerHeader) FinishLevel(false);
+        else if (playerHeader.IsBotPlayerHeader)
+        {
+            _botPlayerHeaders.Remove(playerHeader);
+            if (_botPlayerHeaders.Count == 0) FinishLevel(true);
+        }
+        _eggsSpawnerController?.CreateNewEggsFromPlayer(eggsCount, playerPosition, projectileDirection);
+    }
+
+    /// <summary>
+    /// Ends the level once: the timer stops, every player still in play stops, gameplay input closes and the result is
+    /// recorded. A second call does nothing.
+    /// </summary>
+    public void FinishLevel(bool win)
+    {
+        if (CurrentState == State.LevelFinished) return;
+        CurrentState = State.LevelFinished;
+        _timerCoroutine.Kill();
+        _mainPlayerHeader?.LevelFinished();
+        for (int i = 0; i < _botPlayerHeaders.Count; i++) _botPlayerHeaders[i].LevelFinished();
+        InstancesHub.GetUIManager()?.LevelFinished();
+        var gm = Manager;
+        gm?.PlayerFinishedLevel(win, true);
+        LevelRunLog.Record(this, gm);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// The nearest enemy target within <paramref name="radius"/> of a unit, on the ground plane (x, z). The main
+    /// player's units look at every bot's carts; a bot's units at the main player's carts first, then at the other
+    /// bots'. A target at exactly the radius counts; of equal distances the one scanned first wins. With
+    /// <paramref name="checkObjectOnScreen"/> only targets whose ground point is in the camera's view widened by 5 %
+    /// on each side count. <paramref name="targetPosition"/> is the target's 3D point, (0, 0, 0) when none is found.
+    /// </summary>
+    public bool TargetExistInRadius(PlayerHeader ownerPlayer, Vector3 currentUnitPosition, float radius, bool checkObjectOnScreen, out Vector3 targetPosition)
+    {
+        targetPosition = Vector3.Zero;
+        var scan = new TargetScan(new Vector2(currentUnitPosition.X, currentUnitPosition.Z), radius * radius,
+            checkObjectOnScreen ? GetCamera() : null, checkObjectOnScreen);
+        if (ownerPlayer.IsMainPlayerHeader)
+        {
+            for (int i = 0; i < _botPlayerHeaders.Count; i++) scan.Scan(_botPlayerHeaders[i].SegmentsTargets);
+        }
+        else
+        {
+            if (_mainPlayerHeader != null) scan.Scan(_mainPlayerHeader.SegmentsTargets);
+            for (int i = 0; i < _botPlayerHeaders.Count; i++)
+            {
+                var bot = _botPlayerHeaders[i];
+                if (bot != ownerPlayer) scan.Scan(bot.SegmentsTargets);
+            }
+        }
+        if (scan.Nearest == null) return false;
+        targetPosition = scan.Nearest.GetTargetPosition3D();
+        return true;
+    }
+
+    /// <summary>The running nearest-target search of <see cref="TargetExistInRadius"/>.</summary>
+    private struct TargetScan
+    {
+        private readonly Vector2 _point;
+        private readonly float _limit;
+        private readonly Camera? _camera;
+        private readonly bool _checkOnScreen;
+        private float _nearestDistance;
+
+        public ITargetable? Nearest;
+
+        public TargetScan(Vector2 point, float limit, Camera? camera, bool checkOnScreen)
+        {
+            _point = point;
+            _limit = limit;
+            _camera = camera;
+            _checkOnScreen = checkOnScreen;
+            _nearestDistance = float.MaxValue;
+            Nearest = null;
+        }
+
+        public void Scan(List<ITargetable> targets)
+        {
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var target = targets[i];
+                var p = target.GetTargetPosition2D();
+                float d = Vector2.DistanceSquared(p, _point);
+                if (d > _limit || d >= _nearestDistance) continue;
+                if (_checkOnScreen && (_camera == null
+                    || !NorvaneExtensions.ObjectIsVisible(_camera, new Vector3(p.X, 0f, p.Y), out _, TargetVisibilityBorder))) continue;
+                Nearest = target;
+                _nearestDistance = d;
+            }
+        }
+    }
+
+    private Camera? GetCamera()
+    {
+        if (_camera == null || _camera.IsDestroyed) _camera = Manager?.CameraController?.GetMainCamera ?? Camera.Main;
+        if (_camera == null && !_noCameraWarned)
+        {
+            _noCameraWarned = true;
+            Log.Warning("LevelController -> no main camera, no target counts as on screen!");
+        }
+        return _camera;
+    }
+
+    /// <summary>The main player's carts as targets (for the bots' scanner); empty without a main player.</summary>
+    public List<ITargetable> GetMainPlayerSegmentsList() => _mainPlayerHeader?.SegmentsTargets ?? NoTargets;
+
+    private static readonly List<ITargetable> NoTargets = new();
+
+    /// <summary>Adds to the saved currency and refreshes its display; the save is written later.</summary>
+    public void AddCurrency(int amount)
+    {
+        Loader.GetSavesData().Currency_Amount += amount;
+        InstancesHub.GetUIManager()?.UpdateCurrencyAmountText();
+    }
+
+    /// <summary>A fog delta was edited in the settings: the fog takes the new values at once.</summary>
+    public void EditorDeltaFogValueChanged() => _fogValuesController?.DeltaFogValueChanged();
 }

@@ -67,7 +67,12 @@ public static class LevelSceneBuilder
         gm._useRandomColorScheme = data.GameManager.UseRandomColorScheme;
         gm._colorSchemeIndex = data.GameManager.ColorSchemeIndex;
         gm._worldMaterials = data.GameManager.SelectWorldMaterials(floorMat, wallMat, obstacleMat, groundMat);
+        gm._garageAnimator = BuildLobbyGarage(gm._gameplaySettingsSO);
     }
+
+    /// <summary>The lobby garage at the main player's start: where the head template stands, facing +Z.</summary>
+    private static Animator BuildLobbyGarage(GameplaySettingsSO? settings)
+        => LobbyGarage.Build(settings?.GetPlayerHeaderTemplate.Transform.Position ?? Vector3.Zero);
 
     /// <summary>The arena's floor outline in x–z, counter-clockwise seen from above (+Y).</summary>
     public static List<Vector2> ArenaOutline(ArenaData arena)

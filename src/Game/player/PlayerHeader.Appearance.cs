@@ -4,6 +4,8 @@ using Engine;
 public sealed partial class PlayerHeader
 {
     private static readonly List<MeshRenderer> WheelRenderers = new();
+    /// <summary>Wheel objects already reported for having no renderer (each is reported once).</summary>
+    private static readonly HashSet<SceneObject> WheelsWithoutRenderer = new();
 
     /// <summary>Shows the main-player or bot model and paints it (with its wheels) in the player's colour.</summary>
     public void UpdateRenderer()
@@ -29,6 +31,8 @@ public sealed partial class PlayerHeader
         if (wheels == null) return;
         WheelRenderers.Clear();
         wheels.GetComponentsInChildren(WheelRenderers, true);
+        if (WheelRenderers.Count == 0 && WheelsWithoutRenderer.Add(wheels))
+            Log.Warning($"PlayerHeader -> wheels '{wheels.Name}' have no renderer, left unpainted!");
         for (int i = 0; i < WheelRenderers.Count; i++) SetColor(WheelRenderers[i], c, 0);
         WheelRenderers.Clear();
     }
@@ -57,6 +61,12 @@ public sealed partial class PlayerHeader
     {
         if (WithSnake) _crownObject?.SetActive(on);
         else if (_playerSegments.Count > 0) _playerSegments[0].TurnCrown(on);
+    }
+
+    /// <summary>The head's ring grows in, unless the player was knocked out meanwhile.</summary>
+    private void TurnOnHeadHighlight()
+    {
+        if (!IsDestroyed) _segmentHighlight?.TurnOn();
     }
 
     /// <summary>The head's ring switches to its dotted look (only without the snake body).</summary>

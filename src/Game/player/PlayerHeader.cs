@@ -229,7 +229,7 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
         _getJoystickDirection = () => _joystickDirection;
         _setJoystickDirection = v => _joystickDirection = v;
         _enableNavigation = EnableNavigation;
-        _turnOnHeadHighlight = () => _segmentHighlight?.TurnOn();
+        _turnOnHeadHighlight = TurnOnHeadHighlight;
         _getPlayerParentHeight = () => _playerParent?.Position.Y ?? 0f;
         _setPlayerParentHeight = y => _playerParent?.SetYPosition(y);
     }

@@ -356,41 +356,11 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
 
     // ---------------------------------------------------------------- template colours
 
-    /// <summary>Appends each material slot's main colour and the property it sits under; a slot with neither is skipped.</summary>
+    /// <summary>Saves each material slot's main colour and the property it sits under (see <see cref="PlayerAppearance.SaveDefaultColors"/>).</summary>
     public static void SaveDefaultColors(MeshRenderer[] renderers, List<Color> defaultRenderersColors, List<int> defaultRenderersColorsHashInts)
-    {
-        foreach (var r in renderers)
-        {
-            if (r == null) continue;
-            foreach (var m in r.SharedMaterialsSpan)
-            {
-                if (m == null) continue;
-                int id = m.HasProperty(Constants.HASH_MAT_Color) ? Constants.HASH_MAT_Color
-                    : m.HasProperty(Constants.HASH_MAT_BaseColor) ? Constants.HASH_MAT_BaseColor : 0;
-                if (id == 0) continue;
-                defaultRenderersColorsHashInts.Add(id);
-                defaultRenderersColors.Add(m.GetColor(id));
-            }
-        }
-    }
+        => PlayerAppearance.SaveDefaultColors(renderers, defaultRenderersColors, defaultRenderersColorsHashInts);
 
-    /// <summary>Writes the saved colours back slot by slot (outline width 0 where the material has one).</summary>
+    /// <summary>Writes the saved colours back slot by slot (see <see cref="PlayerAppearance.SetDefaultColors"/>).</summary>
     public static void SetDefaultColors(MeshRenderer[] renderers, MaterialPropertyBlock mpb, List<int> defaultRenderersColorsHashInts, List<Color> defaultRenderersColors)
-    {
-        int j = 0;
-        foreach (var r in renderers)
-        {
-            if (r == null) continue;
-            var materials = r.SharedMaterialsSpan;
-            for (int slot = 0; slot < materials.Length; slot++)
-            {
-                if (j >= defaultRenderersColors.Count) return;
-                r.GetPropertyBlock(mpb, slot);
-                mpb.SetColor(defaultRenderersColorsHashInts[j], defaultRenderersColors[j]);
-                if (materials[slot] != null && materials[slot].HasProperty(Constants.HASH_MAT_OutlineWidth)) mpb.SetFloat(Constants.HASH_MAT_OutlineWidth, 0f);
-                r.SetPropertyBlock(mpb, slot);
-                j++;
-            }
-        }
-    }
+        => PlayerAppearance.SetDefaultColors(renderers, mpb, defaultRenderersColorsHashInts, defaultRenderersColors);
 }

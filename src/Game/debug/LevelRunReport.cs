@@ -1,0 +1,80 @@
+using System.Text.Json.Serialization;
+using Engine;
+
+/// <summary>One finished level of the run, as the run report lists it.</summary>
+public sealed class LevelRunReport
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("buildIndex")] public int BuildIndex { get; set; }
+    [JsonPropertyName("randomList")] public bool RandomList { get; set; }
+    /// <summary>"win" or "loss".</summary>
+    [JsonPropertyName("result")] public string Result { get; set; } = "";
+    [JsonPropertyName("byTimeout")] public bool ByTimeout { get; set; }
+    /// <summary>Game seconds from the level's start to its end.</summary>
+    [JsonPropertyName("durationSeconds")] public double DurationSeconds { get; set; }
+    /// <summary>The colour scheme shown; −1 when no level manager was found.</summary>
+    [JsonPropertyName("colorScheme")] public int ColorScheme { get; set; }
+    /// <summary>The main player first, then every bot that started, in spawn order.</summary>
+    [JsonPropertyName("players")] public List<LevelPlayerReport> Players { get; set; } = new();
+
+    /// <summary>The level's figures at its end.</summary>
+    public static LevelRunReport Capture(LevelController level, GameManager? gm)
+    {
+        var properties = gm?.LevelProperties;
+        var scene = SceneManager.ActiveScene;
+        var report = new LevelRunReport
+        {
+            Name = properties?.Name ?? scene.Name,
+            BuildIndex = scene.BuildIndex,
+            RandomList = properties?.Randomly_Selected ?? false,
+            Result = properties?.Player_Win ?? false ? "win" : "loss",
+            ByTimeout = level._failedByTimerOut,
+            DurationSeconds = Math.Round(properties?.Game_Session_Duration ?? 0f, 3),
+            ColorScheme = gm?.GetCurrentColorPresetIndex() ?? -1,
+        };
+        if (level._mainPlayerHeader != null) report.Players.Add(LevelPlayerReport.Of(level._mainPlayerHeader, level));
+        foreach (var bot in level.StartBotPlayerHeaders) report.Players.Add(LevelPlayerReport.Of(bot, level));
+        return report;
+    }
+}
+
+/// <summary>One player of a finished level.</summary>
+public sealed class LevelPlayerReport
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("isMain")] public bool IsMain { get; set; }
+    /// <summary>The English name of the player's country; "" when it has none.</summary>
+    [JsonPropertyName("country")] public string Country { get; set; } = "";
+    [JsonPropertyName("color")] public int Color { get; set; }
+    [JsonPropertyName("power")] public int Power { get; set; }
+    [JsonPropertyName("carts")] public int Carts { get; set; }
+    [JsonPropertyName("destroyed")] public bool Destroyed { get; set; }
+    [JsonPropertyName("leader")] public bool Leader { get; set; }
+
+    public static LevelPlayerReport Of(PlayerHeader player, LevelController level) => new()
+    {
+        Name = player._nickName,
+        IsMain = player.IsMainPlayerHeader,
+        Country = player._CountryFlagEntry?.EnglishName ?? "",
+        Color = player._colorIndex,
+        Power = player.Power,
+        Carts = player.GetSegmentsCount,
+        Destroyed = player.IsDestroyed,
+        Leader = player == level._leaderPlayer,
+    };
+}
+
+/// <summary>The finished levels of the run, in order; the level controller records each one as it ends.</summary>
+public static class LevelRunLog
+{
+    private static readonly List<LevelRunReport> Levels = new();
+
+    public static IReadOnlyList<LevelRunReport> Entries => Levels;
+
+    public static int Count => Levels.Count;
+
+    public static void Record(LevelController level, GameManager? gm) => Levels.Add(LevelRunReport.Capture(level, gm));
+
+    /// <summary>Forgets the levels of an earlier run in the same process.</summary>
+    public static void Clear() => Levels.Clear();
+}
