@@ -238,3 +238,27 @@ public sealed class DestructionTests : CombatTest
         Assert.Equal(cart._renderers[1].SharedMaterial!.Color, cart._renderers[1].GetEffectiveColor(0));
     }
 }
+
+public sealed class KnockOutInLevelTests : LevelControllerTest
+{
+    private static readonly Vector3[] Points = { new(-12f, 0f, 12f), new(12f, 0f, 12f) };
+
+    [Fact]
+    public void TheMainPlayerKnockedOutLosesTheLevelAndThrowsTheCurvesEggs()
+    {
+        var level = LoadLevel(new[] { Preset("a") }, Points).LevelController!;
+        var main = level._mainPlayerHeader!;
+        main._eggsDropCurve = new AnimationCurve(new Keyframe(0f, 1f, 0.7f, 0.7f), new Keyframe(10f, 8f, 0.7f, 0.7f));
+        int eggs = (int)Math.Round(main._eggsDropCurve.Evaluate(5f));
+        Assert.Equal(eggs, main.GetDefeatEggsCount());
+
+        while (main.PlayerSegments.Count > 0) ((PlayerSegment)main.PlayerSegments[0]).DestroySegment(Vector3.UnitZ);
+
+        Assert.True(main.IsDestroyed);
+        Assert.Equal(LevelController.State.LevelFinished, level.CurrentState);
+        int flying = 0;
+        foreach (var particle in InstancesHub.GetEggParticlePoolSystem())
+            if (particle._isActive) flying++;
+        Assert.Equal(eggs, flying);
+    }
+}

@@ -78,7 +78,7 @@ public sealed partial class PlayerHeader
         if (_navMeshAgent != null) _navMeshAgent.Enabled = false;
 
         int eggs = GetDefeatEggsCount();
-        ReportKnockOut(eggs, projectileDirection);
+        InstancesHub.GetLevelController()?.PlayerDestroyed(this, eggs, _transform.Position, projectileDirection);
         InstancesHub.GetUIManager()?.UpdatePlayersList();
 
         _playerTail?.PlayerDestroyed(projectileDirection);
@@ -92,9 +92,6 @@ public sealed partial class PlayerHeader
         ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _);
         FadeToDeadColor(_renderers, _mpb, _deadColor);
     }
-
-    /// <summary>Tells the level controller of the knock-out (it may end the level, and scatters the eggs). Does nothing yet.</summary>
-    private void ReportKnockOut(int eggs, Vector3 projectileDirection) { }
 
     /// <summary>Eggs a knocked-out player scatters: the drop curve at the input's reward count, rounded half to even.</summary>
     public int GetDefeatEggsCount()
