@@ -102,12 +102,7 @@ public static class GameTemplates
         segment._renderers = new[] { segment._renderer, detail };
         segment._wheelsAnimator = AddWheels(root, 0.44f, 0.26f, -0.26f, out segment._mainPlayerWheels, out segment._botPlayerWheels);
 
-        var unitObject = new SceneObject("Unit", root);
-        unitObject.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        var unit = unitObject.AddComponent<SegmentUnit>();
-        unit.ID = 1;
-        AddRenderer(new SceneObject("Figure", unitObject), PlayerModels.UnitFigure, PlayerModels.Detail);
-        segment._segmentUnit = unit;
+        segment._segmentUnit = CreateSegmentUnit(root);
 
         segment._segmentHighlight = AddHighlight(root, 1f);
         root.SetActive(false);
@@ -187,8 +182,57 @@ public static class GameTemplates
         }
     }
 
+    /// <summary>
+    /// The arrow: a kinematic body without gravity until launched (so it flies straight), a sphere trigger at its tip
+    /// that is on only in flight, its model and a short trail whose gradient takes the owner's colour.
+    /// </summary>
     public static Projectile_Base CreateArrowTemplate()
-        => CreatePooledTemplate<Projectile_Base>("Arrow", Constants.LAYER_PROJECTILE, PlayerModels.Arrow, 0.12f, new Vector3(0f, 0f, 0.3f));
+    {
+        var root = SceneObject.CreateTemplate("Arrow");
+        root.Layer = Constants.LAYER_PROJECTILE;
+        var arrow = root.AddComponent<Projectile_Base>();
+        arrow._rigidbody = AddKinematicBody(root);
+        arrow._rigidbody.Mass = 0.1f;
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.15f;
+        trigger.Center = new Vector3(0f, 0f, 0.25f);
+        trigger.Enabled = false;
+        arrow._trigger = trigger;
+        arrow._renderer = AddRenderer(root, PlayerModels.Arrow, PlayerModels.Detail);
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.Time = 0.25f;
+        trail.MinVertexDistance = 0.08f;
+        trail.StartWidth = 0.09f;
+        trail.EndWidth = 0f;
+        trail.SharedMaterial = ParticlePresets.TrailMaterial;
+        trail.Emitting = false;
+        arrow._trailRenderer = trail;
+        arrow._trail = new Gradient(
+            new[] { new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f) },
+            new[] { new GradientAlphaKey(0.8f, 0f), new GradientAlphaKey(0f, 1f) });
+        root.SetActive(false);
+        return arrow;
+    }
+
+    // ---------------------------------------------------------------- units
+
+    /// <summary>The cart's built-in unit, of the first level, standing in the cart.</summary>
+    private static SegmentUnit CreateSegmentUnit(SceneObject cart)
+    {
+        var unitObject = new SceneObject("Unit", cart);
+        unitObject.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        return ArcherRig.Build(unitObject, ArcherRig.Levels[0]);
+    }
+
+    /// <summary>One template per unit level, IDs 1..n in order, checked before they are handed out.</summary>
+    public static SegmentUnit[] CreateUnitTemplates()
+    {
+        var templates = new SegmentUnit[ArcherRig.Levels.Length];
+        for (int i = 0; i < templates.Length; i++) templates[i] = ArcherRig.CreateTemplate(ArcherRig.Levels[i]);
+        foreach (var problem in SegmentUnit.ValidateTemplates(templates)) Log.Error(problem);
+        return templates;
+    }
 
     /// <summary>
     /// The flying egg: its model, a light dynamic body whose collider makes no contacts (it falls through the floor)

@@ -56,7 +56,13 @@ public sealed class GameplaySettingsSO
     [JsonIgnore] internal PickupItem_Egg? _eggTemplate;
     [JsonIgnore] internal EggParticle? _eggParticleTemplate;
     [JsonIgnore] internal SceneObject? _popUpTextTemplate = GameTemplates.CreatePopUpTextTemplate();
-    [JsonIgnore] internal SegmentUnit[] _unitTemplates = Array.Empty<SegmentUnit>();
+    /// <summary>One unit template per level, IDs 1..n in order; built (and checked) on first use unless set.</summary>
+    [JsonIgnore] internal SegmentUnit[] _unitTemplates
+    {
+        get => _unitTemplatesBuilt ??= GameTemplates.CreateUnitTemplates();
+        set => _unitTemplatesBuilt = value;
+    }
+    private SegmentUnit[]? _unitTemplatesBuilt;
     [JsonIgnore] internal SceneObject? _dustFX = GameTemplates.CreateDustFXTemplate();
     [JsonIgnore] internal SceneObject? _collectEggFX = GameTemplates.CreateCollectEggFXTemplate();
     [JsonIgnore] internal SceneObject? _mergeFX = GameTemplates.CreateMergeFXTemplate();
@@ -88,7 +94,7 @@ public sealed class GameplaySettingsSO
     public float GetExponentialFogDelta => _exponentialFogDelta;
     public bool UseColorsSchemes => _useColorsSchemes;
     public SceneColors[] GetSceneColors => _sceneColors;
-    public SegmentUnit[] GetUnitTemplates => _unitTemplates;
+    [JsonIgnore] public SegmentUnit[] GetUnitTemplates => _unitTemplates;
     [JsonIgnore] public PlayerHeaderSettings GetPlayerHeaderSettings => _playerHeader;
     [JsonIgnore] public PlayerHeader GetPlayerHeaderTemplate => _playerHeaderTemplate ??= GameTemplates.CreatePlayerHeaderTemplate(this);
     [JsonIgnore] public PlayerSegment GetPlayerSegmentTemplate => _playerSegmentTemplate ??= GameTemplates.CreatePlayerSegmentTemplate();
@@ -101,19 +107,21 @@ public sealed class GameplaySettingsSO
     /// <summary>The first unit template, in array order, whose ID equals <paramref name="unitID"/>; null if none.</summary>
     public SegmentUnit? GetUnitTemplateByID(int unitID)
     {
-        for (int i = 0; i < _unitTemplates.Length; i++)
-            if (_unitTemplates[i] != null && _unitTemplates[i].ID == unitID) return _unitTemplates[i];
+        var templates = _unitTemplates;
+        for (int i = 0; i < templates.Length; i++)
+            if (templates[i] != null && templates[i].ID == unitID) return templates[i];
         return null;
     }
 
     /// <summary>The first template, in array order, whose ID is greater than <paramref name="unitID"/>.</summary>
     public bool GetNextLevelUnitTemplate(int unitID, out SegmentUnit? nextLevelUnit)
     {
-        for (int i = 0; i < _unitTemplates.Length; i++)
+        var templates = _unitTemplates;
+        for (int i = 0; i < templates.Length; i++)
         {
-            if (_unitTemplates[i] != null && _unitTemplates[i].ID > unitID)
+            if (templates[i] != null && templates[i].ID > unitID)
             {
-                nextLevelUnit = _unitTemplates[i];
+                nextLevelUnit = templates[i];
                 return true;
             }
         }

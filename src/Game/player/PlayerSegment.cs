@@ -82,6 +82,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
             _renderer?.SceneObject.SetActive(false);
             _wheelsAnimator?.SceneObject.SetActive(false);
         }
+        _segmentUnit?.Initialize(this);
         _segmentHighlight?.Initialize();
         _mpb = new MaterialPropertyBlock();
         _sceneObject.SetActive(false);
@@ -105,9 +106,9 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         MovementController.SetParamsOnApply(position, rotation);
         if (parent != null) _transform.SetParent(parent, true);
         if (playerHeader != null) _playerHeader = playerHeader;
-        // Full health comes from the unit once units carry their numbers.
-        _currentHealth = 0f;
+        _currentHealth = _segmentUnit?.GetHealth ?? 0f;
         _sceneObject.SetActive(true);
+        _segmentUnit?.ApplyParameters(enableUnit);
         if (enableUnit)
         {
             _currentSegmentState = SegmentState.WithUnit;
@@ -156,8 +157,11 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
 
     public SegmentState GetCurrentSegmentState() => _currentSegmentState;
 
-    /// <summary>Starts the unit's battle when it is shown. The unit's battle comes with combat.</summary>
-    public void StartBattle() { }
+    /// <summary>Starts the unit's battle when it is shown.</summary>
+    public void StartBattle()
+    {
+        if (_currentSegmentState == SegmentState.WithUnit) _segmentUnit?.StartBattle();
+    }
 
     public void SetPlacement(Vector3 newSegmentPosition, float currentSpeed, float rotateSpeed)
         => MovementController.SetPlacement(newSegmentPosition, currentSpeed, rotateSpeed);
@@ -171,11 +175,15 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     public void EnableUnit()
     {
         if (_currentSegmentState is SegmentState.WithUnit or SegmentState.Destroyed) return;
+        _segmentUnit?.EnableAndStartBattle();
         _currentSegmentState = SegmentState.WithUnit;
     }
 
-    /// <summary>Lets the unit shoot now if it can. Shooting comes with combat.</summary>
-    public void ForceShot() { }
+    /// <summary>Lets the unit shoot now if it can.</summary>
+    public void ForceShot()
+    {
+        if (_currentSegmentState == SegmentState.WithUnit) _segmentUnit?.ForceShot();
+    }
 
     public void SetNeighbour(ISegment? neighbour, int stackIndex)
     {
@@ -184,11 +192,12 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     }
 
     /// <summary>The unit's cached visibility; false until the unit has tested it.</summary>
-    public bool GetUnitIsVisible() => false;
+    public bool GetUnitIsVisible() => _segmentUnit != null && _segmentUnit.GetUnitIsVisible;
 
-    /// <summary>The unit's last target; none until the unit scans.</summary>
+    /// <summary>The unit's last scan result and aim point.</summary>
     public bool GetTargetInRadius(out Vector3 targetPosition)
     {
+        if (_segmentUnit != null) return _segmentUnit.GetTargetInRadius(out targetPosition);
         targetPosition = Vector3.Zero;
         return false;
     }
@@ -218,8 +227,8 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         if (_stackIndex == 0) _playerHeader?.DisableHighlightDots();
     }
 
-    /// <summary>The unit's crown. Crowns on units come with combat.</summary>
-    public void TurnCrown(bool on) { }
+    /// <summary>The unit's crown.</summary>
+    public void TurnCrown(bool on) => _segmentUnit?.TurnCrown(on);
 
     public int GetID() => _segmentUnit?.ID ?? -1;
 
@@ -301,23 +310,22 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     private static MaterialPropertyBlock? _dustBlock;
 
     // ---------------------------------------------------------------- what merging and destruction ask of the unit
-    // The unit's own level change, hit reaction, ragdoll and reset live with the unit; until it offers them the cart
-    // moves its unit's level itself and hides an absorbed unit.
 
-    /// <summary>The unit goes up a level (none above the top level).</summary>
+    /// <summary>The unit goes up a level (none above the top level) and the cart takes its full health.</summary>
     private void UpgradeUnit()
     {
-        if (_segmentUnit == null || !_settings.GetNextLevelUnitTemplate(_segmentUnit.ID, out var next) || next == null) return;
-        _segmentUnit.ID = next.ID;
+        if (_segmentUnit == null) return;
+        _segmentUnit.UpgradeToNextLevel();
+        _currentHealth = _segmentUnit.GetHealth;
     }
 
-    private void DisableUnitByMerge() => _segmentUnit?.SceneObject.SetActive(false);
+    private void DisableUnitByMerge() => _segmentUnit?.DisableByMerge();
 
-    private void UnitHit() { }
+    private void UnitHit() => _segmentUnit?.ApplyDamage();
 
-    private void UnitDestroyed(Vector3 projectileDirection) { }
+    private void UnitDestroyed(Vector3 projectileDirection) => _segmentUnit?.SegmentDestroyed(projectileDirection);
 
-    private void ResetUnit() { }
+    private void ResetUnit() => _segmentUnit?.ResetByPool();
 
     /// <summary>The settings' dust at the cart (half a unit up), tinted in the player's colour.</summary>
     public void CreateDestroyFX()

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests;
+
+public sealed class UnitRangeTests : UnitTest
+{
+    /// <summary>A target that counts how often a scan reads it.</summary>
+    private sealed class CountingTarget : ITargetable
+    {
+        public Vector3 Position;
+        public int Reads;
+        public bool TargetIsActive() => true;
+        public Vector3 GetTargetPosition3D() => Position + Vector3.UnitY;
+        public Vector2 GetTargetPosition2D()
+        {
+            Reads++;
+            return new Vector2(Position.X, Position.Z);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 6f)]
+    [InlineData(50, 12f)]
+    public void TheAttackRadiusGrowsWithTheOwnersPower(int power, float radius)
+    {
+        var head = Main();
+        head.Power = power;
+        Assert.Equal(radius, UnitOf(head).AttackRadius, 4);
+    }
+
+    [Fact]
+    public void APairOfUnitsScansOnceAndTheOddOneWaitsForItsPartner()
+    {
+        var head = Main(carts: 2);
+        var target = new CountingTarget { Position = new Vector3(3f, 0f, 0f) };
+        var bot = Bot(new Vector3(20f, 0f, 0f));
+        bot.SegmentsTargets.Clear();
+        bot.SegmentsTargets.Add(target);
+        var even = UnitOf(head, 0);
+        var odd = UnitOf(head, 1);
+        Assert.Same(CartOf(head, 0), CartOf(head, 1)._neighbour);
+
+        // The partner never scanned: nothing to share yet.
+        Assert.False(odd.TargetInRadius_Neighbour(odd.Transform.Position, false, out _));
+        Assert.Equal(0, target.Reads);
+
+        StartBattle(head);
+        int before = target.Reads;
+        Frames(10);
+        Assert.Equal(10, target.Reads - before);
+        Assert.True(odd.GetTargetInRadius(out _));
+        Assert.True(odd.Aiming);
+        Assert.Equal(target.GetTargetPosition3D(), even.LastTargetPosition);
+    }
+
+    [Fact]
+    public void ALostTargetLeavesTheAimPointWhereItWas()
+    {
+        var head = Main();
+        var bot = Bot(new Vector3(3f, 0f, 0f));
+        var unit = UnitOf(head);
+        StartBattle(head);
+        Frames(2);
+        var aim = unit.LastTargetPosition;
+        Assert.NotEqual(Vector3.Zero, aim);
+
+        bot.SegmentsTargets.Clear();
+        Frames(2);
+        Assert.False(unit.Aiming);
+        Assert.Equal(aim, unit.LastTargetPosition);
+    }
+
+    public static TheoryData<float, Vector3, Vector2, float> Legs => new()
+    {
+        { 0f, new Vector3(0f, 0f, 1f), Vector2.Zero, 1f },
+        { 2.1f, new Vector3(1f, 0f, 0f), new Vector2(0.5f, 0f), 1f },
+        { 4.2f, new Vector3(0f, 0f, 1f), new Vector2(0f, 1f), 1f },
+        { 5.2f, new Vector3(0f, 0f, -1f), new Vector2(0f, -1f), 6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Legs))]
+    public void TheLegBlendFollowsTheCartsSpeedAndLocalDirection(float speed, Vector3 local, Vector2 blend, float legSpeed)
+    {
+        SegmentUnit.ComputeLegs(local, speed, 5f, out var b, out float s);
+        Assert.Equal(blend.X, b.X, 4);
+        Assert.Equal(blend.Y, b.Y, 4);
+        Assert.Equal(legSpeed, s, 4);
+    }
+
+    [Theory]
+    [InlineData(170f, -170f, 171f)]
+    [InlineData(-170f, 170f, -171f)]
+    public void AimingTurnsTheShortWayAcrossTheBackAxis(float fromYaw, float targetYaw, float afterOneFrame)
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        unit._rotateToTargetSpeed = 3f;
+        StartBattle(head);
+        unit._currentEulerAngles = new Vector3(0f, fromYaw, 0f);
+        var p = unit.Transform.Position;
+        float rad = targetYaw * MathF.PI / 180f;
+        // The bot's cart stands one block behind its head.
+        Bot(new Vector3(p.X + MathF.Sin(rad) * 4f, 0f, p.Z + MathF.Cos(rad) * 4f + 1.2f));
+
+        Frames(1);
+
+        Assert.Equal(afterOneFrame, unit.CurrentEulerAngles.Y, 0);
+    }
+}
