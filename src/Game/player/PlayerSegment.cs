@@ -148,7 +148,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _segmentHighlight?.ResetByPool();
         if (WithSnake && _defaultRenderersColors != null && _defaultRenderersColorsHashInts != null && _mpb != null)
             SetDefaultColors(_renderers, _mpb, _defaultRenderersColorsHashInts, _defaultRenderersColors);
-        ResetUnit();
+        _segmentUnit?.ResetByPool();
     }
 
     // ---------------------------------------------------------------- ISegment
@@ -244,7 +244,11 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     /// <summary>The receiving cart: its unit goes up a level, the cart is at full health again, takes hits again and bounces.</summary>
     public void UpgradeToNextLevel()
     {
-        UpgradeUnit();
+        if (_segmentUnit != null)
+        {
+            _segmentUnit.UpgradeToNextLevel();
+            _currentHealth = _segmentUnit.GetHealth;
+        }
         if (_trigger != null) _trigger.Enabled = true;
         _scaleTween.Kill();
         _transform.LocalScale = _defaultScale;
@@ -271,7 +275,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     public void DisableByMerge()
     {
         _sceneObject.SetActive(false);
-        DisableUnitByMerge();
+        _segmentUnit?.DisableByMerge();
         _playerHeader?.SegmentDisabledByMerge(this);
     }
 
@@ -282,7 +286,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     {
         _currentHealth = MathF.Max(_currentHealth - damage, 0f);
         if (_currentHealth <= 0f) DestroySegment(projectileDirection);
-        else UnitHit();
+        else _segmentUnit?.ApplyDamage();
         _playerHeader?.SegmentDamaged();
     }
 
@@ -298,7 +302,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         CreateDestroyFX();
         _playerHeader?.SegmentDestroyed(this, projectileDirection);
         if (_trigger != null) _trigger.Enabled = false;
-        UnitDestroyed(projectileDirection);
+        _segmentUnit?.SegmentDestroyed(projectileDirection);
         SetWheelsRotationSpeed(0f);
         DisableHighlight();
         if (!WithSnake) return;
@@ -308,24 +312,6 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     }
 
     private static MaterialPropertyBlock? _dustBlock;
-
-    // ---------------------------------------------------------------- what merging and destruction ask of the unit
-
-    /// <summary>The unit goes up a level (none above the top level) and the cart takes its full health.</summary>
-    private void UpgradeUnit()
-    {
-        if (_segmentUnit == null) return;
-        _segmentUnit.UpgradeToNextLevel();
-        _currentHealth = _segmentUnit.GetHealth;
-    }
-
-    private void DisableUnitByMerge() => _segmentUnit?.DisableByMerge();
-
-    private void UnitHit() => _segmentUnit?.ApplyDamage();
-
-    private void UnitDestroyed(Vector3 projectileDirection) => _segmentUnit?.SegmentDestroyed(projectileDirection);
-
-    private void ResetUnit() => _segmentUnit?.ResetByPool();
 
     /// <summary>The settings' dust at the cart (half a unit up), tinted in the player's colour.</summary>
     public void CreateDestroyFX()
