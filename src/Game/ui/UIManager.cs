@@ -115,6 +115,7 @@ public sealed class UIManager : Component
             for (int i = 0; i < _allScreens.Length; i++) _allScreens[i].CreateScreen();
         }
         UIEventSystem.EnsureCreated();
+        if (_ui_DebugMenu == null || _ui_DebugMenu.IsDestroyed) _ui_DebugMenu = UI_DebugMenu.CreateIfAvailable(this);
         for (int i = 0; i < _allScreens.Length; i++)
         {
             var screen = _allScreens[i];
