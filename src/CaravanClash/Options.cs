@@ -14,6 +14,8 @@ public sealed class Options
     public string? Report;
     public bool Help;
     public bool Autoplay;
+    public bool DebugMenu;
+    public bool AdsDemo;
     public int? Levels;
     public string? Region;
 
@@ -27,6 +29,9 @@ public sealed class Options
           --screenshot FILE   window only: write a PNG of the last frame at exit
           --report FILE       at exit, write a JSON summary of the run
           --autoplay          the computer plays, through the same input a person uses
+          --debug-menu        the developers' debug menu: F1 or the corner button opens it
+          --ads-demo          show a simulated interstitial, then a rewarded video, close them and quit
+                              (with --screenshot: the picture is of the rewarded panel)
           --levels N          quit once N levels have finished
           --region CODE       the device region: a two-letter code (AT) or an English country name
           --help              show this text
@@ -50,6 +55,8 @@ public sealed class Options
                 case "--headless": options.Headless = true; break;
                 case "--help": case "-h": options.Help = true; break;
                 case "--autoplay": options.Autoplay = true; break;
+                case "--debug-menu": options.DebugMenu = true; break;
+                case "--ads-demo": options.AdsDemo = true; break;
                 case "--frames":
                 {
                     var v = Next();

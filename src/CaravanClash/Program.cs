@@ -61,8 +61,10 @@ public static class Program
                 Headless = options.Headless,
             });
             if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
+            UI_DebugMenu.Available = options.DebugMenu;
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
+            var adsDemo = options.AdsDemo ? new AdsDemo() : null;
             long frame = 0;
             while (true)
             {
@@ -71,13 +73,15 @@ public static class Program
                 meter.BeginFrame();
                 float dt = host != null ? host.BeginFrame() : Time.HeadlessFrameTime;
                 autoplay?.BeforeFrame(dt);
+                adsDemo?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);
+                last |= adsDemo is { Finished: true };
                 bool levelsDone = options.Levels.HasValue && LevelRunLog.Count >= options.Levels.Value;
                 last |= levelsDone;
                 if (host != null)
                 {
-                    if (last && options.Screenshot != null) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
+                    if (options.Screenshot != null && (adsDemo != null ? adsDemo.ScreenshotDue : last)) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
                     host.Render();
                 }
                 meter.EndFrame();
