@@ -5,13 +5,20 @@ namespace Game.Tests;
 
 public sealed class ShootTests : UnitTest
 {
-    [Fact]
-    public void ALongReleaseFiresOncePerAttackDelay()
+    /// <summary>The main player's unit shooting, with an enemy cart 4 units to its side.</summary>
+    private SegmentUnit Armed(out PlayerHeader head)
     {
-        var head = Main();
+        head = Main();
         Bot(new Vector3(4f, 0f, 0f));
         StartBattle(head);
         Frames(2);
+        return UnitOf(head);
+    }
+
+    [Fact]
+    public void ALongReleaseFiresOncePerAttackDelay()
+    {
+        Armed(out var head);
         var shots = new List<float>();
         int fired = SegmentUnit.ArrowsFired;
 
@@ -32,11 +39,7 @@ public sealed class ShootTests : UnitTest
     [Fact]
     public void ASecondReleaseSoonAfterAShotWaitsForTheDelay()
     {
-        var head = Main();
-        Bot(new Vector3(4f, 0f, 0f));
-        var unit = UnitOf(head);
-        StartBattle(head);
-        Frames(2);
+        var unit = Armed(out _);
         unit.ForceShot();
         float first = unit._lastShotTime;
         Seconds(0.5f);
@@ -120,11 +123,7 @@ public sealed class ShootTests : UnitTest
     [Fact]
     public void TheShootingClipsEventLaunchesOneArrowPerShot()
     {
-        var head = Main();
-        Bot(new Vector3(4f, 0f, 0f));
-        var unit = UnitOf(head);
-        StartBattle(head);
-        Frames(2);
+        var unit = Armed(out var head);
 
         unit.ForceShot();
         Seconds(ArcherAnimations.ArrowShotTime - 0.05f);
