@@ -243,3 +243,42 @@ public class BotBehaviourTests : BotTest
         Assert.Equal(9, bot.GetSegmentsCountForDefeatReward());
     }
 }
+
+public class BotArenaTests : BotTest
+{
+    [Fact]
+    public void ShippedPresetsRoamInsideTheWallsAndFightTheMainPlayer()
+    {
+        Rng.Current = new SeededRandom(5);
+        foreach (var (x, z, sx, sz) in new[] { (0f, 25f, 52f, 1f), (0f, -25f, 52f, 1f), (25f, 0f, 1f, 52f), (-25f, 0f, 1f, 52f) })
+        {
+            var wall = new SceneObject("Arena Wall") { Layer = Constants.LAYER_WALL };
+            wall.Transform.Position = new Vector3(x, 1f, z);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(sx, 4f, sz);
+        }
+        var main = SpawnMain(Vector3.Zero);
+        var bots = new List<(PlayerHeader Head, PlayerInput_Bot Bot)>();
+        var names = new[] { "cautious", "normal", "aggressive" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var preset = BotPreset.Load(names[i]);
+            Assert.NotNull(preset);
+            bots.Add(SpawnBot(new Vector3(-15f + 15f * i, 0f, -15f), preset));
+        }
+        foreach (var (head, _) in bots) head.StartBattle();
+
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            Frames(1);
+            foreach (var (head, _) in bots)
+            {
+                var p = head.Transform.Position;
+                Assert.True(MathF.Abs(p.X) < 27f && MathF.Abs(p.Z) < 27f, $"{head._nickName} left the arena at {p}");
+            }
+        }
+        Assert.Empty(Errors);
+        Assert.All(bots, b => Assert.True(b.Head.DistanceTravelled > 60f, $"{b.Head.GetBotPreset?.Name} drove {b.Head.DistanceTravelled}"));
+        Assert.Contains(bots, b => b.Bot.BattleState.BattlesCount > 0);
+        Assert.NotNull(main);
+    }
+}
