@@ -8,24 +8,24 @@ internal static class UILevelLink
 {
     private static readonly List<PlayerHeader> NoPlayers = new();
 
-
+    /// <summary>The running level.</summary>
     public static LevelController? Controller => InstancesHub.GetLevelController();
 
     public static PlayerHeader? MainPlayer => Controller?._mainPlayerHeader;
 
     /// <summary>The bots still playing, in the level's order.</summary>
-    public static IReadOnlyList<PlayerHeader> Bots => NoPlayers;
+    public static IReadOnlyList<PlayerHeader> Bots => Controller?.BotPlayerHeaders ?? NoPlayers;
 
     /// <summary>Every bot that started the level, destroyed ones included.</summary>
-    public static IReadOnlyList<PlayerHeader> StartBots => NoPlayers;
+    public static IReadOnlyList<PlayerHeader> StartBots => Controller?.StartBotPlayerHeaders ?? NoPlayers;
 
     /// <summary>The current leader; a destroyed leader counts as none.</summary>
-    public static PlayerHeader? Leader => null;
+    public static PlayerHeader? Leader => Controller?._leaderPlayer is { IsDestroyed: false } leader ? leader : null;
 
-    public static bool FailedByTimerOut => false;
+    public static bool FailedByTimerOut => Controller?._failedByTimerOut ?? false;
 
     /// <summary>The units' scales by unit ID − 1.</summary>
-    public static float[]? UnitsScales => null;
+    public static float[]? UnitsScales => Controller?.GetUnitsScales;
 
     public static bool LevelFinished => Controller?.CurrentState == LevelController.State.LevelFinished;
 
@@ -34,5 +34,9 @@ internal static class UILevelLink
     /// level the screens still move on: main gameplay is enabled after the usual 1.35 s.
     /// </summary>
     public static void SkipMainMenu(Action onMainGameplayEnabled)
-        => Routines.Delay(1.35f, onMainGameplayEnabled, null, Phase.Physics);
+    {
+        var controller = Controller;
+        if (controller != null) controller.PlayerSkippedMainMenu(onMainGameplayEnabled);
+        else Routines.Delay(1.35f, onMainGameplayEnabled, null, Phase.Physics);
+    }
 }
