@@ -81,7 +81,8 @@ public sealed class AutoplayDriver
         _clock += unscaledDelta;
         float t = _clock % (HoldSeconds + ReleaseSeconds);
         bool held = t < HoldSeconds && _clock > 0.5f;
-        float angle = _clock * TurnRate;
+        // The first heading is straight ahead (+Z), out of the lobby garage.
+        float angle = MathF.PI * 0.5f + _clock * TurnRate;
         Input.SetGamepadStick(held ? new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * StickLength : Vector2.Zero);
     }
 }
