@@ -162,4 +162,30 @@ public sealed class UIManagerTests : UITest
         Assert.Null(own.GetComponent<CanvasGroup>());
         Assert.Same(designed, kept.GetComponent<CanvasGroup>());
     }
+
+    [Fact]
+    public void A_touch_that_starts_on_a_button_presses_it_and_does_not_steer()
+    {
+        var ui = NewUI();
+        ui.ShowLaunchSceneUI();
+        ui.StartGameplayButtonPressed();
+        Seconds(1.5f);
+        var joystick = ui.GetJoystick!;
+        var gear = RectTransform.Of(ui.GetUI_OptionsScreen!.OpenOptionsButton!).GetScreenRect();
+        var onGear = new Vector2(gear.X + gear.Width / 2f, gear.Y + gear.Height / 2f);
+
+        Input.SetPointer(onGear, true);
+        Frames(2);
+        Assert.False(joystick.IsTouching);
+        Input.SetPointer(onGear, false);
+        Frames(2);
+        Assert.True(ui.GetUI_OptionsScreen!.OptionsWindow!.ActiveSelf);
+
+        ui.CloseOptionsButtonPressed();
+        Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f), true);
+        Frames(2);
+        Assert.True(joystick.IsTouching);
+        Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f), false);
+        Frames(1);
+    }
 }
