@@ -16,6 +16,11 @@ public sealed class LevelRunReport
     [JsonPropertyName("colorScheme")] public int ColorScheme { get; set; }
     /// <summary>The main player first, then every bot that started, in spawn order.</summary>
     [JsonPropertyName("players")] public List<LevelPlayerReport> Players { get; set; } = new();
+    /// <summary>
+    /// A hash of every player's position, power and carts (unit levels) at the level's end, and of the save record:
+    /// equal runs give equal hashes. 16 hex digits.
+    /// </summary>
+    [JsonPropertyName("stateHash")] public string StateHash { get; set; } = "";
 
     /// <summary>The level's figures at its end.</summary>
     public static LevelRunReport Capture(LevelController level, GameManager? gm)
@@ -34,7 +39,42 @@ public sealed class LevelRunReport
         };
         if (level._mainPlayerHeader != null) report.Players.Add(LevelPlayerReport.Of(level._mainPlayerHeader, level));
         foreach (var bot in level.StartBotPlayerHeaders) report.Players.Add(LevelPlayerReport.Of(bot, level));
+        report.StateHash = StateHashOf(level, Loader.Instance?.SavesData);
         return report;
+    }
+
+    /// <summary>FNV-1a (64 bit) over the players, main player first, then the bots that started, and the save record.</summary>
+    public static string StateHashOf(LevelController level, PlayerSavesData? save)
+    {
+        ulong h = 14695981039346656037UL;
+        if (level._mainPlayerHeader != null) h = HashPlayer(h, level._mainPlayerHeader);
+        foreach (var bot in level.StartBotPlayerHeaders) h = HashPlayer(h, bot);
+        if (save != null)
+            foreach (char c in SaveSystem.Serialize(save)) h = Mix(h, c);
+        return h.ToString("x16");
+    }
+
+    private static ulong HashPlayer(ulong h, PlayerHeader player)
+    {
+        var p = player.Transform.Position;
+        h = Mix(h, BitConverter.SingleToUInt32Bits(p.X));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(p.Y));
+        h = Mix(h, BitConverter.SingleToUInt32Bits(p.Z));
+        h = Mix(h, (uint)player.Power);
+        h = Mix(h, (uint)player.GetSegmentsCount);
+        var segments = player.PlayerSegments;
+        for (int i = 0; i < segments.Count; i++) h = Mix(h, (uint)segments[i].GetID());
+        return h;
+    }
+
+    private static ulong Mix(ulong h, uint value)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            h ^= (value >> (8 * i)) & 0xFF;
+            h *= 1099511628211UL;
+        }
+        return h;
     }
 }
 
@@ -50,6 +90,8 @@ public sealed class LevelPlayerReport
     [JsonPropertyName("carts")] public int Carts { get; set; }
     [JsonPropertyName("destroyed")] public bool Destroyed { get; set; }
     [JsonPropertyName("leader")] public bool Leader { get; set; }
+    /// <summary>How often a bot entered a battle (re-entries by hits included); 0 for the main player.</summary>
+    [JsonPropertyName("battles")] public int Battles { get; set; }
 
     public static LevelPlayerReport Of(PlayerHeader player, LevelController level) => new()
     {
@@ -61,6 +103,7 @@ public sealed class LevelPlayerReport
         Carts = player.GetSegmentsCount,
         Destroyed = player.IsDestroyed,
         Leader = player == level._leaderPlayer,
+        Battles = (player.Input as Objects.PlayerInput.PlayerInput_Bot)?.BattleState.BattlesCount ?? 0,
     };
 }
 
