@@ -188,4 +188,21 @@ public sealed class UIManagerTests : UITest
         Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f), false);
         Frames(1);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1080f)]
+    [InlineData(1440, 1080, 1080f)]
+    [InlineData(2560, 1080, 1080f)]
+    [InlineData(720, 1280, 1955.6f)]
+    public void Screens_keep_the_layout_width_in_narrow_windows(int width, int height, float canvasHeight)
+    {
+        var ui = NewUI();
+        Screen.SetSize(width, height);
+        foreach (var screen in ui.AllScreens)
+        {
+            var size = screen.GetCanvas!.CanvasSize;
+            Assert.Equal(canvasHeight, size.Y, 0.5f);
+            Assert.True(size.X >= UIManager.MinCanvasWidth - 0.5f);
+        }
+    }
 }

@@ -53,6 +53,7 @@ public sealed class UIManager : Component
     private readonly List<CanvasGroup> _addedGroups = new();
     private Action? _hideMainTutorial;
     private Action? _onMainGameplayEnabled;
+    private Action? _onResized;
 
     public int InitializeCount { get; private set; }
 
@@ -116,12 +117,41 @@ public sealed class UIManager : Component
         }
         UIEventSystem.EnsureCreated();
         if (_ui_DebugMenu == null || _ui_DebugMenu.IsDestroyed) _ui_DebugMenu = UI_DebugMenu.CreateIfAvailable(this);
+        if (_onResized == null)
+        {
+            _onResized = FitCanvases;
+            Screen.Resized += _onResized;
+        }
+        FitCanvases();
         for (int i = 0; i < _allScreens.Length; i++)
         {
             var screen = _allScreens[i];
             screen.InitializeScreen(this);
             ApplyShowUI(screen.SceneObject);
         }
+    }
+
+    /// <summary>Canvas units across the narrowest window the layout is made for.</summary>
+    public const float MinCanvasWidth = 1100f;
+
+    /// <summary>
+    /// Screens scale with the window height; a window narrower than the layout (portrait) scales them by its width
+    /// instead, so every part stays on screen.
+    /// </summary>
+    private void FitCanvases()
+    {
+        if (_allScreens == null) return;
+        float referenceHeight = MathF.Max(1080f, MinCanvasWidth / MathF.Max(0.1f, Screen.Aspect));
+        for (int i = 0; i < _allScreens.Length; i++)
+        {
+            var canvas = _allScreens[i].GetCanvas;
+            if (canvas != null) canvas.ReferenceResolution = new Vector2(1920f, referenceHeight);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onResized != null) Screen.Resized -= _onResized;
     }
 
     private void ApplyShowUI(SceneObject screenObject)
