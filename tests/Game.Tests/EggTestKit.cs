@@ -39,6 +39,7 @@ public abstract class EggTest : HeadTest
     protected EggsSpawnerController NewSpawner()
     {
         var spawner = new EggsSpawnerController(Controller);
+        typeof(LevelController).GetProperty(nameof(LevelController._eggsSpawnerController))!.SetValue(Controller, spawner);
         return spawner;
     }
 

@@ -133,6 +133,7 @@ public sealed class GrowthTests : EggTest
     public void EggsEatenInQuickSuccessionWhileDrivingKeepTheTrailWholeAndTheCartsInLine()
     {
         Settings._withSnake = false;
+        Settings._merge = false;
         var head = SpawnDriving();
         Hold(head, new Vector2(0.3f, 1f));
         PhysicsSteps(20);
@@ -182,5 +183,30 @@ public sealed class GrowthTests : EggTest
         Assert.Equal(rest, model.LocalScale);
         Seconds(1f);
         Assert.Equal(rest.X, model.LocalScale.X, 3);
+    }
+    [Fact]
+    public void ABurstOfChainChangesLeadsToOneMergeCheckASecondAfterTheFirst()
+    {
+        Settings._withSnake = false;
+        Settings._merge = true;
+        Settings._unitTemplates = Enumerable.Range(1, 3).Select(id =>
+        {
+            var unit = SceneObject.CreateTemplate("Unit " + id).AddComponent<SegmentUnit>();
+            unit.ID = id;
+            return unit;
+        }).ToArray();
+        var head = Spawn();
+        var merge = head.MergeController!;
+
+        head.PlayerPickedUpEgg();
+        Seconds(0.4f);
+        head.PlayerPickedUpEgg();
+        Seconds(0.4f);
+        head.PlayerPickedUpEgg();
+        Seconds(0.15f);
+        Assert.Equal(Player_MergeController.State.Default, merge.CurrentState);
+
+        Seconds(0.1f);
+        Assert.Equal(Player_MergeController.State.Merging, merge.CurrentState);
     }
 }

@@ -71,7 +71,9 @@ public sealed class SpawnerTests : EggTest
     {
         Rng.Current = new SeededRandom(11);
         var main = Spawn(new Vector3(2f, 0f, 3f));
+        var bot = Spawn(new Vector3(-8f, 0f, -6f), PlayerHeader.Type.Bot, colorIndex: 1);
         Controller._mainPlayerHeader = main;
+        Controller.AddBotPlayer(bot);
         Level._startEggsCount = 12;
         Level._spawnPositionsCount = 40;
 
@@ -84,9 +86,13 @@ public sealed class SpawnerTests : EggTest
         Assert.Equal(12, spawner.OccupiedPositionsCount);
         Assert.Equal(28, spawner.EmptyPositionsCount);
         Assert.Equal(0, spawner.EggsCountInQueue);
-        var parts = new List<Vector3> { main.GetTargetPosition3D() };
-        parts.AddRange(main.SegmentsTargets.Select(t => t.GetTargetPosition3D()));
-        Assert.Equal(4, parts.Count);
+        var parts = new List<Vector3>();
+        foreach (var player in new[] { main, bot })
+        {
+            parts.Add(player.GetTargetPosition3D());
+            parts.AddRange(player.SegmentsTargets.Select(t => t.GetTargetPosition3D()));
+        }
+        Assert.Equal(8, parts.Count);
         foreach (var egg in eggs)
         {
             Assert.Equal(spawner._spawnPositions[egg.PositionIndex], egg.Transform.Position);

@@ -153,6 +153,8 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
         _playersPositions.Clear();
         if (_levelController == null) return;
         AddPlayerPositions(_levelController._mainPlayerHeader);
+        var bots = _levelController.BotPlayerHeaders;
+        for (int i = 0; i < bots.Count; i++) AddPlayerPositions(bots[i]);
     }
 
     private void AddPlayerPositions(PlayerHeader? player)

@@ -118,7 +118,7 @@ public class PickupItem_Egg : PickupItem
         _collected = true;
         if (_trigger != null) _trigger.Enabled = false;
         playerHeader.PlayerPickedUpEgg();
-        (InstancesHub.GetGameManager()?.GetLevelSettings?.LiveEggCounters as EggsSpawnerController)?.EggPickedUp(_positionIndex);
+        InstancesHub.GetLevelController()?._eggsSpawnerController?.EggPickedUp(_positionIndex);
 
         var camera = InstancesHub.GetGameManager()?.CameraController?.GetMainCamera ?? Camera.Main;
         if (camera != null && NorvaneExtensions.ObjectIsVisible(camera, _transform.Position, out _, VisibleBorder))

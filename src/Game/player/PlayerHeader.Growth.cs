@@ -87,6 +87,7 @@ public sealed partial class PlayerHeader
     {
         var text = GetSegmentsCountText();
         UpdateIndicatorText(text);
+        InstancesHub.GetLevelController()?.PlayerSegmentsCountChanged(this);
         InstancesHub.Instance.CurrentUIManager?.UpdatePlayersList();
         if (_trigger != null) _trigger.Radius = _defaultTriggerRadius * (1f + _magnitBonus * Math.Max(Power - 1, 0));
         UpdateSegmentsNeighbours();
