@@ -65,8 +65,10 @@ public class AdsWindowTests : IDisposable
         Assert.InRange(green, 30, 55);
         Assert.InRange(blue, 55, 85);
         // The grant button's green and the close button's red are there, below the title.
-        Assert.True(Pixel(img, 540, 405).g > 120, "no green grant button in the picture");
-        Assert.True(Pixel(img, 560, 500).r > 140, "no red close button in the picture");
+        var grant = Pixel(img, 540, 405);
+        Assert.True(grant.g > grant.r + 40 && grant.g > grant.b + 40, $"no green grant button in the picture: {grant}");
+        var close = Pixel(img, 560, 500);
+        Assert.True(close.r > close.g + 60 && close.r > close.b + 60, $"no red close button in the picture: {close}");
     }
 
     private static (int r, int g, int b) Pixel(PngReader.Image img, int x, int y)
