@@ -57,14 +57,7 @@ public sealed class Options
                 case "--autoplay": options.Autoplay = true; break;
                 case "--debug-menu": options.DebugMenu = true; break;
                 case "--ads-demo": options.AdsDemo = true; break;
-                case "--frames":
-                {
-                    var v = Next();
-                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
-                    { error = "--frames needs a whole number of at least 1"; return false; }
-                    options.Frames = n;
-                    break;
-                }
+                case "--frames": if ((options.Frames = AtLeastOne(Next(), long.MaxValue)) == null) { error = "--frames needs a whole number of at least 1"; return false; } break;
                 case "--seed":
                 {
                     var v = Next();
@@ -73,14 +66,7 @@ public sealed class Options
                     options.Seed = n;
                     break;
                 }
-                case "--levels":
-                {
-                    var v = Next();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    { error = "--levels needs a whole number of at least 1"; return false; }
-                    options.Levels = n;
-                    break;
-                }
+                case "--levels": if ((options.Levels = (int?)AtLeastOne(Next(), int.MaxValue)) == null) { error = "--levels needs a whole number of at least 1"; return false; } break;
                 case "--region": if ((options.Region = NonEmpty(Next())) == null) { error = "--region needs a country code or name"; return false; } break;
                 case "--data-dir": if ((options.DataDir = NonEmpty(Next())) == null) { error = "--data-dir needs a folder"; return false; } break;
                 case "--content": if ((options.ContentDir = NonEmpty(Next())) == null) { error = "--content needs a folder"; return false; } break;
@@ -97,4 +83,8 @@ public sealed class Options
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    /// <summary>A whole number from 1 to <paramref name="max"/>, or null.</summary>
+    private static long? AtLeastOne(string? s, long max)
+        => s != null && long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1 && n <= max ? n : null;
 }

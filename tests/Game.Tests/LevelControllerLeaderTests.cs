@@ -180,6 +180,25 @@ public class LevelControllerLeaderTests : LevelControllerTest
         Assert.Equal(on.X, point.X, 3);
     }
 
+    [Fact]
+    public void TheTargetSearchAllocatesNothing()
+    {
+        MainCamera(new Vector3(0f, 30f, 0f));
+        var (level, main, bots) = Targets(P(0, 1, 2, 2), P(1, 1, 3, 3, 5, 5), P(2, 1, 9, 9));
+        level.TargetExistInRadius(main, Vector3.Zero, 10f, true, out _);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int found = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            if (level.TargetExistInRadius(main, new Vector3(i % 7, 0f, 1f), 6f, true, out _)) found++;
+            if (level.TargetExistInRadius(bots[1], new Vector3(1f, 0f, i % 5), 4f, false, out _)) found++;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(found > 1000);
+    }
+
     /// <summary>A chain element that records the crown calls it gets.</summary>
     private sealed class CrownSegment : ISegment
     {
