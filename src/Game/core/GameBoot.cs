@@ -69,5 +69,7 @@ public static class GameBoot
         GamePause.Reset();
         OutsideServices.Reset();
         AnalyticsManager.ResetForTests();
+        SegmentUnit.ResetForTests();
+        Projectile_Base.ResetForTests();
     }
 }
