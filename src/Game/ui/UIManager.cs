@@ -186,11 +186,8 @@ public sealed class UIManager : Component
             for (int i = 0; i < _allScreens.Length; i++) _allScreens[i].ResetScreen();
         _showSecondTutor = true;
         // A second tutorial left on when the level ended must not carry its slow motion into the next level.
-        if (_secondTutorialOn)
-        {
-            _secondTutorialOn = false;
-            Time.TimeScale = 1f;
-        }
+        _secondTutorialOn = false;
+        Time.TimeScale = 1f;
     }
 
     public void StartGameplayButtonPressed() => ShowGameplayUI();
