@@ -181,3 +181,27 @@ public class BotControllerTests : BotTest
         Assert.False(bot.BattleState.TapRoutineIsRunning);
     }
 }
+
+public class BotShadowTests : BotTest
+{
+    [Fact]
+    public void AShadowDecidesWithoutTouchingItsHeadAndFightsTheNearestBot()
+    {
+        Time.FixedDeltaTime = 1f;                                  // no physics step: nothing moves the heads
+        var main = SpawnMain(Vector3.Zero, noTargets: true);
+        var (near, _) = SpawnBot(new Vector3(0f, 0f, 8f));
+        var (far, _) = SpawnBot(new Vector3(0f, 0f, 30f));
+        Level.AddBotPlayer(far);
+        Level.AddBotPlayer(near);
+        var shadow = PlayerInput_Bot.Shadow(main, Preset());
+        Assert.False(shadow.DrivesHead);
+        shadow.StartBattle();
+        Assert.True(shadow._tapIsPressed);
+        Frames(30);
+        Assert.Equal(PlayerInput_Bot.State.Battle, shadow.CurrentState);   // the near bot is in the cone
+        Assert.Equal(near.Transform.Position, shadow._targetPointPosition);
+        Assert.NotEqual(Vector2.Zero, shadow.FakeJoystick);
+        Assert.Equal(Vector2.Zero, main.JoystickDirection);               // nothing reached the head
+        Assert.False(main.MoveRoutineIsRunning || main.ForceShotRoutineIsRunning);
+    }
+}

@@ -1,20 +1,23 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Objects.PlayerInput;
 
 /// <summary>
 /// Plays the game through the same devices a person uses, writing them before every frame. While the main player
-/// takes input it steers with the gamepad stick in a slow circle and lets go for a moment every few seconds, so the
-/// caravan coasts and shoots. At other times it clicks the button the screens wait for (the lobby's start, the finish
+/// takes input it plays as a bot does (patrol, eggs, battles with the tap rhythm), fed through the gamepad stick and so
+/// through the same joystick and input a player uses. At other times it clicks the button the screens wait for (the lobby's start, the finish
 /// screen's continue) once that button has been up for <see cref="PressDelay"/> seconds: a press on one frame and the
 /// release on the next. Deterministic: it reads only the frame clock and what the screens show.
 /// </summary>
 public sealed class AutoplayDriver
 {
-    private const float HoldSeconds = 4f;
-    private const float ReleaseSeconds = 0.6f;
-    private const float TurnRate = 0.45f;
-    private const float StickLength = 0.9f;
+    /// <summary>The bot preset the main player's brain plays with.</summary>
+    public const string BrainPreset = "normal";
+    /// <summary>Shortest stick deflection of a held touch (above the joystick's dead zone).</summary>
+    public const float MinStickLength = 0.3f;
+
+    private PlayerInput_Bot? _brain;
 
     /// <summary>Seconds a button waits on screen before the driver clicks it.</summary>
     public const float PressDelay = 1.5f;
@@ -49,6 +52,7 @@ public sealed class AutoplayDriver
             return;
         }
         Input.SetGamepadStick(Vector2.Zero);
+        StopBrain();
         var button = WaitingButton(ui);
         if (button != _waitingFor)
         {
@@ -75,14 +79,52 @@ public sealed class AutoplayDriver
         return null;
     }
 
-    /// <summary>Holds the stick along a slowly turning direction, with a short release every cycle.</summary>
+    /// <summary>
+    /// Plays the main player as a bot would: a bot brain (<see cref="PlayerInput_Bot.Shadow"/>) on the main player's
+    /// head decides, and its touch and joystick direction go out as the gamepad stick, so they reach the head through
+    /// the joystick and the human input like a player's. A new brain is made for each new main player.
+    /// </summary>
     private void Drive(float unscaledDelta)
     {
         _clock += unscaledDelta;
-        float t = _clock % (HoldSeconds + ReleaseSeconds);
-        bool held = t < HoldSeconds && _clock > 0.5f;
-        // The first heading is straight ahead (+Z), out of the lobby garage.
-        float angle = MathF.PI * 0.5f + _clock * TurnRate;
-        Input.SetGamepadStick(held ? new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * StickLength : Vector2.Zero);
+        var level = InstancesHub.GetLevelController();
+        var head = level?._mainPlayerHeader;
+        if (head == null || head.IsDestroyed)
+        {
+            Input.SetGamepadStick(Vector2.Zero);
+            return;
+        }
+        if (_brain == null || _brain.ControlledHeader != head)
+        {
+            _brain = PlayerInput_Bot.Shadow(head, BotPreset.Load(BrainPreset));
+            _brain.StartBattle();
+        }
+        Input.SetGamepadStick(_brain._tapIsPressed ? StickFor(_brain.FakeJoystick, head) : Vector2.Zero);
+    }
+
+    /// <summary>The player cannot play (lobby, level end): the brain stops deciding and draws no more randoms.</summary>
+    private void StopBrain()
+    {
+        _brain?.PlayerDestroyed();
+        _brain = null;
+    }
+
+    /// <summary>
+    /// The brain's direction as a stick deflection. A held touch must stay above the stick's dead zone, so a short
+    /// direction (the first frames, a sharp turn) is lengthened to <see cref="MinStickLength"/>, or taken along the
+    /// head's heading when it is zero.
+    /// </summary>
+    private static Vector2 StickFor(Vector2 direction, PlayerHeader head)
+    {
+        float length = direction.Length();
+        if (length >= MinStickLength) return direction;
+        if (length < 1e-4f)
+        {
+            var f = head.Transform.Forward;
+            direction = new Vector2(f.X, f.Z);
+            length = direction.Length();
+            if (length < 1e-4f) return new Vector2(0f, MinStickLength);
+        }
+        return direction / length * MinStickLength;
     }
 }

@@ -56,6 +56,20 @@ public sealed partial class PlayerInput_Bot : PlayerInput
         _ = BattleState;
     }
 
+    /// <summary>
+    /// A bot brain that only decides: it keeps its touch flag and joystick direction to itself and never calls the
+    /// head, and it fights the nearest bot instead of the main player. The autoplay driver turns its decisions into
+    /// device input for the main player's head.
+    /// </summary>
+    public static PlayerInput_Bot Shadow(PlayerHeader playerHeader, BotPreset? botPreset)
+        => new(playerHeader, botPreset) { _drivesHead = false };
+
+    // Read only while a touch is held, which never happens during the base constructor's first step.
+    private bool _drivesHead = true;
+
+    /// <summary>False for a <see cref="Shadow"/>.</summary>
+    public bool DrivesHead => _drivesHead;
+
     private static BotPreset PresetOrDefault(BotPreset? preset)
     {
         if (preset != null) return preset;
@@ -101,14 +115,36 @@ public sealed partial class PlayerInput_Bot : PlayerInput
         _ = Level;
     }
 
-    /// <summary>The main player's head while it is still in play.</summary>
+    /// <summary>The head this bot fights while it is in play: the main player's, or for a shadow the nearest bot's.</summary>
     internal PlayerHeader? MainPlayer
     {
         get
         {
-            var main = Level?._mainPlayerHeader;
+            var level = Level;
+            if (level == null) return null;
+            if (!_drivesHead) return NearestBot(level);
+            var main = level._mainPlayerHeader;
             return main != null && !main.IsDestroyed ? main : null;
         }
+    }
+
+    private PlayerHeader? NearestBot(LevelController level)
+    {
+        if (_controllerPlayerHeader == null) return null;
+        var p = _controllerPlayerHeader.Transform.Position;
+        PlayerHeader? nearest = null;
+        float best = float.MaxValue;
+        var bots = level.BotPlayerHeaders;
+        for (int i = 0; i < bots.Count; i++)
+        {
+            var bot = bots[i];
+            if (bot == _controllerPlayerHeader || bot.IsDestroyed) continue;
+            float d = Vector3.DistanceSquared(bot.Transform.Position, p);
+            if (d >= best) continue;
+            best = d;
+            nearest = bot;
+        }
+        return nearest;
     }
 
     // ---------------------------------------------------------------- PlayerInput
@@ -120,20 +156,20 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     public override void TapDown()
     {
         _tapIsPressed = true;
-        _controllerPlayerHeader?.TapDown();
+        if (_drivesHead) _controllerPlayerHeader?.TapDown();
     }
 
     public override void TapUp()
     {
         _tapIsPressed = false;
-        _controllerPlayerHeader?.TapUp();
+        if (_drivesHead) _controllerPlayerHeader?.TapUp();
     }
 
     protected override IEnumerator _Update()
     {
         while (true)
         {
-            if (_tapIsPressed) _controllerPlayerHeader?.TapIsPressed(_fakeJoystick);
+            if (_tapIsPressed && _drivesHead) _controllerPlayerHeader?.TapIsPressed(_fakeJoystick);
             yield return null;
         }
     }
