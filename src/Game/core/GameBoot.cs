@@ -71,5 +71,6 @@ public static class GameBoot
         AnalyticsManager.ResetForTests();
         SegmentUnit.ResetForTests();
         Projectile_Base.ResetForTests();
+        UIManager.ResetStatics();
     }
 }

@@ -233,7 +233,8 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         if (_currentState is State.Disabled or State.Destroyed) return;
         _currentState = State.Shooting;
         _currentEulerAngles = _transform.EulerAngles;
-        if (!_statesCoroutine.IsRunning) _statesCoroutine = Routines.Start(_StatesCoroutine(), _sceneObject, Phase.Frame);
+        // A hidden unit starts its routine when it is shown again (its scale-in ends in StartBattle).
+        if (!_statesCoroutine.IsRunning && _sceneObject.ActiveInHierarchy) _statesCoroutine = Routines.Start(_StatesCoroutine(), _sceneObject, Phase.Frame);
     }
 
     private IEnumerator _StatesCoroutine()
