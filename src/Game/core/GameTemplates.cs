@@ -130,7 +130,7 @@ public static class GameTemplates
     // ---------------------------------------------------------------- eggs and arrows
 
     /// <summary>Scale of the egg's model once it has popped up.</summary>
-    public const float EggModelScale = 1.35f;
+    public const float EggModelScale = 1.5f;
 
     /// <summary>
     /// The egg: a trigger (off until a spawn arms it), a "Model" child drawing the egg mesh, and an animator whose
@@ -151,7 +151,7 @@ public static class GameTemplates
 
         var model = new SceneObject("Model", root);
         model.Transform.LocalScale = new Vector3(EggModelScale);
-        egg._eggMeshFilter = AddRenderer(model, PlayerModels.Egg, PlayerModels.Detail);
+        egg._eggMeshFilter = AddRenderer(model, EggMesh, PlayerModels.Detail);
         egg._eggMeshTransform = model.Transform;
 
         var animator = root.AddComponent<Animator>();
@@ -164,6 +164,33 @@ public static class GameTemplates
     }
 
     private static AnimatorController? _eggController;
+    private static Mesh? _eggMesh;
+
+    /// <summary>
+    /// A smooth egg, narrower at the top, standing in a straw-coloured nest ring that reads against the floor. Low
+    /// in vertices: every egg deforms a copy of its own.
+    /// </summary>
+    public static Mesh EggMesh
+    {
+        get
+        {
+            if (_eggMesh != null) return _eggMesh;
+            const float r = 0.2f;
+            var shell = MeshBuilder.Sphere(r, 10, 8);
+            var v = shell.Vertices.ToArray();
+            for (int i = 0; i < v.Length; i++)
+            {
+                float t = v[i].Y / r;
+                float s = 1f - 0.13f * t;
+                v[i] = new Vector3(v[i].X * s, v[i].Y * 1.28f + r * 1.28f + 0.03f, v[i].Z * s);
+            }
+            shell.SetVertices(v);
+            shell.RecalculateNormals();
+            return _eggMesh = MeshBuilder.Combine("Egg",
+                MeshPart.At(shell, Vector3.Zero, new Color(1f, 0.98f, 0.92f)),
+                MeshPart.At(MeshBuilder.Ring(0.16f, 0.27f, 10), new Vector3(0f, 0.015f, 0f), new Color(0.93f, 0.66f, 0.32f)));
+        }
+    }
 
     /// <summary>"Spawn": the model grows from nothing to 1.25 of its size and settles back, in 0.45 s at speed 1.</summary>
     public static AnimatorController EggController

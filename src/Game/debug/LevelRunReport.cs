@@ -16,6 +16,10 @@ public sealed class LevelRunReport
     [JsonPropertyName("colorScheme")] public int ColorScheme { get; set; }
     /// <summary>The main player first, then every bot that started, in spawn order.</summary>
     [JsonPropertyName("players")] public List<LevelPlayerReport> Players { get; set; } = new();
+    /// <summary>Eggs eaten in the level by every player, thrown eggs included.</summary>
+    [JsonPropertyName("eggsEaten")] public int EggsEaten { get; set; }
+    /// <summary>Carts every player's eggs added to its chain (start chains not counted).</summary>
+    [JsonPropertyName("cartsAdded")] public int CartsAdded { get; set; }
     /// <summary>
     /// A hash of every player's position, power and carts (unit levels) at the level's end, and of the save record:
     /// equal runs give equal hashes. 16 hex digits.
@@ -39,6 +43,9 @@ public sealed class LevelRunReport
         };
         if (level._mainPlayerHeader != null) report.Players.Add(LevelPlayerReport.Of(level._mainPlayerHeader, level));
         foreach (var bot in level.StartBotPlayerHeaders) report.Players.Add(LevelPlayerReport.Of(bot, level));
+        report.EggsEaten = level._eggsSpawnerController?.EggsEaten ?? 0;
+        report.CartsAdded = level._mainPlayerHeader?.CartsAdded ?? 0;
+        foreach (var bot in level.StartBotPlayerHeaders) report.CartsAdded += bot.CartsAdded;
         report.StateHash = StateHashOf(level, Loader.Instance?.SavesData);
         return report;
     }
@@ -92,6 +99,7 @@ public sealed class LevelPlayerReport
     [JsonPropertyName("leader")] public bool Leader { get; set; }
     /// <summary>How often a bot entered a battle (re-entries by hits included); 0 for the main player.</summary>
     [JsonPropertyName("battles")] public int Battles { get; set; }
+    [JsonPropertyName("eggsEaten")] public int EggsEaten { get; set; }
 
     public static LevelPlayerReport Of(PlayerHeader player, LevelController level) => new()
     {
@@ -104,6 +112,7 @@ public sealed class LevelPlayerReport
         Destroyed = player.IsDestroyed,
         Leader = player == level._leaderPlayer,
         Battles = (player.Input as Objects.PlayerInput.PlayerInput_Bot)?.BattleState.BattlesCount ?? 0,
+        EggsEaten = player.EggsEaten,
     };
 }
 
