@@ -164,13 +164,24 @@ public sealed class EggTests : EggTest
     }
 
     [Fact]
-    public void EachEggDeformsItsOwnCopyOfTheMesh()
+    public void LyingEggsShareTheMeshAndASwallowedOneDeformsItsOwnCopy()
     {
-        var a = SpawnEgg(Vector3.Zero);
+        UseCamera();
+        var shared = Settings.GetEggTemplate._eggMeshFilter!.Mesh;
+        var (_, a) = OneSpotEgg(Vector3.Zero);
         var b = SpawnEgg(new Vector3(3f, 0f, 0f));
+        Assert.Same(shared, a._eggMeshFilter!.Mesh);
+        Assert.Same(shared, b._eggMeshFilter!.Mesh);
+        var original = shared!.Vertices.ToArray();
 
+        a.PickUp(Spawn(new Vector3(0f, 0f, -1.2f)));
+        Frames(3);
+
+        Assert.Same(a.EggMesh, a._eggMeshFilter.Mesh);
+        Assert.NotSame(shared, a.EggMesh);
         Assert.NotSame(a.EggMesh, b.EggMesh);
-        Assert.NotSame(Settings.GetEggTemplate._eggMeshFilter!.Mesh, a.EggMesh);
-        Assert.Same(a.EggMesh, a._eggMeshFilter!.Mesh);
+        Assert.Equal(original, shared.Vertices);
+        Seconds(0.4f);
+        Assert.Same(shared, a._eggMeshFilter.Mesh);
     }
 }

@@ -7,6 +7,8 @@ using Norvane.Extensions;
 /// An egg: eaten, it grows the player. It pops up when spawned and can be collected 0.75 s later. Collected on
 /// screen (or just beyond its edge), it is swallowed: its own copy of the egg mesh is pulled vertex by vertex into
 /// the eater's mouth, nearest vertices first, and a collect effect pops above the mouth; off screen it simply goes.
+/// <para>While it lies undeformed the egg draws the shared egg mesh, so every lying egg is drawn in one batch; only
+/// a swallow switches it to its own copy.</para>
 /// </summary>
 public class PickupItem_Egg : PickupItem
 {
@@ -37,6 +39,7 @@ public class PickupItem_Egg : PickupItem
     private Vector3[] _displacedVertices = Array.Empty<Vector3>();
     private float[] _displacedVerticesSpeeds = Array.Empty<float>();
     private Mesh? _eggMesh;
+    private Mesh? _sharedMesh;
     private bool _verticesDisplaced;
     private bool _collected;
     private RoutineHandle _displaceVerticesCoroutine;
@@ -47,7 +50,7 @@ public class PickupItem_Egg : PickupItem
     public int PositionIndex => _positionIndex;
     public bool IsSwallowing => _displaceVerticesCoroutine.IsRunning;
     public bool VerticesDisplaced => _verticesDisplaced;
-    /// <summary>This egg's own mesh, the one the swallow deforms.</summary>
+    /// <summary>This egg's own copy of the mesh, the one the swallow deforms.</summary>
     public Mesh? EggMesh => _eggMesh;
     public bool TriggerEnabled => _trigger != null && _trigger.Enabled;
 
@@ -75,8 +78,8 @@ public class PickupItem_Egg : PickupItem
         }
         _displacedVertices = new Vector3[_originalVertices.Length];
         _displacedVerticesSpeeds = new float[_originalVertices.Length];
+        _sharedMesh = shared;
         _eggMesh = shared.Clone(shared.Name);
-        _eggMeshFilter!.Mesh = _eggMesh;
     }
 
     // ---------------------------------------------------------------- play
@@ -145,6 +148,7 @@ public class PickupItem_Egg : PickupItem
             return;
         }
         _verticesDisplaced = true;
+        _eggMeshFilter!.Mesh = _eggMesh;
         Array.Copy(_originalVertices, _displacedVertices, _displacedVertices.Length);
         CalculateVerticesSpeeds(playerHeader);
         _displaceVerticesCoroutine.Kill();
@@ -213,7 +217,10 @@ public class PickupItem_Egg : PickupItem
 
     // ---------------------------------------------------------------- reset
 
-    /// <summary>The base reset; the swallow and the delayed trigger stop, the pop-up stops, and a deformed mesh gets its vertices back.</summary>
+    /// <summary>
+    /// The base reset; the swallow and the delayed trigger stop, the pop-up stops, and a deformed mesh gets its
+    /// vertices back while the egg draws the shared mesh again.
+    /// </summary>
     public override void ResetItem()
     {
         base.ResetItem();
@@ -227,6 +234,7 @@ public class PickupItem_Egg : PickupItem
             _eggMesh.RecalculateNormals();
         }
         _verticesDisplaced = false;
+        if (_eggMeshFilter != null && _sharedMesh != null) _eggMeshFilter.Mesh = _sharedMesh;
     }
 
     /// <summary>The swallow routine of one egg, reused for every swallow.</summary>
