@@ -13,15 +13,15 @@ public sealed class EggTests : EggTest
         return camera;
     }
 
-    /// <summary>One start egg from a spawner, moved to <paramref name="position"/> and made collectable.</summary>
-    private (EggsSpawnerController Spawner, PickupItem_Egg Egg) OneSpotEgg(Vector3 position)
+    /// <summary>One start egg from a spawner, moved to <paramref name="position"/>; collectable unless <paramref name="armed"/> is false.</summary>
+    private (EggsSpawnerController Spawner, PickupItem_Egg Egg) OneSpotEgg(Vector3 position, bool armed = true)
     {
         Level._startEggsCount = 1;
         var spawner = NewSpawner();
         spawner.SpawnStartEggs();
         var egg = ActiveEggs().Single();
         egg.Transform.Position = position;
-        Seconds(0.8f);
+        if (armed) Seconds(0.8f);
         return (spawner, egg);
     }
 
@@ -61,11 +61,7 @@ public sealed class EggTests : EggTest
         var spot = new Vector3(6f, 0f, 0f);
         var first = Spawn(spot + new Vector3(0f, 0f, -0.6f));
         var second = Spawn(spot + new Vector3(0f, 0f, 0.6f), PlayerHeader.Type.Bot, colorIndex: 1);
-        Level._startEggsCount = 1;
-        var spawner = NewSpawner();
-        spawner.SpawnStartEggs();
-        var egg = ActiveEggs().Single();
-        egg.Transform.Position = spot;
+        var (spawner, _) = OneSpotEgg(spot, armed: false);
 
         // Both heads sit on the egg from the start; the contact begins when the trigger switches on.
         PhysicsSteps(30);

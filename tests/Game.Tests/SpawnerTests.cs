@@ -119,6 +119,22 @@ public sealed class SpawnerTests : EggTest
     }
 
     [Fact]
+    public void TheEggPoolIsFilledAtTheLevelStartForTheLevelsEggsAndThrownOnes()
+    {
+        Level._startEggsCount = 20;
+        Level._maxEggsCount = 40;
+        Level._spawnPositionsCount = 60;
+
+        NewSpawner().SpawnStartEggs();
+        int made = EggPool.Count;
+
+        Assert.Equal(40 + EggsSpawnerController.ThrownEggsReserve, made);
+        // Every egg the level can hold at once is already made.
+        for (int i = 20; i < made; i++) SpawnEgg(new Vector3(i, 0f, 40f));
+        Assert.Equal(made, EggPool.Count);
+    }
+
+    [Fact]
     public void WithNoFreeSpotLeftTheSpawnerPlacesNothingWarnsAndCountsOnlyThePlacedEggs()
     {
         Level._spawnPositionsCount = 3;

@@ -21,6 +21,8 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
     private const int MaxPasses = 1000;
     /// <summary>Free floor a spot keeps around it, so an egg never pokes into an obstacle or a wall.</summary>
     internal const float SpotClearance = 0.6f;
+    /// <summary>Eggs made ready beyond the level's spot eggs, for the eggs knocked-out players throw.</summary>
+    internal const int ThrownEggsReserve = 16;
 
     private readonly LevelController? _levelController;
     private readonly LevelSettings? _levelSettings;
@@ -46,6 +48,7 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
         _occupiedPositionsIndexes = new List<int>(SpawnPositionsCount);
         _emptyPositionsIndexes = new List<int>(SpawnPositionsCount);
         _spawnRoutine = new SpawnRoutine(this);
+        PrepareEggPool(Math.Max(StartEggsCount, MaxEggsCount) + ThrownEggsReserve);
         GenerateSpawnPositions();
         if (levelSettings != null) levelSettings.LiveEggCounters = this;
     }
@@ -81,6 +84,18 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
     private int StartEggsCount => _levelSettings?.GetStartEggsCount ?? 0;
     private int MaxEggsCount => _levelSettings?.GetMaxEggsCount ?? 0;
     private Vector2 SpawnBounds => _levelSettings?.GetSpawnBounds ?? Vector2.Zero;
+
+    /// <summary>
+    /// Grows the pickup pool to <paramref name="needed"/> eggs now, at the level's start, so that no egg has to be
+    /// made while the level runs.
+    /// </summary>
+    private static void PrepareEggPool(int needed)
+    {
+        var pool = InstancesHub.GetPickupItemsPoolSystem();
+        if (!pool.IsInitialized) return;
+        while (pool.Count < needed)
+            if (!pool.InstantiateNewItem(out _)) return;
+    }
 
     // ---------------------------------------------------------------- spots
 
