@@ -18,6 +18,7 @@ public sealed class Options
     public bool AdsDemo;
     public int? Levels;
     public string? Region;
+    public string? ScreenshotsDir;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -33,6 +34,7 @@ public sealed class Options
           --ads-demo          show a simulated interstitial, then a rewarded video, close them and quit
                               (with --screenshot: the picture is of the rewarded panel)
           --levels N          quit once N levels have finished
+          --screenshots DIR   window only: write lobby, battle, finish, ladder and transition pictures into DIR
           --region CODE       the device region: a two-letter code (AT) or an English country name
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot.
@@ -67,6 +69,7 @@ public sealed class Options
                     break;
                 }
                 case "--levels": if ((options.Levels = (int?)AtLeastOne(Next(), int.MaxValue)) == null) { error = "--levels needs a whole number of at least 1"; return false; } break;
+                case "--screenshots": if ((options.ScreenshotsDir = NonEmpty(Next())) == null) { error = "--screenshots needs a folder"; return false; } break;
                 case "--region": if ((options.Region = NonEmpty(Next())) == null) { error = "--region needs a country code or name"; return false; } break;
                 case "--data-dir": if ((options.DataDir = NonEmpty(Next())) == null) { error = "--data-dir needs a folder"; return false; } break;
                 case "--content": if ((options.ContentDir = NonEmpty(Next())) == null) { error = "--content needs a folder"; return false; } break;
@@ -78,6 +81,7 @@ public sealed class Options
             }
         }
         if (options.Headless && options.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return false; }
+        if (options.Headless && options.ScreenshotsDir != null) { error = "--screenshots needs the window (drop --headless)"; return false; }
         if (options.ContentDir != null && !Directory.Exists(options.ContentDir)) { error = $"content folder '{options.ContentDir}' does not exist"; return false; }
         return true;
     }

@@ -65,6 +65,8 @@ public static class Program
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;
+            var shots = options.ScreenshotsDir != null ? new ScreenshotDirector(options.ScreenshotsDir) : null;
+            long levelsDoneFrame = -1;
             long frame = 0;
             while (true)
             {
@@ -78,15 +80,20 @@ public static class Program
                 GameLoop.RunFrame(dt);
                 last |= adsDemo is { Finished: true };
                 bool levelsDone = options.Levels.HasValue && LevelRunLog.Count >= options.Levels.Value;
-                last |= levelsDone;
+                if (levelsDone && levelsDoneFrame < 0) levelsDoneFrame = frame;
+                // With --screenshots the run goes on after the last level until every picture is taken (at most a minute).
+                last |= levelsDone && (shots == null || shots.Done || frame - levelsDoneFrame > 3600);
+                last |= shots is { Done: true } && !options.Levels.HasValue && !options.Frames.HasValue;
                 if (host != null)
                 {
                     if (options.Screenshot != null && (adsDemo != null ? adsDemo.ScreenshotDue : last)) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
+                    var shot = shots?.NextShot();
+                    if (shot != null) host.RequestScreenshot(shot);
                     host.Render();
                 }
                 meter.EndFrame();
                 frame++;
-                if (levelsDone) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
+                if (levelsDone && frame == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
                 if (last || GamePause.QuitRequested) break;
             }
 

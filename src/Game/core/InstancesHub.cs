@@ -42,6 +42,9 @@ public sealed class InstancesHub
     /// <summary>The UI manager slot without the empty-slot warning (for per-frame polling).</summary>
     internal UIManager? CurrentUIManager => _uiManager;
 
+    /// <summary>The level controller slot without the empty-slot warning (for per-frame polling).</summary>
+    internal LevelController? CurrentLevelController => _levelController;
+
     public static LevelsSO? GetLevelsSO()
     {
         var hub = Instance;
