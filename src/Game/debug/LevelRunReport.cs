@@ -94,6 +94,7 @@ public sealed class LevelPlayerReport
     [JsonPropertyName("country")] public string Country { get; set; } = "";
     [JsonPropertyName("color")] public int Color { get; set; }
     [JsonPropertyName("power")] public int Power { get; set; }
+    [JsonPropertyName("peakPower")] public int PeakPower { get; set; }
     [JsonPropertyName("carts")] public int Carts { get; set; }
     [JsonPropertyName("destroyed")] public bool Destroyed { get; set; }
     [JsonPropertyName("leader")] public bool Leader { get; set; }
@@ -108,6 +109,7 @@ public sealed class LevelPlayerReport
         Country = player._CountryFlagEntry?.EnglishName ?? "",
         Color = player._colorIndex,
         Power = player.Power,
+        PeakPower = player.PeakPower,
         Carts = player.GetSegmentsCount,
         Destroyed = player.IsDestroyed,
         Leader = player == level._leaderPlayer,

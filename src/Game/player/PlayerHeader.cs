@@ -101,7 +101,19 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
     public List<ITargetable> SegmentsTargets { get; private set; } = new();
 
     /// <summary>The player's score (not its cart count).</summary>
-    public int Power { get; internal set; }
+    public int Power
+    {
+        get => _power;
+        internal set
+        {
+            _power = value;
+            if (value > PeakPower) PeakPower = value;
+        }
+    }
+    private int _power;
+
+    /// <summary>The highest score this player reached in its level.</summary>
+    public int PeakPower { get; private set; }
 
     /// <summary>"YOU" for the main player, a generated name for a bot.</summary>
     public string _nickName { get; private set; } = "";
