@@ -25,6 +25,18 @@ public sealed class LevelRunReport
     /// equal runs give equal hashes. 16 hex digits.
     /// </summary>
     [JsonPropertyName("stateHash")] public string StateHash { get; set; } = "";
+    [JsonPropertyName("arrowsFired")] public int ArrowsFired { get; set; }
+    [JsonPropertyName("hits")] public int Hits { get; set; }
+    [JsonPropertyName("cartsDestroyed")] public int CartsDestroyed { get; set; }
+    [JsonPropertyName("merges")] public int Merges { get; set; }
+    /// <summary>The highest unit level reached in the level (by upgrade or merge).</summary>
+    [JsonPropertyName("maxUnitLevel")] public int MaxUnitLevel { get; set; }
+    [JsonPropertyName("knockouts")] public int Knockouts { get; set; }
+
+    /// <summary>The run-long combat counters at the previous capture, so each level reports its own share.</summary>
+    private static (int arrows, int hits, int destroyed, int merges, int knockouts) _previous;
+
+    internal static void ResetCounters() => _previous = default;
 
     /// <summary>The level's figures at its end.</summary>
     public static LevelRunReport Capture(LevelController level, GameManager? gm)
@@ -47,6 +59,15 @@ public sealed class LevelRunReport
         report.CartsAdded = level._mainPlayerHeader?.CartsAdded ?? 0;
         foreach (var bot in level.StartBotPlayerHeaders) report.CartsAdded += bot.CartsAdded;
         report.StateHash = StateHashOf(level, Loader.Instance?.SavesData);
+        var now = (SegmentUnit.ArrowsFired, Projectile_Base.Hits, PlayerHeader.CartsDestroyedCount, Player_MergeController.TotalMergesCount, PlayerHeader.KnockoutsCount);
+        report.ArrowsFired = now.ArrowsFired - _previous.arrows;
+        report.Hits = now.Hits - _previous.hits;
+        report.CartsDestroyed = now.CartsDestroyedCount - _previous.destroyed;
+        report.Merges = now.TotalMergesCount - _previous.merges;
+        report.Knockouts = now.KnockoutsCount - _previous.knockouts;
+        _previous = now;
+        // A unit at its start level counts as level 1 when nothing was upgraded.
+        report.MaxUnitLevel = Math.Max(1, SegmentUnit.TakeHighestLevelReached());
         return report;
     }
 
@@ -130,5 +151,10 @@ public static class LevelRunLog
     public static void Record(LevelController level, GameManager? gm) => Levels.Add(LevelRunReport.Capture(level, gm));
 
     /// <summary>Forgets the levels of an earlier run in the same process.</summary>
-    public static void Clear() => Levels.Clear();
+    public static void Clear()
+    {
+        Levels.Clear();
+        LevelRunReport.ResetCounters();
+        SegmentUnit.TakeHighestLevelReached();
+    }
 }

@@ -72,6 +72,7 @@ public sealed partial class SegmentUnit
     public void CopyProperties(SegmentUnit originUnit)
     {
         _ID = originUnit._ID;
+        if (_ID > _highestLevelSinceTaken) _highestLevelSinceTaken = _ID;
         _health = originUnit._health;
         _damage = originUnit._damage;
         _rotateToTargetSpeed = originUnit._rotateToTargetSpeed;
@@ -325,6 +326,16 @@ public sealed partial class SegmentUnit
     // ---------------------------------------------------------------- class-wide state
 
     /// <summary>Forgets the class-wide lists and counters (a fresh run in the same process).</summary>
+    private static int _highestLevelSinceTaken;
+
+    /// <summary>The highest unit level any unit took on since the last call (the run report reads it per level).</summary>
+    public static int TakeHighestLevelReached()
+    {
+        int level = _highestLevelSinceTaken;
+        _highestLevelSinceTaken = 0;
+        return level;
+    }
+
     internal static void ResetForTests()
     {
         _ragdolledUnits.Clear();
