@@ -129,6 +129,10 @@ public static class LevelSceneBuilder
         var ground = new SceneObject("Ground", env);
         ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
         AddRenderer(ground, MeshBuilder.Plane(400, 400), groundMat, false);
+        // The solid ground that knocked-away carts, falling heads and ragdolls land on: its top is at y = 0.
+        var floor = new SceneObject("Floor Collider", env) { Layer = Constants.LAYER_WALL };
+        floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
     }
 
     /// <summary>A checkered floor: the arena outline as a fan, tinted in tiles.</summary>
