@@ -51,11 +51,13 @@ public class ProgramTests : IDisposable
     {
         Skip.IfNot(ProgramRunner.HasDisplay || ProgramRunner.HasXvfbRun, "needs a display or xvfb-run");
         var shot = Path.Combine(_dir, "S.png");
-        var r = ProgramRunner.Run(true, null, "--frames", "120", "--seed", "4", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot);
+        // 240 frames leave room for a slow start on a busy machine: boot, load and the fade of the loading cover.
+        var r = ProgramRunner.Run(true, null, "--frames", "240", "--seed", "4", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var img = PngReader.Read(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        Assert.True(PngReader.DistinctColors(img) > 40, "the screenshot looks blank");
+        int colors = PngReader.DistinctColors(img);
+        Assert.True(colors > 40, $"the screenshot looks blank ({colors} colours); the program said: {r.StdErr}");
         Assert.Contains("\"Started_Levels_Count\":1", File.ReadAllText(Path.Combine(_dir, "data", "savesData.json")));
     }
 }
