@@ -39,7 +39,7 @@ public sealed class ScreenshotDirector
         var finish = ui?.GetUI_FinishScreen;
         bool finishShown = finish != null && finish.IsDrawn && finish.SceneObject.ActiveInHierarchy && level != null && level.CurrentState == LevelController.State.LevelFinished;
         bool ladderShown = finishShown && finish!.LeaguesListParent != null && finish.LeaguesListParent.ActiveInHierarchy;
-        if (Due(Finish, finishShown && !finish!.PlayersListOn && !ladderShown, ref _finishSince, now, 3f)) return PathOf(Finish);
+        if (Due(Finish, finishShown && !ladderShown, ref _finishSince, now, 3f)) return PathOf(Finish);
         if (Due(Ladder, ladderShown, ref _ladderSince, now, 2.5f)) return PathOf(Ladder);
 
         var cover = ui?.GetUI_ScenesTransitionScreen;
