@@ -82,6 +82,9 @@ public static class GameTemplates
 
         header._wheelsAnimator = AddWheels(root, 0.5f, 0.38f, -0.3f, out header._mainPlayerWheels, out header._botPlayerWheels);
         header._segmentHighlight = AddHighlight(root, 1.3f);
+        var info = SceneObject.Instantiate(Player3DInfo.CreateTemplate(), root.Transform);
+        info.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        header._player3DInfo = info.GetComponent<Player3DInfo>();
         return header;
     }
 

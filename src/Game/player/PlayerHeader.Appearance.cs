@@ -82,10 +82,38 @@ public sealed partial class PlayerHeader
 
     // ---------------------------------------------------------------- indicator (the off-screen arrow of a bot)
 
+    /// <summary>The off-screen arrow of a bot; the main player has none.</summary>
+    private ObjectIndicator? _objectIndicator;
+
+    /// <summary>The overhead nickname and power panel; may be absent.</summary>
+    internal Player3DInfo? _player3DInfo;
+
     /// <summary>Shows the off-screen indicator unless the player is knocked out; a head without one does nothing.</summary>
-    public void ShowIndicator() { }
+    public void ShowIndicator()
+    {
+        if (!IsDestroyed) _objectIndicator?.Show();
+    }
 
-    public void HideIndicator() { }
+    public void HideIndicator() => _objectIndicator?.Hide();
 
-    public void UpdateIndicatorText(string powerText) { }
+    public void UpdateIndicatorText(string powerText)
+    {
+        _objectIndicator?.SetIndicatorText(powerText);
+        _player3DInfo?.ChangePowerText(Power);
+    }
+
+    /// <summary>Bots get their off-screen indicator; every head with a panel sets it up.</summary>
+    private void CreateIndicators(bool isBot)
+    {
+        if (isBot)
+        {
+            _objectIndicator = new ObjectIndicator();
+            _objectIndicator.Create(this, Power.ToString(System.Globalization.CultureInfo.InvariantCulture), _colorIndex);
+        }
+        if (_player3DInfo != null)
+        {
+            _player3DInfo.Initialize(this, _nickName, _colorIndex);
+            _player3DInfo.ChangePowerText(_settings._startPlayerSegmentsCount);
+        }
+    }
 }

@@ -84,6 +84,7 @@ public sealed partial class PlayerHeader
         _playerTail?.PlayerDestroyed(projectileDirection);
         SetWheelsRotationSpeed(0f);
         HideIndicator();
+        _player3DInfo?.Hide();
         if (!WithSnake) _segmentHighlight?.TurnOff();
         if (_trigger != null) _trigger.Enabled = false;
         if (!WithSnake) return;

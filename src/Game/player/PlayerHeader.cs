@@ -211,6 +211,7 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
             _rotateSpeed *= Rng.Current.Range(turn.X, turn.Y);
             _eggValueScale = botPreset.GetEggValueScale;
         }
+        CreateIndicators(botPreset != null);
 
         if (WithSnake)
         {
@@ -288,6 +289,7 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
         }
         _playerInput?.StartBattle();
         if (!IsDestroyed) ShowIndicator();
+        _player3DInfo?.Show();
         if (!WithSnake) Routines.Delay(0.7f, _turnOnHeadHighlight!, _sceneObject, Phase.Physics, unscaled: true);
         StartMoveRoutine();
         if (IsBotPlayerHeader) EnableNavigation();

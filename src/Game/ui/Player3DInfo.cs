@@ -51,6 +51,8 @@ public sealed class Player3DInfo : Component
     public void Show()
     {
         _sceneObject.SetActive(true);
+        // The level gives the player its country after the head's set-up, so the flag is read again here.
+        if (_flagImage != null && _playerHeader != null) _flagImage.Sprite = GameArt.Flag(_playerHeader._CountryFlagEntry);
         SetLookAtCameraRotation();
         _groupTween.Kill();
         if (_group != null) _groupTween = Tween.FadeTo(_group, 1f, 0.2f);
