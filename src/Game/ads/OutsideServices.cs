@@ -81,14 +81,32 @@ public sealed class DesktopAttributionService : IAttributionService
     }
 }
 
-/// <summary>Opens pages with the desktop's default handler; the call returns at once.</summary>
+/// <summary>
+/// Opens http and https pages with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), passing the
+/// address as one argument and never through a shell; the call returns at once. Any other address is refused.
+/// </summary>
 public sealed class DesktopWebPageOpener : IWebPageOpener
 {
+    public static bool IsWebAddress(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     public void Open(string url)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Warning("WebPage -> only http and https addresses are opened");
+            return;
+        }
         try
         {
-            using var p = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+            }
+            using var p = Process.Start(psi);
             Log.Info("WebPage -> opened " + url);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
