@@ -136,57 +136,10 @@ public sealed partial class PlayerHeader
         var spin = r.AngularVelocity;
         float rate = spin.Length();
         if (rate > MaxKnockSpin) r.AngularVelocity = spin * (MaxKnockSpin / rate);
-        disableCoroutine = Routines.Start(new DisableSegmentRoutine(r, tr, go), go, Phase.Frame);
+        disableCoroutine = Routines.Start(SettleAndSink.Run(r, tr, go, () => r.IsKinematic = true, KnockedBodyEnd), go, Phase.Frame);
     }
 
-    /// <summary>Lies 2 s, waits until the body is at rest, freezes it, sinks it to −1 over about a second, then hides the object.</summary>
-    private sealed class DisableSegmentRoutine : IEnumerator
-    {
-        private readonly Rigidbody _r;
-        private readonly Transform _tr;
-        private readonly SceneObject _go;
-        private int _stage;
-        private float _t;
-        private float _y0;
-
-        public DisableSegmentRoutine(Rigidbody r, Transform tr, SceneObject go)
-        {
-            _r = r;
-            _tr = tr;
-            _go = go;
-        }
-
-        public object? Current { get; private set; }
-
-        public void Reset() { }
-
-        public bool MoveNext()
-        {
-            Current = null;
-            switch (_stage)
-            {
-                case 0:
-                    _stage = 1;
-                    Current = Wait.Seconds(KnockedTumbleTime);
-                    return true;
-                case 1:
-                    if (_r.Velocity.Length() > SettledSpeed || _r.AngularVelocity.Length() > SettledAngularSpeed) return true;
-                    _r.IsKinematic = true;
-                    _t = 0f;
-                    _y0 = _tr.Position.Y;
-                    _stage = 2;
-                    goto case 2;
-                case 2:
-                    if (_t < 1f)
-                    {
-                        _t += Time.DeltaTime;
-                        _tr.SetYPosition(float.Lerp(_y0, SunkHeight, MathEx.Clamp01(_t)));
-                        return true;
-                    }
-                    _go.SetActive(false);
-                    return false;
-            }
-            return false;
-        }
-    }
+    /// <summary>Lies 2 s, waits until the body is at rest, freezes it, sinks it to −1 over a second, then hides the object.</summary>
+    private static readonly SettleAndSink.Settings KnockedBodyEnd =
+        new(KnockedTumbleTime, SettledSpeed, SettledAngularSpeed, float.PositiveInfinity, SunkHeight, 1f);
 }

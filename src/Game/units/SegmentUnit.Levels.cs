@@ -175,28 +175,13 @@ public sealed partial class SegmentUnit
         _ragdollCoroutine = Routines.Start(_RagdollCoroutine(), _sceneObject, Phase.Frame);
     }
 
+    private static readonly SettleAndSink.Settings RagdollEnd =
+        new(RagdollKnockedSeconds, 0.1f, 1f, RagdollMaxSettleSeconds, RagdollSinkDepth, RagdollSinkSeconds);
+
     private IEnumerator _RagdollCoroutine()
-    {
-        yield return Wait.Seconds(RagdollKnockedSeconds);
-        var root = _ragdollRigidbodies.Length > 0 ? _ragdollRigidbodies[0] : null;
-        float waited = 0f;
-        while (root != null && waited < RagdollMaxSettleSeconds
-               && (root.Velocity.LengthSquared() > 0.1f * 0.1f || root.AngularVelocity.LengthSquared() > 1f))
-        {
-            waited += Time.DeltaTime;
-            yield return null;
-        }
-        FreezeRagdoll();
-        float t = 0f;
-        float y0 = _transform.Position.Y;
-        while (t < 1f)
-        {
-            t += Time.DeltaTime / RagdollSinkSeconds;
-            _transform.SetYPosition(MathEx.Lerp(y0, RagdollSinkDepth, MathEx.Clamp01(t)));
-            yield return null;
-        }
-        _sceneObject.SetActive(false);
-    }
+        => SettleAndSink.Run(_ragdollRigidbodies.Length > 0 ? _ragdollRigidbodies[0] : null, _transform, _sceneObject, _freezeRagdoll ??= FreezeRagdoll, RagdollEnd);
+
+    private Action? _freezeRagdoll;
 
     /// <summary>Hides the fallen unit (its routines end with it).</summary>
     public void DisableRagdoll() => _sceneObject.SetActive(false);
