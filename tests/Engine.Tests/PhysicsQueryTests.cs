@@ -116,6 +116,35 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
+    public void QueryResultsComeInAFixedOrderWhateverTheTreeLooksLike()
+    {
+        // Entered far-to-near and scattered, then moved about, so the tree's order differs from entry order.
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var o = Obj("c" + i, new Vector3(11 - i, 0, (i % 3 - 1) * 0.2f), Wall);
+            Box(o, new Vector3(0.5f, 0.5f, 1f));
+            objects.Add(o);
+        }
+        var names = objects.Select(o => o.Name).ToList();
+        Steps(1);
+        for (int i = 0; i < 12; i += 2) objects[i].Transform.Position += new Vector3(0, 0, 0.1f);
+        Steps(1);
+
+        var overlaps = new Collider[20];
+        int n = PhysicsWorld.OverlapSphere(new Vector3(6, 0, 0), 20f, overlaps);
+        Assert.Equal(names, overlaps.Take(n).Select(c => c.Name));
+        var few = new Collider[3];
+        Assert.Equal(3, PhysicsWorld.OverlapSphere(new Vector3(6, 0, 0), 20f, few));
+        Assert.Equal(names.Take(3), few.Select(c => c.Name));
+
+        var hits = new RaycastHit[4];
+        n = PhysicsWorld.RaycastAll(new Vector3(-1, 0, 0), Vector3.UnitX, 100f, hits, LayerMask.Of(Wall));
+        Assert.Equal(4, n);
+        Assert.Equal(new[] { "c11", "c10", "c9", "c8" }, hits.Select(h => h.Collider!.Name));
+    }
+
+    [Fact]
     public void QueriesSeeABodilessColliderWhereItsTransformIsNow()
     {
         var egg = Obj("egg", new Vector3(10, 0, 0), Pickup);

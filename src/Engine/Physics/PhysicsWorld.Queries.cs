@@ -44,13 +44,14 @@ public sealed partial class PhysicsWorld
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = false)
         => Current.RaycastCore(origin, direction, maxDistance, layerMask, out hit, includeTriggers);
 
-    /// <summary>Every collider hit by the ray (in no particular order), up to the buffer's length; returns the count.</summary>
+    /// <summary>Every collider hit by the ray, nearest first, up to the buffer's length (the nearest ones); returns the count.</summary>
     public static int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] buffer, int layerMask = LayerMask.Everything, bool includeTriggers = false)
         => Current.RaycastAllCore(origin, direction, maxDistance, buffer, layerMask, includeTriggers);
 
     /// <summary>
     /// The colliders overlapping a sphere on the layers of <paramref name="layerMask"/>, triggers included unless
-    /// <paramref name="includeTriggers"/> is false, up to the buffer's length; returns the count.
+    /// <paramref name="includeTriggers"/> is false, up to the buffer's length; returns the count. The order (and, for a
+    /// full buffer, the choice) is fixed by the order the colliders entered the world, not by the tree's shape.
     /// </summary>
     public static int OverlapSphere(Vector3 center, float radius, Collider[] buffer, int layerMask = LayerMask.Everything, bool includeTriggers = true)
         => Current.OverlapSphereCore(center, radius, buffer, layerMask, includeTriggers);
@@ -86,11 +87,11 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = direction;
         _world.DynamicTree.Query(ref sink, o, d);
         int count = 0;
-        for (int i = 0; i < _queryCandidates.Count && count < buffer.Length; i++)
+        for (int i = 0; i < _queryCandidates.Count; i++)
         {
             if (_queryCandidates.Items[i] is not ColliderShape s || !Accepts(s)) continue;
             if (!s.RayCast(o, d, out var normal, out float lambda) || !(lambda > 0f) || lambda >= maxDistance) continue;
-            buffer[count++] = new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = s.Owner };
+            count = InsertByDistance(buffer, count, new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = s.Owner });
         }
         _queryCandidates.Clear();
         return count;
@@ -105,12 +106,40 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         _world.DynamicTree.Query(ref sink, box);
         int count = 0;
-        for (int i = 0; i < _queryCandidates.Count && count < buffer.Length; i++)
+        for (int i = 0; i < _queryCandidates.Count; i++)
         {
             if (_queryCandidates.Items[i] is not ColliderShape s || !Accepts(s)) continue;
-            if (ShapeGeometry.SphereOverlaps(center, radius, s)) buffer[count++] = s.Owner;
+            if (ShapeGeometry.SphereOverlaps(center, radius, s)) count = InsertById(buffer, count, s.Owner);
         }
         _queryCandidates.Clear();
         return count;
     }
+
+    // The tree hands out candidates in an order that depends on its shape, so results are put in a fixed order
+    // (overlaps by collider id, ray hits by distance then id). A full buffer keeps the first ones in that order.
+
+    private static int InsertById(Collider[] buffer, int count, Collider c)
+    {
+        int i = count;
+        while (i > 0 && buffer[i - 1]._id > c._id) i--;
+        if (i >= buffer.Length) return count;
+        int last = Math.Min(count, buffer.Length - 1);
+        for (int j = last; j > i; j--) buffer[j] = buffer[j - 1];
+        buffer[i] = c;
+        return Math.Min(count + 1, buffer.Length);
+    }
+
+    private static int InsertByDistance(RaycastHit[] buffer, int count, RaycastHit hit)
+    {
+        int i = count;
+        while (i > 0 && Before(hit, buffer[i - 1])) i--;
+        if (i >= buffer.Length) return count;
+        int last = Math.Min(count, buffer.Length - 1);
+        for (int j = last; j > i; j--) buffer[j] = buffer[j - 1];
+        buffer[i] = hit;
+        return Math.Min(count + 1, buffer.Length);
+    }
+
+    private static bool Before(in RaycastHit a, in RaycastHit b)
+        => a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider!._id < b.Collider!._id);
 }
