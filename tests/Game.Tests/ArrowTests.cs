@@ -34,6 +34,33 @@ public sealed class ArrowTests : UnitTest
         Assert.False(arrow._isActive);
         Assert.Equal(10f - UnitOf(head).GetDamage, enemy.CurrentHealth);
         Assert.Equal(1, Projectile_Base.Hits);
+        Assert.Equal(1, enemy._playerHeader!.HitsTaken);
+        Assert.Same(head, enemy._playerHeader.LastHitBy);
+        Assert.Equal(0, head.HitsTaken);
+    }
+
+    [Fact]
+    public void TheLastArrowsOwnerIsNamedAsTheOneWhoKnockedThePlayerOut()
+    {
+        var (head, first) = Launch();
+        var enemy = Bot(new Vector3(50f, 0f, 50f), carts: 2);
+        var level = new LevelController();
+        var arrow = first;
+        int arrows = 0;
+        while (!enemy.IsDestroyed && arrows < 100)
+        {
+            arrow.OnTriggerEnter(((PlayerSegment)enemy.PlayerSegments[0])._trigger!);
+            arrows++;
+            arrow = Pools.ProjectilesPoolSystem.GetFreeProjectile()!;
+            arrow.SpawnInHand(UnitOf(head)._projectileSpawnParent!, CartOf(head));
+            arrow.Shoot(new Vector3(5f, 0f, 0f), UnitOf(head)._projectileSpawnParent!.Position, CartOf(head));
+        }
+
+        Assert.True(enemy.IsDestroyed);
+        var report = LevelPlayerReport.Of(enemy, level);
+        Assert.Equal(arrows, report.HitsTaken);
+        Assert.Equal("YOU", report.KnockedOutBy);
+        Assert.Equal("", LevelPlayerReport.Of(head, level).KnockedOutBy);
     }
 
     [Fact]

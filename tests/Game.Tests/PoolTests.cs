@@ -111,7 +111,7 @@ public sealed class PoolTests : HeadTest
 
     [Theory]
     [MemberData(nameof(Pools))]
-    public void ABusyHeadGrowsThePoolByOneAndMovesToTheBack(string kind, int size)
+    public void ABusyHeadIsPassedForTheNextIdleItemAndOnlyAllBusyGrowsThePool(string kind, int size)
     {
         var view = View(kind);
         view.Pool.Initialize();
@@ -119,23 +119,22 @@ public sealed class PoolTests : HeadTest
         view.MarkBusy(order[0]);
         view.MarkBusy(order[2]);
 
-        // The head is busy while the item behind it is idle: a new item all the same.
+        // The busy head goes to the back and the idle item behind it is handed out; nothing new is made.
+        Assert.Same(order[1], view.GetFree());
+        Assert.Equal(size, view.Count());
+        Assert.Equal(new[] { order[0], order[1] }, view.Items().Skip(size - 2));
+
+        // The next head (order[2]) is busy too: passed over the same way.
+        Assert.Same(order[3 % size], view.GetFree());
+        Assert.Equal(size, view.Count());
+
+        // Every item busy: exactly one new item, at the back.
+        foreach (var item in view.Items()) view.MarkBusy(item);
         var grown = view.GetFree();
         Assert.NotNull(grown);
         Assert.DoesNotContain(grown, order);
         Assert.Equal(size + 1, view.Count());
-
-        // The busy item went to the back, so the next request finds the idle one behind it.
-        Assert.Same(order[1], view.GetFree());
-        Assert.Equal(size + 1, view.Count());
-        var now = view.Items();
-        Assert.Equal(new[] { order[0], grown, order[1] }, now.Skip(size - 2));
-
-        // The next head (order[2]) is busy too: one more item, never an unbounded run of new ones.
-        var second = view.GetFree();
-        Assert.DoesNotContain(second, order);
-        Assert.Equal(size + 2, view.Count());
-        Assert.Same(order[3 % size], view.GetFree());
+        Assert.Same(grown, view.Items()[^1]);
     }
 
     [Fact]

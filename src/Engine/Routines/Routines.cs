@@ -189,6 +189,17 @@ public static class Routines
         return n;
     }
 
+    /// <summary>Routines ever made: the live ones and the pooled ones (for reports: a bounded pool stops growing).</summary>
+    public static int MadeCount
+    {
+        get
+        {
+            int n = Pool.Count;
+            for (int i = 0; i < Lists.Length; i++) n += Lists[i].Count;
+            return n;
+        }
+    }
+
     /// <summary>Starts a routine; with an owner it is bound to that object's life and activity.</summary>
     public static RoutineHandle Start(IEnumerator routine, SceneObject? owner = null, Phase phase = Phase.Frame)
     {

@@ -34,6 +34,9 @@ public static class Tween
     /// <summary>Live tweens (started and not killed), for reports and tests.</summary>
     public static int ActiveCount => TweenRunner.ActiveCount;
 
+    /// <summary>Tweens ever made: the live ones and the pooled ones (for reports: a bounded pool stops growing).</summary>
+    public static int MadeCount => TweenRunner.ActiveCount + TweenRunner.PooledCount;
+
     /// <summary>Kills every tween without completing it; returns how many were killed.</summary>
     public static int KillAll() => TweenRunner.KillAll();
 

@@ -124,6 +124,21 @@ public sealed class InstancesHub
     public static PlayerSegmentsPoolSystem GetPlayerSegmentsPoolSystem()
         => Instance._playerSegmentsPoolSystem ??= CreatePool<PlayerSegmentsPoolSystem>("[ PLAYER SEGMENTS POOL SYSTEM ]");
 
+    /// <summary>The sizes of the pools made so far, without making the missing ones.</summary>
+    public static PoolSizesReport PoolSizes()
+    {
+        var hub = Instance;
+        return new PoolSizesReport
+        {
+            Segments = hub._playerSegmentsPoolSystem?.Count ?? 0,
+            Pickups = hub._pickupItemsPoolSystem?.Count ?? 0,
+            Projectiles = hub._projectilesPoolSystem?.Count ?? 0,
+            EggParticles = hub._eggParticlePoolSystem?.Count ?? 0,
+            Effects = hub._particlesPoolSystem?.TotalCount ?? 0,
+            PopUpTexts = hub._popUpTextPoolSystem?.Count ?? 0,
+        };
+    }
+
     private static T CreatePool<T>(string name) where T : Component, new()
     {
         var obj = new SceneObject(name);

@@ -32,6 +32,8 @@ public sealed class LevelRunReport
     /// <summary>The highest unit level reached in the level (by upgrade or merge).</summary>
     [JsonPropertyName("maxUnitLevel")] public int MaxUnitLevel { get; set; }
     [JsonPropertyName("knockouts")] public int Knockouts { get; set; }
+    /// <summary>The sizes of the pools at the level's end.</summary>
+    [JsonPropertyName("pools")] public PoolSizesReport Pools { get; set; } = new();
 
     /// <summary>The run-long combat counters at the previous capture, so each level reports its own share.</summary>
     private static (int arrows, int hits, int destroyed, int merges, int knockouts) _previous;
@@ -68,6 +70,7 @@ public sealed class LevelRunReport
         _previous = now;
         // A unit at its start level counts as level 1 when nothing was upgraded.
         report.MaxUnitLevel = Math.Max(1, SegmentUnit.TakeHighestLevelReached());
+        report.Pools = PoolSizesReport.Now();
         return report;
     }
 
@@ -106,6 +109,28 @@ public sealed class LevelRunReport
     }
 }
 
+/// <summary>How many items each pool holds (free and in use): a pool may grow within a level, not from level to level.</summary>
+public sealed class PoolSizesReport
+{
+    [JsonPropertyName("segments")] public int Segments { get; set; }
+    [JsonPropertyName("pickups")] public int Pickups { get; set; }
+    [JsonPropertyName("projectiles")] public int Projectiles { get; set; }
+    [JsonPropertyName("eggParticles")] public int EggParticles { get; set; }
+    [JsonPropertyName("effects")] public int Effects { get; set; }
+    [JsonPropertyName("popUpTexts")] public int PopUpTexts { get; set; }
+    [JsonPropertyName("routines")] public int Routines { get; set; }
+    [JsonPropertyName("tweens")] public int Tweens { get; set; }
+
+    /// <summary>The hub's pools as they are now (a pool not made yet counts 0), and the engine's routine and tween pools.</summary>
+    public static PoolSizesReport Now()
+    {
+        var report = InstancesHub.PoolSizes();
+        report.Routines = Engine.Routines.MadeCount;
+        report.Tweens = Tween.MadeCount;
+        return report;
+    }
+}
+
 /// <summary>One player of a finished level.</summary>
 public sealed class LevelPlayerReport
 {
@@ -122,6 +147,10 @@ public sealed class LevelPlayerReport
     /// <summary>How often a bot entered a battle (re-entries by hits included); 0 for the main player.</summary>
     [JsonPropertyName("battles")] public int Battles { get; set; }
     [JsonPropertyName("eggsEaten")] public int EggsEaten { get; set; }
+    /// <summary>Arrows that hit the player's carts.</summary>
+    [JsonPropertyName("hitsTaken")] public int HitsTaken { get; set; }
+    /// <summary>The player whose arrow knocked this one out; "" when it was not knocked out or nobody is known.</summary>
+    [JsonPropertyName("knockedOutBy")] public string KnockedOutBy { get; set; } = "";
 
     public static LevelPlayerReport Of(PlayerHeader player, LevelController level) => new()
     {
@@ -136,6 +165,8 @@ public sealed class LevelPlayerReport
         Leader = player == level._leaderPlayer,
         Battles = (player.Input as Objects.PlayerInput.PlayerInput_Bot)?.BattleState.BattlesCount ?? 0,
         EggsEaten = player.EggsEaten,
+        HitsTaken = player.HitsTaken,
+        KnockedOutBy = player.KnockedOutBy,
     };
 }
 

@@ -31,6 +31,22 @@ public sealed partial class PlayerHeader
         UpdateSegmentsNeighbours();
     }
 
+    /// <summary>Arrows that hit this player's carts in the level.</summary>
+    public int HitsTaken { get; private set; }
+
+    /// <summary>The player whose arrow hit last; null before the first hit.</summary>
+    public PlayerHeader? LastHitBy { get; private set; }
+
+    /// <summary>The nickname of the player whose arrow knocked this one out; "" while in play or when unknown.</summary>
+    public string KnockedOutBy { get; private set; } = "";
+
+    /// <summary>An arrow of <paramref name="shooter"/> (null when its cart is gone) hit one of this player's carts.</summary>
+    public void HitBy(PlayerHeader? shooter)
+    {
+        HitsTaken++;
+        if (shooter != null) LastHitBy = shooter;
+    }
+
     /// <summary>A cart was hit: a bot with armed carts turns to fight for at least 5 seconds.</summary>
     public void SegmentDamaged()
     {
@@ -72,6 +88,7 @@ public sealed partial class PlayerHeader
         if (_currentState == State.Destroyed) return;
         _currentState = State.Destroyed;
         KnockoutsCount++;
+        KnockedOutBy = LastHitBy?._nickName ?? "";
         _playerInput?.PlayerDestroyed();
         _moveCoroutine.Kill();
         _forceShotCoroutine.Kill();

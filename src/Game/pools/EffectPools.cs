@@ -44,6 +44,17 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
     /// <summary>Copies of <paramref name="template"/> in the pool (0 when it has no queue).</summary>
     public int CountOf(SceneObject template) => _poolDictionary.TryGetValue(template, out var q) ? q.Count : 0;
 
+    /// <summary>Effects in every template's pool.</summary>
+    public int TotalCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var q in _poolDictionary.Values) n += q.Count;
+            return n;
+        }
+    }
+
     /// <summary>The copies of <paramref name="template"/> in hand-out order (empty when it has no queue).</summary>
     public IEnumerable<ParticlesStruct> CopiesOf(SceneObject template)
         => _poolDictionary.TryGetValue(template, out var q) ? q : Array.Empty<ParticlesStruct>();
@@ -147,10 +158,12 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
     private void ReuseObject(SceneObject template, out Transform _transform, out ParticleSystemRenderer[] _particleSystems, Vector3 position, Quaternion? rotation)
     {
         var queue = _poolDictionary[template];
-        if (queue.Count > 0 && queue.Peek().IsFree)
+        // A busy head is passed over for the next free copy; a new copy only when all are busy.
+        for (int i = queue.Count; i > 0; i--)
         {
             var item = queue.Dequeue();
             queue.Enqueue(item);
+            if (!item.IsFree) continue;
             // Off first, so the copy starts afresh where it is put (also one left active under an object that was hidden).
             item._sceneObject.SetActive(false);
             if (!ReferenceEquals(item._transform.Parent, _poolParent)) item._transform.SetParent(_poolParent, true);
@@ -278,17 +291,17 @@ public sealed class PopUpTextPoolSystem : PoolSystemBase
             pool = InstancesHub.GetPopUpTextPoolSystem();
             pool.Initialize();
         }
-        PopUpStruct popUp;
-        if (pool._poolQueue.Count == 0 || pool._poolQueue.Peek()._sceneObject.ActiveInHierarchy)
+        // A text still showing at the head is passed over for the next free one; a new text only when all show.
+        var queue = pool._poolQueue;
+        for (int i = queue.Count; i > 0; i--)
         {
-            if (!pool.InstantiateNewPopUpStruct(out popUp)) return;
+            var candidate = queue.Dequeue();
+            queue.Enqueue(candidate);
+            if (candidate._sceneObject.ActiveInHierarchy) continue;
+            pool.UsePopUp(candidate, text, position, displacement);
+            return;
         }
-        else
-        {
-            popUp = pool._poolQueue.Dequeue();
-            pool._poolQueue.Enqueue(popUp);
-        }
-        pool.UsePopUp(popUp, text, position, displacement);
+        if (pool.InstantiateNewPopUpStruct(out var popUp)) pool.UsePopUp(popUp, text, position, displacement);
     }
 
     /// <summary>Places, turns and animates one text; tweens left from its previous showing are killed first.</summary>

@@ -202,6 +202,7 @@ public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
             if (segment == null || segment._playerHeader == owner) return;
             var shooter = _ownerSegment?.Unit;
             Hits++;
+            segment._playerHeader?.HitBy(owner);
             segment.ApplyDamage(shooter != null ? shooter.GetDamage : 0f, _transform.Forward);
             ResetProjectile();
         }

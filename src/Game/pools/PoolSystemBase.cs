@@ -98,10 +98,14 @@ public abstract class GameplayPoolSystem<T> : PoolSystemBase where T : Component
         return item;
     }
 
-    /// <summary>An item for immediate use: the head of the queue rotated to the back, or a new item when it is busy.</summary>
+    /// <summary>
+    /// An item for immediate use: the head of the queue rotated to the back. A busy head is passed over for the next
+    /// idle item (each busy one rotated to the back in turn); a new item is made only when every item is busy, so a
+    /// pool grows to the most items a level uses at once and no further.
+    /// </summary>
     protected T? GetFree()
     {
-        if (_poolQueue.Count > 0)
+        for (int i = _poolQueue.Count; i > 0; i--)
         {
             var head = _poolQueue.Dequeue();
             _poolQueue.Enqueue(head);
