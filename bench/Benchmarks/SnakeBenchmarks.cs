@@ -23,20 +23,7 @@ public class SnakeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset(1);
-        GameBoot.ResetGameStatics();
-        Log.WriteToStderr = false;
-        Animator.SamplePoses = false;
-
-        var settings = new GameplaySettingsSO
-        {
-            _startPlayerSegmentsCount = CartsPerHead,
-            _playersColors = new[] { new Color(0.2f, 0.5f, 1f), new Color(1f, 0.3f, 0.3f) },
-        };
-        var values = settings.GetPlayerHeaderSettings;
-        values._placementPointsCount = values._betweenPlacementPointsCount * (CartsPerHead + 1) + 1;
-        InstancesHub.AddInstanceToHub(settings);
-        NavSurface.Current = NavSurface.Rectangle(new Vector2(-400f), new Vector2(400f));
+        var settings = BenchSetup.HeadlessGame(CartsPerHead);
 
         for (int i = 0; i < HeadCount; i++)
         {

@@ -24,6 +24,41 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { "a0", "b0", "a1", "b1" }, log);
     }
 
+    private sealed class Looper : Component
+    {
+        public RoutineLoop? Loop;
+        public int Steps;
+        public RoutineHandle Start() => Routines.Start(Loop ??= new RoutineLoop(() => Steps++), SceneObject);
+    }
+
+    [Fact]
+    public void ALoopStepsEveryTickRestartsWithoutAllocatingAndIsNotSharedByCopies()
+    {
+        var looper = new SceneObject("looper").AddComponent<Looper>();
+        var handle = looper.Start();
+        Frames(3);
+        Assert.Equal(4, looper.Steps);   // the first step runs at the start
+        handle.Kill();
+        Frames(2);
+        Assert.Equal(4, looper.Steps);
+
+        var loop = looper.Loop;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        handle = looper.Start();
+        Frames(2);
+        handle.Kill();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(loop, looper.Loop);
+        Assert.Equal(7, looper.Steps);
+
+        var copy = SceneObject.Instantiate(looper.SceneObject).GetComponent<Looper>()!;
+        Assert.Null(copy.Loop);
+        copy.Start();
+        Frames(1);
+        Assert.Equal(7, looper.Steps);
+        Assert.Equal(2, copy.Steps - 7);
+    }
+
     [Fact]
     public void RoutineStartedDuringTickStepsNextTick()
     {

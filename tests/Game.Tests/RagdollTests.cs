@@ -57,6 +57,28 @@ public sealed class RagdollTests : UnitTest
     }
 
     [Fact]
+    public void APooledUnitFallsAgainAndComesBackWithoutNewMemory()
+    {
+        // No floor: the physics library's own contact bookkeeping stays out of the count.
+        var unit = UnitOf(Main());
+        unit.StartBattle();
+        void FallAndReturn()
+        {
+            unit.SegmentDestroyed(Vector3.UnitX);
+            Seconds(1f);
+            unit.ResetByPool();
+            unit.EnableAndStartBattle();
+            Seconds(1f);
+        }
+        FallAndReturn();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FallAndReturn();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(SegmentUnit.State.Shooting, unit.CurrentState);
+    }
+
+    [Fact]
     public void TheRagdollTakesTheAnimatedPoseAndOnlyTheFirstDestructionCounts()
     {
         var unit = UnitOf(Main());

@@ -103,6 +103,32 @@ public class UtilFadeTests : UtilTest
         Assert.Equal(halfway, Slot(r, 0).GetColor(Constants.HASH_MAT_Color));
     }
 
+    [Theory]
+    [InlineData(0.5f)]   // a second fade
+    [InlineData(0f)]     // an immediate colour
+    public void A_new_fade_on_the_same_renderer_replaces_the_running_one(float secondDuration)
+    {
+        var r = MakeRenderer();
+        var other = new Color(1f, 1f, 0f, 1f);
+        var block = new MaterialPropertyBlock();
+        NorvaneExtensions.FadeRendererColor(r, block, Target, 0f, 2f, forced: false);
+        Frames(10);
+        NorvaneExtensions.FadeRendererColor(r, block, other, 0f, secondDuration, forced: false);
+        Frames(150);
+
+        // The first (longer) fade no longer writes: the renderer ends on the second colour.
+        Assert.Equal(other, Slot(r, 0).GetColor(Constants.HASH_MAT_Color));
+        Assert.Equal(other, Slot(r, 1).GetColor(Constants.HASH_MAT_Color));
+        Assert.Equal(0, Routines.Count(Phase.Frame));
+
+        // Fading the same renderer again takes no new memory.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        NorvaneExtensions.FadeRendererColor(r, block, Target, 0f, 0.5f, forced: false);
+        Frames(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Target, Slot(r, 0).GetColor(Constants.HASH_MAT_Color));
+    }
+
     [Fact]
     public void Renderer_without_materials_fades_nothing()
     {

@@ -107,9 +107,11 @@ public sealed partial class PlayerHeader
         if (!WithSnake) return;
 
         if (_gravityCollider != null) _gravityCollider.Enabled = true;
-        ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _);
+        ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, _ending, out _);
         FadeToDeadColor(_renderers, _mpb, _deadColor);
     }
+
+    private SettleAndSink _ending = new();
 
     /// <summary>Eggs a knocked-out player scatters: the drop curve at the input's reward count, rounded half to even.</summary>
     public int GetDefeatEggsCount()
@@ -128,10 +130,11 @@ public sealed partial class PlayerHeader
 
     /// <summary>
     /// Knocks a body away along the arrow's horizontal direction with a tumble across the shot, then lets it settle,
-    /// sink to height −1 and hides its object. The settle-and-sink routine runs on the frame phase, bound to
-    /// <paramref name="go"/>; its handle comes back in <paramref name="disableCoroutine"/> (none without a body).
+    /// sink to height −1 and hides its object. The settle-and-sink routine (<paramref name="ending"/>, the caller's own,
+    /// armed again) runs on the frame phase, bound to <paramref name="go"/>; its handle comes back in
+    /// <paramref name="disableCoroutine"/> (none without a body).
     /// </summary>
-    public static void ApplyForceAndRemove(Rigidbody? r, Transform tr, SceneObject go, Vector3 projectileDirection, out RoutineHandle disableCoroutine)
+    public static void ApplyForceAndRemove(Rigidbody? r, Transform tr, SceneObject go, Vector3 projectileDirection, SettleAndSink ending, out RoutineHandle disableCoroutine)
     {
         disableCoroutine = default;
         if (r == null)
@@ -153,7 +156,7 @@ public sealed partial class PlayerHeader
         var spin = r.AngularVelocity;
         float rate = spin.Length();
         if (rate > MaxKnockSpin) r.AngularVelocity = spin * (MaxKnockSpin / rate);
-        disableCoroutine = Routines.Start(SettleAndSink.Run(r, tr, go, () => r.IsKinematic = true, KnockedBodyEnd), go, Phase.Frame);
+        disableCoroutine = Routines.Start(ending.Begin(r, tr, go, null, KnockedBodyEnd), go, Phase.Frame);
     }
 
     /// <summary>Lies 2 s, waits until the body is at rest, freezes it, sinks it to −1 over a second, then hides the object.</summary>

@@ -32,6 +32,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     internal Vector3 _defaultScale = Vector3.One;
     internal TweenHandle _scaleTween;
     internal RoutineHandle _disableCoroutine;
+    private SettleAndSink _ending = new();
     internal int _stackIndex;
 
     /// <summary>The template's material colours, one per material slot of <see cref="_renderers"/>, saved once.</summary>
@@ -307,7 +308,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         DisableHighlight();
         if (!WithSnake) return;
         if (_gravityCollider != null) _gravityCollider.Enabled = true;
-        PlayerHeader.ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _disableCoroutine);
+        PlayerHeader.ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, _ending, out _disableCoroutine);
         PlayerHeader.FadeToDeadColor(_renderers, _mpb, _deadColor);
     }
 

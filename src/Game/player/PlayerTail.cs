@@ -47,6 +47,7 @@ public sealed class PlayerTail : PlayerChainPart, ISegment
     }
 
     internal RoutineHandle _disableCoroutine;
+    private SettleAndSink _ending = new();
 
     /// <summary>Knocks the tail away with its knocked-out player, once: it tumbles, fades to its dead colour, settles and sinks.</summary>
     public void PlayerDestroyed(Vector3 projectileDirection)
@@ -55,7 +56,7 @@ public sealed class PlayerTail : PlayerChainPart, ISegment
         CurrentSegmentState = PlayerSegment.SegmentState.Destroyed;
         SetWheelsRotationSpeed(0f);
         if (_gravityCollider != null) _gravityCollider.Enabled = true;
-        PlayerHeader.ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, out _disableCoroutine);
+        PlayerHeader.ApplyForceAndRemove(_rigidbody, _transform, _sceneObject, projectileDirection, _ending, out _disableCoroutine);
         PlayerHeader.FadeToDeadColor(_renderers, _mpb, _deadColor);
     }
 

@@ -172,15 +172,14 @@ public sealed partial class SegmentUnit
             if (rate > RagdollMaxAngularSpeed) body.AngularVelocity = spin * (RagdollMaxAngularSpeed / rate);
         }
         _ragdollCoroutine.Kill();
-        _ragdollCoroutine = Routines.Start(_RagdollCoroutine(), _sceneObject, Phase.Frame);
+        var root = _ragdollRigidbodies.Length > 0 ? _ragdollRigidbodies[0] : null;
+        _ragdollCoroutine = Routines.Start(_ragdollEnding.Begin(root, _transform, _sceneObject, _freezeRagdoll ??= FreezeRagdoll, RagdollEnd), _sceneObject, Phase.Frame);
     }
 
     private static readonly SettleAndSink.Settings RagdollEnd =
         new(RagdollKnockedSeconds, 0.1f, 1f, RagdollMaxSettleSeconds, RagdollSinkDepth, RagdollSinkSeconds);
 
-    private IEnumerator _RagdollCoroutine()
-        => SettleAndSink.Run(_ragdollRigidbodies.Length > 0 ? _ragdollRigidbodies[0] : null, _transform, _sceneObject, _freezeRagdoll ??= FreezeRagdoll, RagdollEnd);
-
+    private SettleAndSink _ragdollEnding = new();
     private Action? _freezeRagdoll;
 
     /// <summary>Hides the fallen unit (its routines end with it).</summary>

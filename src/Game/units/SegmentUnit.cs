@@ -234,16 +234,14 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         _currentState = State.Shooting;
         _currentEulerAngles = _transform.EulerAngles;
         // A hidden unit starts its routine when it is shown again (its scale-in ends in StartBattle).
-        if (!_statesCoroutine.IsRunning && _sceneObject.ActiveInHierarchy) _statesCoroutine = Routines.Start(_StatesCoroutine(), _sceneObject, Phase.Frame);
+        if (!_statesCoroutine.IsRunning && _sceneObject.ActiveInHierarchy) _statesCoroutine = Routines.Start(_statesLoop ??= new RoutineLoop(StatesStep), _sceneObject, Phase.Frame);
     }
 
-    private IEnumerator _StatesCoroutine()
+    private RoutineLoop? _statesLoop;
+
+    private void StatesStep()
     {
-        while (true)
-        {
-            if (_currentState == State.Shooting) ShootingStateUpdate();
-            yield return null;
-        }
+        if (_currentState == State.Shooting) ShootingStateUpdate();
     }
 
     public void TurnCrown(bool on) => _crownObject?.SetActive(on);

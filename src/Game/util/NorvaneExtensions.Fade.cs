@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Norvane.Extensions;
@@ -14,16 +15,20 @@ public static partial class NorvaneExtensions
     /// <paramref name="forced"/>, the colour is set at once (also on an inactive object when forced); otherwise a
     /// frame routine bound to the renderer's object blends each slot from its current block colour (the material's
     /// colour when the block's red, green and blue are all 0) to <paramref name="c"/> and ends on exactly
-    /// <paramref name="c"/>. An inactive object is left alone unless forced.
+    /// <paramref name="c"/>. An inactive object is left alone unless forced. A new call on the same renderer replaces a
+    /// fade still running there; a fade allocates nothing once its renderer has faded before.
     /// </summary>
     public static void FadeRendererColor(MeshRenderer r, MaterialPropertyBlock mpb, Color c, float outlineWidth, float duration, bool forced)
     {
         var owner = r.SceneObject;
         if (!owner.ActiveInHierarchy && !forced) return;
 
+        // One fade per renderer: a new call takes over from a fade still running, and reuses its buffers.
+        var fade = Fades.GetValue(r, static _ => new RendererFade());
+        fade.Handle.Kill();
         var materials = r.SharedMaterialsSpan;
         int materialsCount = materials.Length;
-        var hashInts = new int[materialsCount];
+        var hashInts = fade.Prepare(materialsCount);
         for (int i = 0; i < materialsCount; i++)
         {
             Material? m = materials[i];
@@ -44,7 +49,7 @@ public static partial class NorvaneExtensions
             return;
         }
 
-        var startMaterialsColors = new Color[materialsCount];
+        var startMaterialsColors = fade.StartColors;
         for (int i = 0; i < materialsCount; i++)
         {
             r.GetPropertyBlock(mpb, i);
@@ -57,29 +62,77 @@ public static partial class NorvaneExtensions
             r.SetPropertyBlock(mpb, i);
         }
 
-        Routines.Start(_FadeColor(r, mpb, c, duration, hashInts, startMaterialsColors), owner, Phase.Frame);
+        fade.Handle = Routines.Start(fade.Begin(r, mpb, c, duration), owner, Phase.Frame);
     }
+
+    private static readonly ConditionalWeakTable<MeshRenderer, RendererFade> Fades = new();
 
     private static void SetOutlineWidth(Material? m, MaterialPropertyBlock mpb, float outlineWidth)
     {
         if (m != null && m.HasProperty(Constants.HASH_MAT_OutlineWidth)) mpb.SetFloat(Constants.HASH_MAT_OutlineWidth, outlineWidth);
     }
 
-    private static IEnumerator _FadeColor(MeshRenderer r, MaterialPropertyBlock mpb, Color c, float duration, int[] hashInts, Color[] startMaterialsColors)
+    /// <summary>
+    /// A renderer's colour fade: every frame each slot moves a further dt / duration of the way from its start colour
+    /// to the end colour, ending on exactly that colour. Kept per renderer and armed again for each fade.
+    /// </summary>
+    private sealed class RendererFade : IEnumerator
     {
-        float percent = 0f;
-        do
+        public RoutineHandle Handle;
+        private int[] _hashInts = Array.Empty<int>();
+        private Color[] _startColors = Array.Empty<Color>();
+        private int _count;
+        private MeshRenderer? _r;
+        private MaterialPropertyBlock? _mpb;
+        private Color _c;
+        private float _duration;
+        private float _percent;
+        private bool _started;
+
+        public Color[] StartColors => _startColors;
+
+        public object? Current => null;
+
+        /// <summary>Buffers for <paramref name="count"/> slots, the property ids cleared to none.</summary>
+        public int[] Prepare(int count)
         {
-            percent += 1f / duration * Time.DeltaTime;
-            for (int i = 0; i < hashInts.Length; i++)
+            if (_hashInts.Length < count)
             {
-                var colour = Color.Lerp(startMaterialsColors[i], c, percent);
-                r.GetPropertyBlock(mpb, i);
-                mpb.SetColor(hashInts[i], colour);
-                r.SetPropertyBlock(mpb, i);
+                _hashInts = new int[count];
+                _startColors = new Color[count];
             }
-            yield return null;
-        } while (percent < 1f);
+            Array.Clear(_hashInts, 0, count);
+            _count = count;
+            return _hashInts;
+        }
+
+        public IEnumerator Begin(MeshRenderer r, MaterialPropertyBlock mpb, Color c, float duration)
+        {
+            _r = r;
+            _mpb = mpb;
+            _c = c;
+            _duration = duration;
+            _percent = 0f;
+            _started = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_started && _percent >= 1f) return false;
+            _started = true;
+            _percent += 1f / _duration * Time.DeltaTime;
+            for (int i = 0; i < _count; i++)
+            {
+                var colour = Color.Lerp(_startColors[i], _c, _percent);
+                _r!.GetPropertyBlock(_mpb!, i);
+                _mpb!.SetColor(_hashInts[i], colour);
+                _r.SetPropertyBlock(_mpb, i);
+            }
+            return true;
+        }
+
+        public void Reset() => _started = false;
     }
 
     /// <summary>

@@ -1,0 +1,113 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Objects.PlayerInput;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A full battle: ten players with 40 armed carts each stand in parallel chains three units apart, every archer
+/// shooting at its neighbours' carts, while archers keep falling as ragdolls (one every <see cref="FallEvery"/>
+/// frames, each back on its cart after <see cref="LieFrames"/> frames, so about a dozen lie, settle and sink at any
+/// time). The carts are made tough enough to last. <see cref="BattleFrame"/> is one headless game frame (1/60 s):
+/// the scans, aiming, shots, arrows and trails, hits, the animators' state machines, the ragdoll bodies and the effects.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleBenchmark
+{
+    private const int PlayerCount = 10;
+    private const int CartsPerPlayer = 40;
+    /// <summary>Carts per player whose archers take turns to fall.</summary>
+    private const int FallersPerPlayer = 4;
+    private const int FallEvery = 6;
+    private const int LieFrames = 420;
+
+    private readonly List<SegmentUnit> _fallers = new();
+    private readonly Queue<(SegmentUnit Unit, long Frame)> _lying = new(64);
+    private readonly List<PlayerSegment> _carts = new();
+    private long _frame;
+    private int _nextFaller;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var settings = BenchSetup.HeadlessGame(CartsPerPlayer);
+
+        var level = new LevelController();
+        InstancesHub.AddInstanceToHub(level);
+        var manager = SceneObject.CreateTemplate("Game Manager").AddComponent<GameManager>();
+        manager._levelSettings = SceneObject.CreateTemplate("Level").AddComponent<LevelSettings>();
+        InstancesHub.AddInstanceToHub(manager);
+        InstancesHub.GetProjectilesPoolSystem().Initialize();
+
+        // Looking straight down on the whole battle.
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 110f, -15f);
+        cameraObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        cameraObject.AddComponent<Camera>().IsMain = true;
+        var floor = new SceneObject("Floor") { Layer = Constants.LAYER_WALL };
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+
+        for (int i = 0; i < PlayerCount; i++)
+        {
+            var position = new Vector3((i - (PlayerCount - 1) * 0.5f) * 3f, 0f, 20f);
+            var obj = SceneObject.Instantiate(settings.GetPlayerHeaderTemplate.SceneObject, position, Quaternion.Identity);
+            var head = obj.GetComponent<PlayerHeader>()!;
+            var type = i == 0 ? PlayerHeader.Type.MainPlayer : PlayerHeader.Type.Bot;
+            head.Initialize(type, new PlayerInput(head, null), null, false, i % settings._playersColors.Length);
+            if (i == 0) level._mainPlayerHeader = head;
+            else level.AddBotPlayer(head);
+            // In play with the touch lifted: the head stands and its archers fire.
+            head.StartBattle();
+            head.TapUp();
+            var segments = head.PlayerSegments;
+            for (int s = 0; s < segments.Count; s++)
+            {
+                var cart = (PlayerSegment)segments[s];
+                _carts.Add(cart);
+                if (s % (CartsPerPlayer / FallersPerPlayer) == 1) _fallers.Add(cart.Unit!);
+            }
+        }
+
+        // Warm up: every faller has fallen and come back at least once, every pool and cache is filled.
+        int shotsBefore = SegmentUnit.ArrowsFired;
+        for (int i = 0; i < _fallers.Count * FallEvery + 2 * LieFrames + 600; i++) BattleFrame();
+        if (SegmentUnit.ArrowsFired - shotsBefore < 1000 || Projectile_Base.Hits < 500 || _lying.Count < 10)
+            throw new InvalidOperationException(
+                $"The battle is not on: {SegmentUnit.ArrowsFired - shotsBefore} arrows, {Projectile_Base.Hits} hits, {_lying.Count} lying.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineRuntime.Reset();
+
+    /// <summary>The next archer falls; the ones that lay long enough stand on their carts again; no cart breaks.</summary>
+    private void Casualties()
+    {
+        _frame++;
+        while (_lying.Count > 0 && _frame - _lying.Peek().Frame >= LieFrames)
+        {
+            var unit = _lying.Dequeue().Unit;
+            unit.ResetByPool();
+            unit.EnableAndStartBattle();
+        }
+        if (_frame % FallEvery == 0)
+        {
+            var unit = _fallers[_nextFaller];
+            _nextFaller = (_nextFaller + 1) % _fallers.Count;
+            if (unit.SceneObject.ActiveSelf && unit.Transform.Parent != null)
+            {
+                unit.SegmentDestroyed(new Vector3(1f, 0f, 0.5f));
+                _lying.Enqueue((unit, _frame));
+            }
+        }
+        for (int i = 0; i < _carts.Count; i++) _carts[i]._currentHealth = 1e9f;
+    }
+
+    [Benchmark]
+    public void BattleFrame()
+    {
+        Casualties();
+        GameLoop.RunFrame(Time.HeadlessFrameTime);
+    }
+}
