@@ -6,9 +6,10 @@ using Objects.PlayerInput;
 /// <summary>
 /// Plays the game through the same devices a person uses, writing them before every frame. While the main player
 /// takes input it plays as a bot does (patrol, eggs, battles with the tap rhythm), fed through the gamepad stick and so
-/// through the same joystick and input a player uses. At other times it clicks the button the screens wait for (the lobby's start, the finish
-/// screen's continue) once that button has been up for <see cref="PressDelay"/> seconds: a press on one frame and the
-/// release on the next. Deterministic: it reads only the frame clock and what the screens show.
+/// through the same joystick and input a player uses; when the game asks the player to release to shoot, it releases.
+/// At other times it clicks the button the screens wait for (the lobby's start, the finish screen's continue) once
+/// that button has been up for <see cref="PressDelay"/> seconds: a press on one frame and the release on the next.
+/// Deterministic: it reads only the frame clock and what the screens show.
 /// </summary>
 public sealed class AutoplayDriver
 {
@@ -99,7 +100,9 @@ public sealed class AutoplayDriver
             _brain = PlayerInput_Bot.Shadow(head, BotPreset.Load(BrainPreset));
             _brain.StartBattle();
         }
-        Input.SetGamepadStick(_brain._tapIsPressed ? StickFor(_brain.FakeJoystick, head) : Vector2.Zero);
+        // The "release to shoot" prompt slows the game down until the player lets go, so the driver lets go at once.
+        bool prompted = InstancesHub.Instance.CurrentUIManager?.SecondTutorialOn() ?? false;
+        Input.SetGamepadStick(_brain._tapIsPressed && !prompted ? StickFor(_brain.FakeJoystick, head) : Vector2.Zero);
     }
 
     /// <summary>The player cannot play (lobby, level end): the brain stops deciding and draws no more randoms.</summary>

@@ -2,7 +2,8 @@ using Engine;
 
 /// <summary>
 /// Takes the five screen pictures of one run (--screenshots DIR): "lobby.png" (the launch screen), "battle.png"
-/// (10 s into the battle), "finish.png" (the finish screen's first stage, 3 s in), "ladder.png" (the leagues ladder
+/// (from 10 s into the battle, at the first moment an arrow flies while a fallen archer lies in view, and at 80 s
+/// whatever shows), "finish.png" (the finish screen's first stage, 3 s in), "ladder.png" (the leagues ladder
 /// after the marker moved) and "transition.png" (the loading cover into the next level). It only watches the game;
 /// the program asks it after each frame which picture, if any, to write.
 /// </summary>
@@ -31,34 +32,62 @@ public sealed class ScreenshotDirector
         var level = InstancesHub.Instance.CurrentLevelController;
 
         bool inLobby = level != null && level.CurrentState == LevelController.State.Looby && !Loader.IsLoading;
-        if (Due(Lobby, inLobby, ref _lobbySince, now, 0.8f)) return PathOf(Lobby);
+        if (Due(Lobby, inLobby, ref _lobbySince, now, 0.8f)) return Take(Lobby);
 
         bool inBattle = level != null && level.CurrentState == LevelController.State.MainGameplay;
-        if (Due(Battle, inBattle, ref _battleSince, now, 10f)) return PathOf(Battle);
+        if (Due(Battle, inBattle, ref _battleSince, now, BattleAfter) && (FightInView() || now - _battleSince >= BattleLatest)) return Take(Battle);
 
         var finish = ui?.GetUI_FinishScreen;
         bool finishShown = finish != null && finish.IsDrawn && finish.SceneObject.ActiveInHierarchy && level != null && level.CurrentState == LevelController.State.LevelFinished;
         bool ladderShown = finishShown && finish!.LeaguesListParent != null && finish.LeaguesListParent.ActiveInHierarchy;
-        if (Due(Finish, finishShown && !ladderShown, ref _finishSince, now, 3f)) return PathOf(Finish);
-        if (Due(Ladder, ladderShown, ref _ladderSince, now, 2.5f)) return PathOf(Ladder);
+        if (Due(Finish, finishShown && !ladderShown, ref _finishSince, now, 3f)) return Take(Finish);
+        if (Due(Ladder, ladderShown, ref _ladderSince, now, 2.5f)) return Take(Ladder);
 
         var cover = ui?.GetUI_ScenesTransitionScreen;
         if (!_taken.Contains(Transition) && _taken.Contains(Ladder) && cover != null && cover.CoverUp && cover.IsDrawn && (cover.Group == null || cover.Group.Alpha >= 0.99f))
         {
-            _taken.Add(Transition);
-            return PathOf(Transition);
+            return Take(Transition);
         }
         return null;
     }
 
+    private const float BattleAfter = 10f, BattleLatest = 80f;
+
+    /// <summary>True when <paramref name="name"/> is not taken yet and its screen has shown for <paramref name="after"/> seconds.</summary>
     private bool Due(string name, bool showing, ref float since, float now, float after)
     {
         if (_taken.Contains(name)) return false;
         if (!showing) { since = -1f; return false; }
         if (since < 0f) since = now;
-        if (now - since < after) return false;
+        return now - since >= after;
+    }
+
+    private string Take(string name)
+    {
         _taken.Add(name);
-        return true;
+        return PathOf(name);
+    }
+
+    /// <summary>An arrow is in flight and a fallen archer lies on the floor well inside the view.</summary>
+    private static bool FightInView()
+    {
+        var camera = Camera.Main;
+        var arrows = Pools.ProjectilesPoolSystem.Instance;
+        if (camera == null || arrows == null) return false;
+        bool flying = false;
+        foreach (var arrow in arrows)
+            if (arrow._isActive) { flying = true; break; }
+        if (!flying) return false;
+        var fallen = SegmentUnit.RagdolledUnits;
+        for (int i = 0; i < fallen.Count; i++)
+        {
+            var unit = fallen[i];
+            if (unit.CurrentState != SegmentUnit.State.Destroyed || !unit.SceneObject.ActiveInHierarchy) continue;
+            var body = unit._ragdollRigidbodies.Length > 0 ? unit._ragdollRigidbodies[0] : null;
+            var at = body != null ? body.Transform.Position : unit.Transform.Position;
+            if (at.Y < 0.6f && Norvane.Extensions.NorvaneExtensions.ObjectIsVisible(camera, at, out _, 0.15f)) return true;
+        }
+        return false;
     }
 
     private string PathOf(string name) => Path.Combine(_folder, name);
