@@ -147,9 +147,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.SolverIterations = (6, 4);
         _world.AllowDeactivation = true;
         _world.SolveMode = SolveMode.Deterministic;
-        // The tree's automatic re-balancing did not repeat from run to run (two equal runs parted after a few levels),
-        // and its shape sets the order of pairs and query candidates; without it the same steps build the same tree.
-        _world.DynamicTree.EnableAutomaticOptimization = false;
         TeleportDistance = 2f;
         TeleportAngle = 90f;
         AutoSyncTransforms = true;
