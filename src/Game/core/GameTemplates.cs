@@ -231,9 +231,10 @@ public static class GameTemplates
         arrow._trigger = trigger;
         arrow._renderer = AddRenderer(root, PlayerModels.Arrow, PlayerModels.Detail);
         var trail = root.AddComponent<TrailRenderer>();
-        trail.Time = 0.25f;
+        // Wide and long enough to be seen from the zoomed-out camera of a grown chain.
+        trail.Time = 0.35f;
         trail.MinVertexDistance = 0.08f;
-        trail.StartWidth = 0.09f;
+        trail.StartWidth = 0.16f;
         trail.EndWidth = 0f;
         trail.SharedMaterial = ParticlePresets.TrailMaterial;
         trail.Emitting = false;
