@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         {
             if (_queryCandidates.Items[i] is not ColliderShape s || !Accepts(s)) continue;
             if (!s.RayCast(o, d, out var normal, out float lambda) || !(lambda > 0f) || lambda >= maxDistance) continue;
-            count = InsertByDistance(buffer, count, new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = s.Owner });
+            count = Insert<RaycastHit, ByDistance>(buffer, count, new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = s.Owner });
         }
         _queryCandidates.Clear();
         return count;
@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _queryCandidates.Count; i++)
         {
             if (_queryCandidates.Items[i] is not ColliderShape s || !Accepts(s)) continue;
-            if (ShapeGeometry.SphereOverlaps(center, radius, s)) count = InsertById(buffer, count, s.Owner);
+            if (ShapeGeometry.SphereOverlaps(center, radius, s)) count = Insert<Collider, ById>(buffer, count, s.Owner);
         }
         _queryCandidates.Clear();
         return count;
@@ -118,28 +118,31 @@ public sealed partial class PhysicsWorld
     // The tree hands out candidates in an order that depends on its shape, so results are put in a fixed order
     // (overlaps by collider id, ray hits by distance then id). A full buffer keeps the first ones in that order.
 
-    private static int InsertById(Collider[] buffer, int count, Collider c)
+    private interface IOrder<T>
+    {
+        static abstract bool Before(in T a, in T b);
+    }
+
+    private readonly struct ById : IOrder<Collider>
+    {
+        public static bool Before(in Collider a, in Collider b) => a._id < b._id;
+    }
+
+    private readonly struct ByDistance : IOrder<RaycastHit>
+    {
+        public static bool Before(in RaycastHit a, in RaycastHit b)
+            => a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider!._id < b.Collider!._id);
+    }
+
+    /// <summary>Puts <paramref name="item"/> into the sorted first <paramref name="count"/> entries; a full buffer drops its last.</summary>
+    private static int Insert<T, TOrder>(T[] buffer, int count, T item) where TOrder : struct, IOrder<T>
     {
         int i = count;
-        while (i > 0 && buffer[i - 1]._id > c._id) i--;
+        while (i > 0 && TOrder.Before(item, buffer[i - 1])) i--;
         if (i >= buffer.Length) return count;
         int last = Math.Min(count, buffer.Length - 1);
         for (int j = last; j > i; j--) buffer[j] = buffer[j - 1];
-        buffer[i] = c;
+        buffer[i] = item;
         return Math.Min(count + 1, buffer.Length);
     }
-
-    private static int InsertByDistance(RaycastHit[] buffer, int count, RaycastHit hit)
-    {
-        int i = count;
-        while (i > 0 && Before(hit, buffer[i - 1])) i--;
-        if (i >= buffer.Length) return count;
-        int last = Math.Min(count, buffer.Length - 1);
-        for (int j = last; j > i; j--) buffer[j] = buffer[j - 1];
-        buffer[i] = hit;
-        return Math.Min(count + 1, buffer.Length);
-    }
-
-    private static bool Before(in RaycastHit a, in RaycastHit b)
-        => a.Distance < b.Distance || (a.Distance == b.Distance && a.Collider!._id < b.Collider!._id);
 }

@@ -49,7 +49,7 @@ public sealed class AutoplayDriver
         if (ui._inputControlState == InputControlState.TapOn)
         {
             _waitingFor = null;
-            Drive(unscaledDelta);
+            Drive(unscaledDelta, ui);
             return;
         }
         Input.SetGamepadStick(Vector2.Zero);
@@ -85,7 +85,7 @@ public sealed class AutoplayDriver
     /// head decides, and its touch and joystick direction go out as the gamepad stick, so they reach the head through
     /// the joystick and the human input like a player's. A new brain is made for each new main player.
     /// </summary>
-    private void Drive(float unscaledDelta)
+    private void Drive(float unscaledDelta, UIManager ui)
     {
         _clock += unscaledDelta;
         var level = InstancesHub.GetLevelController();
@@ -101,8 +101,7 @@ public sealed class AutoplayDriver
             _brain.StartBattle();
         }
         // The "release to shoot" prompt slows the game down until the player lets go, so the driver lets go at once.
-        bool prompted = InstancesHub.Instance.CurrentUIManager?.SecondTutorialOn() ?? false;
-        Input.SetGamepadStick(_brain._tapIsPressed && !prompted ? StickFor(_brain.FakeJoystick, head) : Vector2.Zero);
+        Input.SetGamepadStick(_brain._tapIsPressed && !ui.SecondTutorialOn() ? StickFor(_brain.FakeJoystick, head) : Vector2.Zero);
     }
 
     /// <summary>The player cannot play (lobby, level end): the brain stops deciding and draws no more randoms.</summary>

@@ -38,7 +38,7 @@ public sealed partial class PlayerHeader
     public PlayerHeader? LastHitBy { get; private set; }
 
     /// <summary>The nickname of the player whose arrow knocked this one out; "" while in play or when unknown.</summary>
-    public string KnockedOutBy { get; private set; } = "";
+    public string KnockedOutBy => IsDestroyed ? LastHitBy?._nickName ?? "" : "";
 
     /// <summary>An arrow of <paramref name="shooter"/> (null when its cart is gone) hit one of this player's carts.</summary>
     public void HitBy(PlayerHeader? shooter)
@@ -88,7 +88,6 @@ public sealed partial class PlayerHeader
         if (_currentState == State.Destroyed) return;
         _currentState = State.Destroyed;
         KnockoutsCount++;
-        KnockedOutBy = LastHitBy?._nickName ?? "";
         _playerInput?.PlayerDestroyed();
         _moveCoroutine.Kill();
         _forceShotCoroutine.Kill();

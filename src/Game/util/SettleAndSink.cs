@@ -31,9 +31,6 @@ public sealed class SettleAndSink : IEnumerator, IInstanceCopy
 
     public object? Current { get; private set; }
 
-    /// <summary>True while an armed run has not reached its end.</summary>
-    public bool IsRunning => _stage != Done;
-
     /// <summary>
     /// Arms a new run and returns this routine for the scheduler; the previous run must have been stopped.
     /// <paramref name="body"/> is watched for rest (none: no wait). Once it rests <paramref name="freeze"/> runs (none:
