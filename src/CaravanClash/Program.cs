@@ -31,6 +31,11 @@ public static class Program
         {
             return Run(options, seed);
         }
+        catch (NoPlayableLevelException e)
+        {
+            Console.Error.WriteLine("caravan-clash: " + e.Message);
+            return 2;
+        }
         catch (Exception e)
         {
             Log.Error("Program -> unhandled failure: " + e);
