@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (!PathChecks.Check(options, out error))
+        {
+            Console.Error.WriteLine("caravan-clash: " + error);
+            return 2;
+        }
         if (!options.Headless && !DisplayCheck.CanOpenDisplay(out var reason))
         {
             Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
