@@ -72,6 +72,16 @@ public class HostileContentTests : GameTest
     }
 
     [Fact]
+    public void ColourOutsideItsRangeKeepsTheDefault()
+    {
+        var errors = new List<ContentError>();
+        var data = Content.ParseLenient(File_, """{ "arena": { "floorColor": [1e39, 0, 0] } }""", SceneJsonContext.Default.LevelSceneData, errors)!;
+        Assert.True(data.Validate(File_, errors));
+        Assert.Equal("$.arena.floorColor", Assert.Single(errors).Field);
+        Assert.Equal(new ArenaData().FloorColor, data.Arena.FloorColor);
+    }
+
+    [Fact]
     public void LevelAtEveryUpperBoundBuildsAndRuns()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
