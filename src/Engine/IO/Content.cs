@@ -202,7 +202,7 @@ public static class Content
                 errors.Add(new ContentError(fileName, field, FirstSentence(e.Message) + " (default used)"));
                 if (!RemoveAt(root, field)) return null;
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
             {
                 errors.Add(new ContentError(fileName, "", "not usable JSON: " + FirstSentence(e.Message)));
                 return null;
