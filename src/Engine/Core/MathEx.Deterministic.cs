@@ -69,6 +69,13 @@ public static partial class MathEx
         v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32,
         v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33);
 
+    /// <summary>A four-component row vector through a matrix: x * row1 + y * row2 + z * row3 + w * row4.</summary>
+    public static Vector4 Transform(Vector4 v, in Matrix4x4 m) => new(
+        v.X * m.M11 + v.Y * m.M21 + v.Z * m.M31 + v.W * m.M41,
+        v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + v.W * m.M42,
+        v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33 + v.W * m.M43,
+        v.X * m.M14 + v.Y * m.M24 + v.Z * m.M34 + v.W * m.M44);
+
     /// <summary>The product <paramref name="a"/> × <paramref name="b"/> (apply a, then b), as Matrix4x4's operator *.</summary>
     public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b) => new(
         a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31 + a.M14 * b.M41,

@@ -79,7 +79,7 @@ public sealed class Camera : Component, IRegistryItem
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var view = MathEx.TransformPoint(world, GetViewMatrix());
-        var clip = Vector4.Transform(new Vector4(view, 1f), GetProjectionMatrix());
+        var clip = MathEx.Transform(new Vector4(view, 1f), GetProjectionMatrix());
         float w = clip.W;
         if (MathF.Abs(w) < 1e-7f) w = w < 0f ? -1e-7f : 1e-7f;
         return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, view.Z);

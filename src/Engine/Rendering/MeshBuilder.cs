@@ -373,7 +373,10 @@ public static class MeshBuilder
         {
             var m = part.Mesh;
             var tr = part.Transform;
+            // Normals of a combined mesh are only drawn, never simulated, so the general inverse may round by processor.
+#pragma warning disable RS0030
             Matrix4x4.Invert(tr, out var inv);
+#pragma warning restore RS0030
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = tr.GetDeterminant() < 0f;
             int baseIndex = g.VertexCount;
