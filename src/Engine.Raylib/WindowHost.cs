@@ -57,6 +57,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!MouseButtonLatch.Install())
+            Log.Warning($"WindowHost -> quick clicks may be missed (the button callback cannot be hooked: {MouseButtonLatch.Failure}).");
         _scene = new SceneRenderer();
         UiRenderer.Load();
         return true;
@@ -74,6 +76,10 @@ public sealed class WindowHost : IDisposable
         if (!_open) return Time.HeadlessFrameTime;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        // Button changes since the last poll, in order and where each happened, then the state now: a click
+        // pressed and released between two polls still reaches the game as a press and a release.
+        if (MouseButtonLatch.Active)
+            foreach (var e in MouseButtonLatch.Take()) Input.SetPointerFromWindow(e.Position, e.Down);
         Input.SetPointerFromWindow(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetScroll(Raylib.GetMouseWheelMove());
         // A key pressed and released between two polls is only in raylib's press queue: hold it for this frame.
@@ -202,6 +208,7 @@ public sealed class WindowHost : IDisposable
         _scene = null;
         GpuTextures.UnloadAll();
         UiRenderer.Unload();
+        MouseButtonLatch.Uninstall();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Game.Tests;
+
+/// <summary>The window driven by a real pointer: synthetic clicks from xdotool on a virtual screen.</summary>
+public class WindowClickTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cc-click", Guid.NewGuid().ToString("N"));
+
+    public WindowClickTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static bool HasXdotool => File.Exists("/usr/bin/xdotool");
+
+    /// <summary>
+    /// Starts the program in a window, waits for the lobby's picture, then runs <paramref name="xdotool"/> against the
+    /// middle of the window; returns the run report written at exit.
+    /// </summary>
+    private JsonElement RunWithPointer(string xdotool, int frames)
+    {
+        var shots = Path.Combine(_dir, "shots");
+        var report = Path.Combine(_dir, "r.json");
+        var script = Path.Combine(_dir, "click.sh");
+        File.WriteAllText(script, $$"""
+            #!/bin/sh
+            dotnet '{{ProgramRunner.ProgramDll}}' --frames {{frames}} --seed 4 --data-dir '{{Path.Combine(_dir, "data")}}' --screenshots '{{shots}}' --report '{{report}}' &
+            P=$!
+            i=0
+            while [ ! -f '{{Path.Combine(shots, "lobby.png")}}' ] && [ $i -lt 600 ]; do sleep 0.1; i=$((i+1)); done
+            xdotool mousemove 640 420 {{xdotool}}
+            wait $P
+            """);
+        var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the program did not finish in 180 s");
+        }
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        Assert.True(File.Exists(Path.Combine(shots, "lobby.png")), "the lobby never showed: " + stderr.Result);
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+    }
+
+    [SkippableFact]
+    public void One_quick_click_on_the_lobby_starts_the_level()
+    {
+        Skip.IfNot(ProgramRunner.HasXvfbRun && HasXdotool, "needs xvfb-run and xdotool");
+        // xdotool's click sends the press and the release back to back: both arrive between two frames.
+        var report = RunWithPointer("click 1", 700);
+        Assert.Equal("playing", report.GetProperty("levelState").GetString());
+        var window = report.GetProperty("window");
+        Assert.Equal(1280, window.GetProperty("width").GetInt32());
+        Assert.Equal(720, window.GetProperty("height").GetInt32());
+        Assert.Equal("high", window.GetProperty("quality").GetString());
+    }
+}
