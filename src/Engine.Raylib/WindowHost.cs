@@ -96,7 +96,9 @@ public sealed class WindowHost : IDisposable
             if (c < 0x10000) Input.AddTypedChar((char)c);
             else foreach (char ch in char.ConvertFromUtf32(c)) Input.AddTypedChar(ch);
         }
+        Input.GamepadConnected = Raylib.IsGamepadAvailable(0);
         Input.SetGamepadStick(ReadStick());
+        Screen.SetFocused(Raylib.IsWindowFocused());
 
         if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (Input.GetKeyDown(Key.F12))

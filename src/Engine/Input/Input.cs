@@ -48,6 +48,8 @@ public static class Input
     public static float Scroll { get; private set; }
     /// <summary>Left stick of a gamepad, x right, y up, length 0..1 (zero without a pad).</summary>
     public static Vector2 GamepadStick { get; private set; }
+    /// <summary>A gamepad is connected (set by the host).</summary>
+    public static bool GamepadConnected { get; set; }
 
     /// <summary>Characters typed this frame (for input fields).</summary>
     public static string TypedText => new(Typed, 0, _typedCount);
@@ -114,5 +116,6 @@ public static class Input
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         GamepadStick = Vector2.Zero;
+        GamepadConnected = false;
     }
 }
