@@ -118,12 +118,12 @@ public sealed class PauseOverlay : Component
     private SceneObject BuildControls(Transform back)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var card = UIBuild.Card("Controls Card", back, centre, Vector2.Zero, new Vector2(1000, 960), UIBuild.Panel, 40);
-        UIBuild.Label("Title", card.Transform, centre, new Vector2(0, 405), new Vector2(800, 110), "Controls", 84, UIBuild.TextLight, outline: 4f);
-        float y = 320f;
+        var card = UIBuild.Card("Controls Card", back, centre, Vector2.Zero, new Vector2(1000, 940), UIBuild.Panel, 40);
+        UIBuild.Label("Title", card.Transform, centre, new Vector2(0, 390), new Vector2(800, 110), "Controls", 84, UIBuild.TextLight, outline: 4f);
+        float y = 300f;
         foreach (var (device, rows) in ControlRows)
         {
-            UIBuild.Label(device, card.Transform, centre, new Vector2(-30, y), new Vector2(880, RowHeight), device, 44, UIBuild.Gold, TextAlignment.MiddleLeft);
+            UIBuild.Label(device, card.Transform, centre, new Vector2(0, y), new Vector2(860, RowHeight), device, 44, UIBuild.Gold, TextAlignment.MiddleLeft);
             y -= RowHeight;
             Transform parent = card.Transform;
             if (device == "Gamepad")
@@ -131,18 +131,18 @@ public sealed class PauseOverlay : Component
                 var group = UIBuild.Stretch("Gamepad Rows", card.Transform);
                 _gamepadRows = group.SceneObject;
                 parent = group.Transform;
-                var none = UIBuild.Label("No Gamepad", card.Transform, centre, new Vector2(10, y), new Vector2(880, RowHeight), "No gamepad connected", 38, new Color(0.7f, 0.72f, 0.8f, 1f), TextAlignment.MiddleLeft, outline: 0f);
+                var none = UIBuild.Label("No Gamepad", card.Transform, centre, new Vector2(30, y), new Vector2(880, RowHeight), "No gamepad connected", 38, new Color(0.7f, 0.72f, 0.8f, 1f), TextAlignment.MiddleLeft, outline: 0f);
                 _noGamepad = none.SceneObject;
             }
             foreach (var (input, action) in rows)
             {
-                UIBuild.Label(input, parent, centre, new Vector2(-180, y), new Vector2(600, RowHeight), input, 38, UIBuild.TextLight, TextAlignment.MiddleLeft, outline: 0f);
-                UIBuild.Label(action, parent, centre, new Vector2(300, y), new Vector2(300, RowHeight), action, 38, UIBuild.Accent, TextAlignment.MiddleLeft, outline: 0f);
+                UIBuild.Label(input, parent, centre, new Vector2(-130, y), new Vector2(560, RowHeight), input, 38, UIBuild.TextLight, TextAlignment.MiddleLeft, outline: 0f);
+                UIBuild.Label(action, parent, centre, new Vector2(280, y), new Vector2(300, RowHeight), action, 38, UIBuild.Accent, TextAlignment.MiddleLeft, outline: 0f);
                 y -= RowHeight;
             }
             y -= SectionGap;
         }
-        UIButtons.Create("Back", card.Transform, centre, new Vector2(0, -390), new Vector2(360, 100), "Back", Blue, () => ShowPage(Page.Main));
+        UIButtons.Create("Back", card.Transform, centre, new Vector2(0, -385), new Vector2(360, 100), "Back", Blue, () => ShowPage(Page.Main));
         return card.SceneObject;
     }
 
