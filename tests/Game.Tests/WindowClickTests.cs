@@ -17,22 +17,25 @@ public class WindowClickTests : IDisposable
 
     private static bool HasXdotool => File.Exists("/usr/bin/xdotool");
 
+    private string DataDir => Path.Combine(_dir, "data");
+    private string EndShot => Path.Combine(_dir, "end.png");
+
     /// <summary>
-    /// Starts the program in a window, waits for the lobby's picture, then runs <paramref name="xdotool"/> against the
-    /// middle of the window; returns the run report written at exit.
+    /// Starts the program in a window, waits for the lobby's picture, then runs the shell lines <paramref name="then"/>
+    /// (xdotool against the window); returns the run report written at exit.
     /// </summary>
-    private JsonElement RunWithPointer(string xdotool, int frames)
+    private JsonElement RunWithPointer(string then, int frames)
     {
         var shots = Path.Combine(_dir, "shots");
         var report = Path.Combine(_dir, "r.json");
         var script = Path.Combine(_dir, "click.sh");
         File.WriteAllText(script, $$"""
             #!/bin/sh
-            dotnet '{{ProgramRunner.ProgramDll}}' --frames {{frames}} --seed 4 --data-dir '{{Path.Combine(_dir, "data")}}' --screenshots '{{shots}}' --report '{{report}}' &
+            dotnet '{{ProgramRunner.ProgramDll}}' --frames {{frames}} --seed 4 --data-dir '{{Path.Combine(_dir, "data")}}' --screenshots '{{shots}}' --report '{{report}}' --screenshot '{{EndShot}}' &
             P=$!
             i=0
             while [ ! -f '{{Path.Combine(shots, "lobby.png")}}' ] && [ $i -lt 600 ]; do sleep 0.1; i=$((i+1)); done
-            xdotool mousemove 640 420 {{xdotool}}
+            {{then}}
             wait $P
             """);
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -55,11 +58,31 @@ public class WindowClickTests : IDisposable
     {
         Skip.IfNot(ProgramRunner.HasXvfbRun && HasXdotool, "needs xvfb-run and xdotool");
         // xdotool's click sends the press and the release back to back: both arrive between two frames.
-        var report = RunWithPointer("click 1", 700);
+        var report = RunWithPointer("xdotool mousemove 640 420 click 1", 700);
         Assert.Equal("playing", report.GetProperty("levelState").GetString());
         var window = report.GetProperty("window");
         Assert.Equal(1280, window.GetProperty("width").GetInt32());
         Assert.Equal(720, window.GetProperty("height").GetInt32());
         Assert.Equal("high", window.GetProperty("quality").GetString());
+    }
+
+    [SkippableFact]
+    public void Another_window_taking_the_focus_pauses_the_round()
+    {
+        Skip.IfNot(ProgramRunner.HasXvfbRun && HasXdotool && File.Exists("/usr/bin/xmessage"), "needs xvfb-run, xdotool and xmessage");
+        var report = RunWithPointer("""
+            xdotool mousemove 640 420 click 1
+            sleep 3
+            xmessage -geometry 300x100+10+10 away &
+            sleep 1
+            xdotool search --name xmessage windowfocus
+            """, 900);
+        Assert.Equal("playing", report.GetProperty("levelState").GetString());
+        Assert.Contains("GamePause -> the window lost the focus, pausing", File.ReadAllText(Path.Combine(DataDir, "log.txt")));
+        // The pause menu is still up at the end: its green Resume button sits above the middle (left of its caption).
+        var img = PngReader.Read(EndShot);
+        int i = (270 * img.Width + 515) * 4;
+        var (r, g, b) = (img.Rgba[i], img.Rgba[i + 1], img.Rgba[i + 2]);
+        Assert.True(g > r + 60 && g > b + 60, $"no Resume button at the end: {(r, g, b)}");
     }
 }
