@@ -11,7 +11,8 @@ namespace Engine.RaylibHost;
 /// <see cref="GameLoop.RunFrame"/>, then <see cref="Render"/>.</para>
 /// <para>The 3D view renders at <see cref="Screen.RenderScale"/> of the window size into an off-screen target
 /// scaled up to the window (straight into the window at full scale); the UI always draws at full resolution.
-/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder.</para>
+/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder and posts a
+/// <see cref="ScreenNotes"/> message with its name.</para>
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -22,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private string? _pendingScreenshot;
+    private bool _noteScreenshot;
     private bool _open;
     private readonly bool[] _tapped = new bool[KeyMap.Keys.Length];
 
@@ -102,7 +104,10 @@ public sealed class WindowHost : IDisposable
 
         if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (Input.GetKeyDown(Key.F12))
+        {
             RequestScreenshot(Path.Combine(DataFolder.Path, $"screenshot-{Time.FrameCount}.png"));
+            _noteScreenshot = true;
+        }
         return Raylib.GetFrameTime();
     }
 
@@ -175,6 +180,8 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"WindowHost -> cannot write screenshot '{path}': {e.Message}");
+            if (_noteScreenshot) ScreenNotes.Post("The screenshot could not be saved");
+            _noteScreenshot = false;
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -183,6 +190,9 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"WindowHost -> screenshot written to '{path}'.");
         else Log.Warning($"WindowHost -> cannot write screenshot '{path}'.");
+        // The player's own screenshot (F12) says where it went; the program's pictures stay quiet.
+        if (_noteScreenshot) ScreenNotes.Post(ok ? "Screenshot saved: " + Path.GetFileName(path) : "The screenshot could not be saved");
+        _noteScreenshot = false;
     }
 
     private void EnsureTarget(int width, int height)

@@ -83,10 +83,14 @@ public sealed class DesktopAttributionService : IAttributionService
 
 /// <summary>
 /// Opens http and https pages with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), passing the
-/// address as one argument and never through a shell; the call returns at once. Any other address is refused.
+/// address as one argument and never through a shell; the call returns at once. Any other address is refused. Where
+/// the desktop has no opener the address is shown on screen for the player to open by hand.
 /// </summary>
 public sealed class DesktopWebPageOpener : IWebPageOpener
 {
+    /// <summary>Folders searched for the opener program, separated as in PATH (null: the PATH variable).</summary>
+    public string? SearchPath { get; init; }
+
     public static bool IsWebAddress(string url)
         => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
@@ -97,13 +101,20 @@ public sealed class DesktopWebPageOpener : IWebPageOpener
             Log.Warning("WebPage -> only http and https addresses are opened");
             return;
         }
+        var opener = OperatingSystem.IsWindows() ? null : FindProgram(OperatingSystem.IsMacOS() ? "open" : "xdg-open", SearchPath);
+        if (!OperatingSystem.IsWindows() && opener == null)
+        {
+            Log.Warning("WebPage -> no program to open web pages with");
+            ShowOnScreen(url);
+            return;
+        }
         try
         {
             ProcessStartInfo psi;
             if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
             else
             {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi = new ProcessStartInfo(opener!) { UseShellExecute = false };
                 psi.ArgumentList.Add(url);
             }
             using var p = Process.Start(psi);
@@ -112,7 +123,27 @@ public sealed class DesktopWebPageOpener : IWebPageOpener
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning("WebPage -> could not open " + url + ": " + e.Message);
+            ShowOnScreen(url);
         }
+    }
+
+    /// <summary>Where no browser can be started, the player gets the address to open by hand.</summary>
+    private static void ShowOnScreen(string url) => ScreenNotes.Post("Open this address in your browser:\n" + url, 10f);
+
+    /// <summary>The full path of a program of that name on the search path, or null.</summary>
+    internal static string? FindProgram(string program, string? searchPath = null)
+    {
+        var path = searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var full = Path.Combine(dir, program);
+                if (File.Exists(full)) return full;
+            }
+            catch (ArgumentException) { }
+        }
+        return null;
     }
 }
 

@@ -34,6 +34,7 @@ public static class GameBoot
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
         PauseOverlay.Create();
+        ScreenNote.Create();
     }
 
     /// <summary>Scene paths from "content/build.json"; the boot scene is always entry 0.</summary>

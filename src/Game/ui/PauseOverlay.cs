@@ -184,12 +184,15 @@ public sealed class PauseOverlay : Component
         _panel.SetActive(show);
     }
 
-    /// <summary>Scales with the window height, or by its width in a window narrower than the menu (portrait).</summary>
-    private void Fit()
+    private void Fit() => FitToWindow(_sceneObject.GetComponent<Canvas>());
+
+    /// <summary>
+    /// A persistent canvas laid out for 1920×1080 keeps at least <see cref="MinCanvasWidth"/> units across: it scales
+    /// with the window height, or by the window width when the window is narrower than that.
+    /// </summary>
+    internal static void FitToWindow(Canvas? canvas)
     {
-        var canvas = _sceneObject.GetComponent<Canvas>();
-        if (canvas == null) return;
-        canvas.ReferenceResolution = new Vector2(1920f, MathF.Max(1080f, MinCanvasWidth / MathF.Max(0.1f, Screen.Aspect)));
+        if (canvas != null) canvas.ReferenceResolution = new Vector2(1920f, MathF.Max(1080f, MinCanvasWidth / MathF.Max(0.1f, Screen.Aspect)));
     }
 
     protected override void OnDestroy()
