@@ -59,8 +59,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!MouseButtonLatch.Install())
-            Log.Warning($"WindowHost -> quick clicks may be missed (the button callback cannot be hooked: {MouseButtonLatch.Failure}).");
+        if (!InputCallbacks.Install())
+            Log.Warning($"WindowHost -> quick clicks may be missed and F12 may also write raylib's own screenshot (input callbacks not hooked: {InputCallbacks.Failure}).");
         _scene = new SceneRenderer();
         UiRenderer.Load();
         return true;
@@ -80,8 +80,8 @@ public sealed class WindowHost : IDisposable
 
         // Button changes since the last poll, in order and where each happened, then the state now: a click
         // pressed and released between two polls still reaches the game as a press and a release.
-        if (MouseButtonLatch.Active)
-            foreach (var e in MouseButtonLatch.Take()) Input.SetPointerFromWindow(e.Position, e.Down);
+        if (InputCallbacks.Active)
+            foreach (var e in InputCallbacks.Take()) Input.SetPointerFromWindow(e.Position, e.Down);
         Input.SetPointerFromWindow(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetScroll(Raylib.GetMouseWheelMove());
         // A key pressed and released between two polls is only in raylib's press queue: hold it for this frame.
@@ -93,6 +93,8 @@ public sealed class WindowHost : IDisposable
         }
         var keys = KeyMap.Keys;
         for (int i = 0; i < keys.Length; i++) Input.SetKey(keys[i].Key, _tapped[i] || Raylib.IsKeyDown(keys[i].Raylib));
+        // F12 never reaches raylib when the key hook is on (see InputCallbacks).
+        if (InputCallbacks.KeyHookActive) Input.SetKey(Key.F12, InputCallbacks.TakeF12());
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) Input.AddTypedChar((char)c);
@@ -220,7 +222,7 @@ public sealed class WindowHost : IDisposable
         _scene = null;
         GpuTextures.UnloadAll();
         UiRenderer.Unload();
-        MouseButtonLatch.Uninstall();
+        InputCallbacks.Uninstall();
         Raylib.CloseWindow();
         _open = false;
     }

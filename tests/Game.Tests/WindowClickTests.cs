@@ -19,6 +19,8 @@ public class WindowClickTests : IDisposable
 
     private string DataDir => Path.Combine(_dir, "data");
     private string EndShot => Path.Combine(_dir, "end.png");
+    /// <summary>The program's working directory.</summary>
+    private string WorkDir => Path.Combine(_dir, "work");
 
     /// <summary>
     /// Starts the program in a window, waits for the lobby's picture, then runs the shell lines <paramref name="then"/>
@@ -31,6 +33,7 @@ public class WindowClickTests : IDisposable
         var script = Path.Combine(_dir, "click.sh");
         File.WriteAllText(script, $$"""
             #!/bin/sh
+            mkdir -p '{{WorkDir}}' && cd '{{WorkDir}}' || exit 1
             dotnet '{{ProgramRunner.ProgramDll}}' --frames {{frames}} --seed 4 --data-dir '{{Path.Combine(_dir, "data")}}' --screenshots '{{shots}}' --report '{{report}}' --screenshot '{{EndShot}}' &
             P=$!
             i=0
@@ -84,5 +87,17 @@ public class WindowClickTests : IDisposable
         int i = (270 * img.Width + 515) * 4;
         var (r, g, b) = (img.Rgba[i], img.Rgba[i + 1], img.Rgba[i + 2]);
         Assert.True(g > r + 60 && g > b + 60, $"no Resume button at the end: {(r, g, b)}");
+    }
+
+    [SkippableFact]
+    public void F12_writes_one_screenshot_into_the_data_folder_and_names_it_on_screen()
+    {
+        Skip.IfNot(ProgramRunner.HasXvfbRun && HasXdotool, "needs xvfb-run and xdotool");
+        RunWithPointer("xdotool key F12", 400);
+        var shots = Directory.GetFiles(DataDir, "screenshot-*.png");
+        Assert.Single(shots);
+        Assert.Contains("Note -> Screenshot saved: " + Path.GetFileName(shots[0]), File.ReadAllText(Path.Combine(DataDir, "log.txt")));
+        // raylib's own F12 capture would have written "screenshot000.png" into the working directory.
+        Assert.Empty(Directory.GetFiles(WorkDir, "*.png"));
     }
 }

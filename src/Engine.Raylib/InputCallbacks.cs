@@ -7,50 +7,74 @@ using Raylib_cs;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Catches the left mouse button's presses and releases as the window system delivers them, so that a click whose
-/// press and release arrive between two frames (a touchpad tap, a synthetic click) is not lost. raylib keeps only the
-/// button's state at the end of each poll, and such a click leaves it unchanged.
-/// <para>The windowing library inside the raylib binary is not exported, so its button callback is found by name in
-/// the binary's own symbol table and chained: raylib's handler still runs first, then the event is queued with the
-/// pointer position at that moment. Without the symbol (another build of the binary, another platform) the latch
-/// stays off and the host falls back to the button state once per frame.</para>
+/// Input as the window system delivers it, ahead of raylib's own handling:
+/// <list type="bullet">
+/// <item>the left mouse button's presses and releases, queued with the pointer position of each, so that a click
+/// whose press and release arrive between two frames (a touchpad tap, a synthetic click) is not lost: raylib keeps
+/// only the button's state at the end of each poll, and such a click leaves it unchanged;</item>
+/// <item>F12, kept from raylib, whose built-in capture would otherwise write a second screenshot of its own into the
+/// working directory; the host takes its screenshots itself.</item>
+/// </list>
+/// <para>The windowing library inside the raylib binary is not exported, so its callback setters are found by name in
+/// the binary's own symbol table and raylib's handlers are chained: they still run first (for every key but F12).
+/// Without the symbols (another build of the binary, another platform) the hooks stay off and the host falls back
+/// to raylib's state once per frame.</para>
 /// </summary>
-internal static unsafe class MouseButtonLatch
+internal static unsafe class InputCallbacks
 {
     public readonly record struct ButtonEvent(bool Down, Vector2 Position);
 
     private const int Capacity = 32;
+    private const int KeyF12 = 301;
     private static readonly ButtonEvent[] Events = new ButtonEvent[Capacity];
     private static int _count;
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previousButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _previousKey;
+    private static bool _f12Held, _f12Pressed;
 
+    /// <summary>The mouse button is hooked.</summary>
     public static bool Active { get; private set; }
 
-    /// <summary>Why the latch is off ("" when it is on).</summary>
+    /// <summary>F12 is hooked (and read through <see cref="TakeF12"/>).</summary>
+    public static bool KeyHookActive { get; private set; }
+
+    /// <summary>Why a hook is off ("" when both are on).</summary>
     public static string Failure { get; private set; } = "";
 
-    /// <summary>Hooks the callback of the open window; call once after the window opened.</summary>
+    /// <summary>Hooks the callbacks of the open window; call once after the window opened.</summary>
     public static bool Install()
     {
         if (Active) return true;
         _count = 0;
+        _f12Held = _f12Pressed = false;
         try
         {
             if (!OperatingSystem.IsLinux()) return Fail("only available on Linux");
-            var setCallback = FindLocalFunction("glfwSetMouseButtonCallback", out var why);
-            if (setCallback == IntPtr.Zero) return Fail(why);
+            var setters = FindLocalFunctions(out var why, "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            if (setters == null) return Fail(why);
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return Fail("no window handle");
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)setCallback;
-            var previous = set(window, &OnButton);
-            if (previous == null)
+
+            var setButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)setters[0];
+            var previousButton = setButton(window, &OnButton);
+            if (previousButton == null)
             {
                 // raylib had no handler there: put things back as they were.
-                set(window, null);
+                setButton(window, null);
                 return Fail("raylib's mouse button handler was not found");
             }
-            _previous = previous;
+            _previousButton = previousButton;
             Active = true;
+
+            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)setters[1];
+            var previousKey = setKey(window, &OnKey);
+            if (previousKey == null)
+            {
+                setKey(window, null);
+                return Fail("raylib's key handler was not found");
+            }
+            _previousKey = previousKey;
+            KeyHookActive = true;
             Failure = "";
             return true;
         }
@@ -60,15 +84,17 @@ internal static unsafe class MouseButtonLatch
         }
     }
 
-    /// <summary>The window closed: the hook goes with it.</summary>
+    /// <summary>The window closed: the hooks go with it.</summary>
     public static void Uninstall()
     {
-        Active = false;
-        _previous = null;
+        Active = KeyHookActive = false;
+        _previousButton = null;
+        _previousKey = null;
         _count = 0;
+        _f12Held = _f12Pressed = false;
     }
 
-    /// <summary>The events since the last call, oldest first; the queue is emptied.</summary>
+    /// <summary>The button events since the last call, oldest first; the queue is emptied.</summary>
     public static ReadOnlySpan<ButtonEvent> Take()
     {
         int n = _count;
@@ -76,17 +102,24 @@ internal static unsafe class MouseButtonLatch
         return Events.AsSpan(0, n);
     }
 
+    /// <summary>Whether F12 is down now or was pressed since the last call.</summary>
+    public static bool TakeF12()
+    {
+        bool down = _f12Held || _f12Pressed;
+        _f12Pressed = false;
+        return down;
+    }
+
     private static bool Fail(string reason)
     {
         Failure = reason;
-        Active = false;
         return false;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        if (_previous != null) _previous(window, button, action, mods);
+        if (_previousButton != null) _previousButton(window, button, action, mods);
         if (button != 0) return;
         // GLFW: 1 press, 0 release (2 would be a repeat, which buttons do not send).
         if (action != 0 && action != 1) return;
@@ -97,6 +130,19 @@ internal static unsafe class MouseButtonLatch
             _count -= 2;
         }
         Events[_count++] = new ButtonEvent(action == 1, Raylib.GetMousePosition());
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (key == KeyF12)
+        {
+            // GLFW: 1 press, 2 repeat, 0 release.
+            if (action == 1) _f12Pressed = true;
+            _f12Held = action != 0;
+            return;
+        }
+        if (_previousKey != null) _previousKey(window, key, scancode, action, mods);
     }
 
     // ------------------------------------------------------------ finding the function
@@ -114,10 +160,11 @@ internal static unsafe class MouseButtonLatch
     private static extern int DlAddr(IntPtr address, out DlInfo info);
 
     /// <summary>
-    /// The address of a function that the raylib binary holds but does not export, from its symbol table. The load
-    /// base is checked against an exported function first, so a mismatch gives no address rather than a wrong one.
+    /// The addresses of functions that the raylib binary holds but does not export, from its symbol table; null (with
+    /// the reason) when one is missing. The load base is checked against an exported function first, so a mismatch
+    /// gives no address rather than a wrong one.
     /// </summary>
-    private static IntPtr FindLocalFunction(string name, out string failure)
+    private static IntPtr[]? FindLocalFunctions(out string failure, params string[] names)
     {
         const string Anchor = "IsMouseButtonDown";
         var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
@@ -125,22 +172,28 @@ internal static unsafe class MouseButtonLatch
         if (DlAddr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero)
         {
             failure = "the raylib binary was not found";
-            return IntPtr.Zero;
+            return null;
         }
         var path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
-        var symbols = ReadFunctionSymbols(File.ReadAllBytes(path), Anchor, name);
-        if (symbols[0] == 0 || symbols[1] == 0)
+        var wanted = new string[names.Length + 1];
+        wanted[0] = Anchor;
+        names.CopyTo(wanted, 1);
+        var symbols = ReadFunctionSymbols(File.ReadAllBytes(path), wanted);
+        for (int i = 0; i < wanted.Length; i++)
         {
-            failure = $"'{name}' is not in the symbol table of {Path.GetFileName(path)}";
-            return IntPtr.Zero;
+            if (symbols[i] != 0) continue;
+            failure = $"'{wanted[i]}' is not in the symbol table of {Path.GetFileName(path)}";
+            return null;
         }
         if ((long)info.FileBase + (long)symbols[0] != (long)anchor)
         {
             failure = "the symbol table does not match the loaded raylib binary";
-            return IntPtr.Zero;
+            return null;
         }
         failure = "";
-        return (IntPtr)((long)info.FileBase + (long)symbols[1]);
+        var found = new IntPtr[names.Length];
+        for (int i = 0; i < names.Length; i++) found[i] = (IntPtr)((long)info.FileBase + (long)symbols[i + 1]);
+        return found;
     }
 
     /// <summary>The values of the named function symbols in an ELF64 little-endian file's symbol table (0 when absent).</summary>
