@@ -72,6 +72,8 @@ public static class Program
             });
             if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
             UI_DebugMenu.Available = options.DebugMenu;
+            // The computer is never away: its runs go on when the window loses the focus.
+            GamePause.PauseOnFocusLoss = !options.Autoplay && !options.AdsDemo;
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;

@@ -35,6 +35,7 @@ public static class GameBoot
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
         PauseOverlay.Create();
+        ScreenNote.Create();
     }
 
     /// <summary>Most scenes a build list may hold; entries past it are reported and left out.</summary>
