@@ -44,6 +44,10 @@ public class LevelControllerTests : LevelControllerTest
         Assert.All(bots, b => Assert.True(b._navMeshAgent!.Enabled));
         Assert.True(level.TimerIsRunning);
         Assert.InRange(QualitySettings.ShadowDistance, 20.5f, 99.5f);
+        // Released with equal powers: nobody leads and nobody wears the crown until a power changes.
+        Assert.Null(level._leaderPlayer);
+        Assert.False(HasCrown(main));
+        Assert.All(bots, b => Assert.False(HasCrown(b)));
 
         // A second press while the battle starts changes nothing.
         level.PlayerSkippedMainMenu(() => enabled += 10);

@@ -49,7 +49,7 @@ public sealed class LevelController
 
     public PlayerHeader? _mainPlayerHeader { get; internal set; }
 
-    /// <summary>The current leader, who wears the crown; none until the battle starts.</summary>
+    /// <summary>The current leader, who wears the crown; none until the first change of a player's power.</summary>
     public PlayerHeader? _leaderPlayer { get; private set; }
 
     public EggsSpawnerController? _eggsSpawnerController { get; private set; }
@@ -217,8 +217,7 @@ public sealed class LevelController
             _eggsSpawnerController?.MainGameplayStarted();
             onMainGameplayEnabled?.Invoke();
             if (Settings._timer) _timerCoroutine = Routines.Start(_TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
-            // The crown is on the strongest player from the moment the players are let loose.
-            if (_leaderPlayer == null) UpdateLeader();
+            // Nobody leads yet: the crown goes on at the first change of power (PlayerSegmentsCountChanged).
         }
 
         yield return Wait.Seconds(GarageHideDelay);
