@@ -80,7 +80,9 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         if (!WithSnake)
         {
             if (_segmentUnit != null) _segmentUnit.Transform.LocalPosition = Vector3.Zero;
+            // The unit stands only in its ring: the cart body and every other cart renderer (its wooden frame) go.
             _renderer?.SceneObject.SetActive(false);
+            for (int i = 0; i < _renderers.Length; i++) _renderers[i]?.SceneObject.SetActive(false);
             _wheelsAnimator?.SceneObject.SetActive(false);
         }
         _segmentUnit?.Initialize(this);
