@@ -48,6 +48,20 @@ public class SettingsTests : GameTest
     }
 
     [Theory]
+    [InlineData("\"Gems\"", UIManager.CurrencyType.Gems, " <sprite=1>", false)]
+    [InlineData("\"None\"", UIManager.CurrencyType.None, "", false)]
+    [InlineData("7", UIManager.CurrencyType.Coins, " <sprite=0>", true)]
+    public void TheUIShowsTheCurrencyOfTheSettings(string json, UIManager.CurrencyType type, string sprite, bool error)
+    {
+        UseContent($"{{ \"currencyType\": {json}, \"playersColors\": [\"#FF0000\", \"#00FF00\"], \"leaguesNames\": [\"A\"] }}");
+        var template = GameTemplates.UIManagerTemplate;
+        Assert.Equal(type, template.GetCurrencyType);
+        var ui = SceneObject.Instantiate(template.SceneObject).GetComponent<UIManager>()!;
+        Assert.Equal(sprite, ui.CurrencySpriteText.ToString());
+        Assert.Equal(error, Errors.Any(e => e.Contains("settings/1. Gameplay Settings.json") && e.Contains("$.currencyType")));
+    }
+
+    [Theory]
     [InlineData("{ this is not json")]
     [InlineData("")]
     public void UnreadableFileIsReportedAndGivesNothing(string text)

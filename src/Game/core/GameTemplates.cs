@@ -11,14 +11,18 @@ public static class GameTemplates
     private static UIManager? _uiManager;
     private static AnimatorController? _wheelsController;
 
-    /// <summary>The UI manager's template: instantiated once per run by the first level.</summary>
+    /// <summary>The UI manager's template, with the currency of the gameplay settings: instantiated once per run by the first level.</summary>
     public static UIManager UIManagerTemplate
     {
         get
         {
-            if (_uiManager != null) return _uiManager;
-            var obj = SceneObject.CreateTemplate("UI Manager");
-            _uiManager = obj.AddComponent<UIManager>();
+            if (_uiManager == null)
+            {
+                var obj = SceneObject.CreateTemplate("UI Manager");
+                _uiManager = obj.AddComponent<UIManager>();
+            }
+            var settings = InstancesHub.GetGameplaySettingsSO();
+            if (settings != null) _uiManager._currencyType = settings.GetCurrencyType;
             return _uiManager;
         }
     }

@@ -41,6 +41,8 @@ public sealed class GameplaySettingsSO
     [JsonInclude, JsonPropertyName("linearFogEndDelta")] internal float _linearFogEndDelta = 3f;
     [JsonInclude, JsonPropertyName("exponentialFogDelta")] internal float _exponentialFogDelta = -0.0005f;
     [JsonInclude, JsonPropertyName("useColorsSchemes")] internal bool _useColorsSchemes = true;
+    /// <summary>The currency the game shows and pays out; None hides currency everywhere.</summary>
+    [JsonInclude, JsonPropertyName("currencyType")] internal UIManager.CurrencyType _currencyType = UIManager.CurrencyType.Coins;
     [JsonInclude, JsonPropertyName("sceneColors")] internal SceneColors[] _sceneColors = Array.Empty<SceneColors>();
     /// <summary>Resource name of the levels asset the debug menu's level picker lists.</summary>
     [JsonInclude, JsonPropertyName("levels")] internal string _levelsResourceName = LevelsSO.ResourceName;
@@ -93,6 +95,7 @@ public sealed class GameplaySettingsSO
     public float GetLinearFogEndDelta => _linearFogEndDelta;
     public float GetExponentialFogDelta => _exponentialFogDelta;
     public bool UseColorsSchemes => _useColorsSchemes;
+    public UIManager.CurrencyType GetCurrencyType => _currencyType;
     public SceneColors[] GetSceneColors => _sceneColors;
     [JsonIgnore] public SegmentUnit[] GetUnitTemplates => _unitTemplates;
     [JsonIgnore] public PlayerHeaderSettings GetPlayerHeaderSettings => _playerHeader;
@@ -145,6 +148,11 @@ public sealed class GameplaySettingsSO
         {
             errors.Add(new ContentError(file, "$.roundTimer", $"must be at least 1 second, was {_roundTimer} (90 used)"));
             _roundTimer = 90;
+        }
+        if (!Enum.IsDefined(_currencyType))
+        {
+            errors.Add(new ContentError(file, "$.currencyType", $"must be None, Coins, Gems or Dollars, was {(int)_currencyType} (Coins used)"));
+            _currencyType = UIManager.CurrencyType.Coins;
         }
         if (_playersColors.Length < 2)
             errors.Add(new ContentError(file, "$.playersColors", $"needs at least two colours, has {_playersColors.Length}"));
