@@ -150,4 +150,38 @@ public class LevelContentTests : GameTest
         Assert.Equal(data.LevelSettings.StartEggsCount, settings.GetStartEggsCount);
         Assert.Empty(Errors);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWonLevelRainsConfettiAcrossTheCamerasView(bool win)
+    {
+        SceneManager.SetBuildList(GameBoot.ReadBuildList());
+        SceneManager.LoadScene(1);
+        var gm = InstancesHub.GetGameManager()!;
+        var konfeti = gm._konfetiFX!;
+        var camera = gm.CameraController!.GetMainCamera!;
+        Assert.False(konfeti.ActiveSelf);
+        Assert.Same(camera.Transform, konfeti.Transform.Parent);
+
+        gm.PlayerFinishedLevel(win, showFinishUI: false);
+        Frames(120);
+
+        var fx = konfeti.GetComponent<ParticleSystem>()!;
+        Assert.Equal(win, konfeti.ActiveInHierarchy);
+        if (!win) return;
+        var particles = new Particle[fx.MaxParticles];
+        int n = fx.GetParticles(particles);
+        Assert.True(n > 40, $"{n} pieces");
+        // The pieces spread over the picture: some in each half, left and right, top and bottom.
+        int left = 0, right = 0, top = 0, bottom = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var v = camera.WorldToViewportPoint(particles[i].Position);
+            if (v.Z <= 0f || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f) continue;
+            if (v.X < 0.5f) left++; else right++;
+            if (v.Y < 0.5f) bottom++; else top++;
+        }
+        Assert.True(left > 5 && right > 5 && top > 5 && bottom > 5, $"left {left}, right {right}, top {top}, bottom {bottom}");
+    }
 }
