@@ -184,4 +184,40 @@ public class LevelContentTests : GameTest
         }
         Assert.True(left > 5 && right > 5 && top > 5 && bottom > 5, $"left {left}, right {right}, top {top}, bottom {bottom}");
     }
+
+    [Fact]
+    public void EveryShippedLevelGivesItsUnitsTheirValues()
+    {
+        var keys = new[] { "projectileSpeed", "projectileSpeedBot", "projectileBonusSpeed", "attackBonusRadius", "rotateToTargetSpeed", "legsAnimSpeedCoeff" };
+        foreach (var path in LevelScenePaths())
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Content.PathOf(path)));
+            var units = doc.RootElement.GetProperty("levelSettings").GetProperty("units");
+            Assert.All(keys, k => Assert.True(units.TryGetProperty(k, out _), $"{path} gives no {k}"));
+        }
+    }
+
+    [Theory]
+    [InlineData("projectileSpeed", "0")]
+    [InlineData("projectileSpeedBot", "-1")]
+    [InlineData("projectileBonusSpeed", "-0.1")]
+    [InlineData("attackBonusRadius", "-0.5")]
+    [InlineData("rotateToTargetSpeed", "0")]
+    [InlineData("legsAnimSpeedCoeff", "-2")]
+    public void BadUnitValuesOfALevelAreNamedAndTakeTheirDefault(string field, string value)
+    {
+        var errors = new List<ContentError>();
+        var json = "{ \"levelSettings\": { \"units\": { \"" + field + "\": " + value + " } } }";
+        var data = Content.ParseLenient("scenes/Bad.json", json, SceneJsonContext.Default.LevelSceneData, errors)!;
+        data.Validate("scenes/Bad.json", errors);
+
+        var error = Assert.Single(errors);
+        Assert.Equal(("scenes/Bad.json", "$.levelSettings.units." + field), (error.File, error.Field));
+        // The bad value took its default, like the values the file left out.
+        var units = data.LevelSettings.Units;
+        var defaults = new UnitLevelValues();
+        Assert.Equal(
+            (defaults.ProjectileSpeed, defaults.ProjectileSpeedBot, defaults.ProjectileBonusSpeed, defaults.AttackBonusRadius, defaults.RotateToTargetSpeed, defaults.LegsAnimSpeedCoeff),
+            (units.ProjectileSpeed, units.ProjectileSpeedBot, units.ProjectileBonusSpeed, units.AttackBonusRadius, units.RotateToTargetSpeed, units.LegsAnimSpeedCoeff));
+    }
 }

@@ -48,6 +48,8 @@ public sealed class GameplaySettingsSO
     [JsonInclude, JsonPropertyName("levels")] internal string _levelsResourceName = LevelsSO.ResourceName;
     /// <summary>Designer values of the head template.</summary>
     [JsonInclude, JsonPropertyName("playerHeader")] internal PlayerHeaderSettings _playerHeader = new();
+    /// <summary>Designer numbers and look of each unit level, IDs 1..n in order; the unit templates are built from them.</summary>
+    [JsonInclude, JsonPropertyName("unitTemplates")] internal List<UnitTemplateData> _unitTemplatesData = new();
 
     // Templates and art, attached in code after loading.
     // The gameplay templates are built on first use (see GameTemplates); the head's takes the values of _playerHeader.
@@ -58,10 +60,10 @@ public sealed class GameplaySettingsSO
     [JsonIgnore] internal PickupItem_Egg? _eggTemplate;
     [JsonIgnore] internal EggParticle? _eggParticleTemplate;
     [JsonIgnore] internal SceneObject? _popUpTextTemplate = GameTemplates.CreatePopUpTextTemplate();
-    /// <summary>One unit template per level, IDs 1..n in order; built (and checked) on first use unless set.</summary>
+    /// <summary>One unit template per level of <see cref="_unitTemplatesData"/>, IDs 1..n in order; built (and checked) on first use unless set.</summary>
     [JsonIgnore] internal SegmentUnit[] _unitTemplates
     {
-        get => _unitTemplatesBuilt ??= GameTemplates.CreateUnitTemplates();
+        get => _unitTemplatesBuilt ??= GameTemplates.CreateUnitTemplates(GetUnitLevels);
         set => _unitTemplatesBuilt = value;
     }
     private SegmentUnit[]? _unitTemplatesBuilt;
@@ -99,8 +101,18 @@ public sealed class GameplaySettingsSO
     public SceneColors[] GetSceneColors => _sceneColors;
     [JsonIgnore] public SegmentUnit[] GetUnitTemplates => _unitTemplates;
     [JsonIgnore] public PlayerHeaderSettings GetPlayerHeaderSettings => _playerHeader;
+    /// <summary>The unit levels' data; without any (settings never checked), one level of a new unit's numbers.</summary>
+    [JsonIgnore] public IReadOnlyList<UnitTemplateData> GetUnitLevels
+    {
+        get
+        {
+            _unitTemplatesData ??= new List<UnitTemplateData>();
+            if (_unitTemplatesData.Count == 0) _unitTemplatesData.Add(new UnitTemplateData());
+            return _unitTemplatesData;
+        }
+    }
     [JsonIgnore] public PlayerHeader GetPlayerHeaderTemplate => _playerHeaderTemplate ??= GameTemplates.CreatePlayerHeaderTemplate(this);
-    [JsonIgnore] public PlayerSegment GetPlayerSegmentTemplate => _playerSegmentTemplate ??= GameTemplates.CreatePlayerSegmentTemplate();
+    [JsonIgnore] public PlayerSegment GetPlayerSegmentTemplate => _playerSegmentTemplate ??= GameTemplates.CreatePlayerSegmentTemplate(this);
     [JsonIgnore] public PlayerTail GetPlayerTailTemplate => _playerTailTemplate ??= GameTemplates.CreatePlayerTailTemplate();
     [JsonIgnore] public Projectile_Base GetArrowTemplate => _arrowTemplate ??= GameTemplates.CreateArrowTemplate();
     [JsonIgnore] public PickupItem_Egg GetEggTemplate => _eggTemplate ??= GameTemplates.CreateEggTemplate();
@@ -164,6 +176,8 @@ public sealed class GameplaySettingsSO
             if (_sceneColors[i] == null) { errors.Add(new ContentError(file, $"$.sceneColors[{i}]", "is null (grey used)")); _sceneColors[i] = new SceneColors(); }
         for (int i = 0; i < _leaguesNames.Length; i++)
             if (_leaguesNames[i] == null) { errors.Add(new ContentError(file, $"$.leaguesNames[{i}]", "is null (\"\" used)")); _leaguesNames[i] = ""; }
+        _unitTemplatesData ??= new List<UnitTemplateData>();
+        UnitTemplateData.ValidateList(file, "$.unitTemplates", _unitTemplatesData, errors);
         _playerHeader ??= new PlayerHeaderSettings();
         _playerHeader.Validate(file, "$.playerHeader", _startPlayerSegmentsCount, _withSnake, errors);
     }

@@ -96,6 +96,7 @@ public sealed class LevelController
         _fogValuesController = new FogValuesController(this);
         _countriesController = new CountriesController();
         SaveDefaultUnitsScales();
+        ApplyLevelUnitValues();
         InstantiateMainPlayer();
         InstantiateBotPlayers();
         _eggsSpawnerController = new EggsSpawnerController(this);
@@ -109,6 +110,23 @@ public sealed class LevelController
         GetUnitsScales = new float[templates.Length];
         for (int i = 0; i < templates.Length; i++)
             GetUnitsScales[i] = templates[i] != null ? templates[i].Transform.LocalScale.X : 1f;
+    }
+
+    /// <summary>
+    /// The level's unit values (arrow speeds, bonuses, turning, legs) go into every unit template, the cart
+    /// template's unit and the unit of every pooled cart, so units made, upgraded or reset during the level carry them.
+    /// </summary>
+    private void ApplyLevelUnitValues()
+    {
+        var values = Manager?.GetLevelSettings?.GetUnitValues;
+        if (values == null) return;
+        var templates = Settings._unitTemplates;
+        for (int i = 0; i < templates.Length; i++)
+            if (templates[i] != null) values.ApplyTo(templates[i]);
+        var builtIn = Settings.GetPlayerSegmentTemplate.Unit;
+        if (builtIn != null) values.ApplyTo(builtIn);
+        foreach (var cart in InstancesHub.GetPlayerSegmentsPoolSystem())
+            if (cart.Unit != null) values.ApplyTo(cart.Unit);
     }
 
     /// <summary>The main player at the head template's own position and rotation, on the garage, in colour 0.</summary>

@@ -97,10 +97,10 @@ public sealed class PlayerHeaderSettings
         }
     }
 
-    private static void CheckPositive(string file, string field, ref float value, float fallback, List<ContentError> errors)
+    internal static void CheckPositive(string file, string field, ref float value, float fallback, List<ContentError> errors)
         => Check(float.IsFinite(value) && value > 0f, "must be greater than 0", file, field, ref value, fallback, errors);
 
-    private static void CheckNonNegative(string file, string field, ref float value, float fallback, List<ContentError> errors)
+    internal static void CheckNonNegative(string file, string field, ref float value, float fallback, List<ContentError> errors)
         => Check(float.IsFinite(value) && value >= 0f, "must be 0 or more", file, field, ref value, fallback, errors);
 
     private static void Check(bool ok, string rule, string file, string field, ref float value, float fallback, List<ContentError> errors)
