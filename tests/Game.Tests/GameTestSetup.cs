@@ -43,4 +43,12 @@ public abstract class GameTest : IDisposable
     protected IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
     protected string SavePath => Path.Combine(DataDir, "savesData.json");
+
+    /// <summary>The shipped unit levels of the content's gameplay settings, a fresh copy on every call.</summary>
+    internal static List<UnitTemplateData> ShippedUnitLevels()
+    {
+        var shipped = Content.LoadJson(GameAssets.SettingsPath(GameplaySettingsSO.ResourceName), GameJsonContext.Default.GameplaySettingsSO, out var error);
+        Assert.Null(error);
+        return shipped!._unitTemplatesData;
+    }
 }
