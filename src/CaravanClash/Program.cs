@@ -31,6 +31,11 @@ public static class Program
         {
             return Run(options, seed);
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("caravan-clash: " + e.Message + "; quit the other copy, or give this one a --data-dir of its own");
+            return 2;
+        }
         catch (Exception e)
         {
             Log.Error("Program -> unhandled failure: " + e);

@@ -68,7 +68,7 @@ public static class Content
         }
         try
         {
-            var text = File.ReadAllText(path);
+            var text = ReadText(path);
             var value = JsonSerializer.Deserialize(text, typeInfo);
             if (value == null) error = new ContentError(relative, "$", "the file holds null");
             return value;
@@ -99,13 +99,24 @@ public static class Content
             return null;
         }
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ReadText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add(new ContentError(relative, "", e.Message));
             return null;
         }
         return ParseLenient(relative, text, typeInfo, errors);
+    }
+
+    /// <summary>The largest designer data file read; the shipped ones are a few kilobytes.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>A content file's text: a regular file of at most <see cref="MaxFileBytes"/>, otherwise an IOException.</summary>
+    public static string ReadText(string path)
+    {
+        var bytes = SafeFiles.TryReadAllBytes(path, MaxFileBytes, out var failure, out var error);
+        if (bytes == null) throw failure == SafeFiles.ReadFailure.Missing ? new FileNotFoundException("file not found", path) : new IOException(error);
+        return SafeFiles.DecodeUtf8(bytes);
     }
 
     /// <summary>The lenient parse of <see cref="LoadJsonLenient"/> on text already read.</summary>

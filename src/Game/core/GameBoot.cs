@@ -11,6 +11,12 @@ public sealed class GameStartOptions
     public bool Headless;
 }
 
+/// <summary>Another copy of the game holds the data folder.</summary>
+public sealed class DataFolderInUseException : IOException
+{
+    public DataFolderInUseException(string message) : base(message) { }
+}
+
 /// <summary>Starts a run: engine services, folders, the log, the settings loaders, the build list and the boot scene.</summary>
 public static class GameBoot
 {
@@ -21,9 +27,13 @@ public static class GameBoot
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
         DataFolder.EnsureExists();
+        // The lock comes before the log: a second copy must not even truncate the first one's log.txt.
+        var lockResult = DataFolder.TryLock(out var lockError);
+        if (lockResult == DataFolder.LockResult.InUse) throw new DataFolderInUseException(lockError!);
         if (options.ContentDir != null) Content.Root = options.ContentDir;
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
+        if (lockResult == DataFolder.LockResult.Unavailable) Log.Warning($"GameBoot -> {lockError}; playing on without the lock");
 
         GameAssets.Register();
         // Headless runs keep every animator's states, times and events, and skip writing poses.
@@ -34,6 +44,7 @@ public static class GameBoot
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
         PauseOverlay.Create();
+        SaveNotice.Create();
     }
 
     /// <summary>Scene paths from "content/build.json"; the boot scene is always entry 0.</summary>
