@@ -38,8 +38,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
-                var stream = SafeFiles.CreateExclusive(Path.Combine(folder, "log.txt"));
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                Attach(SafeFiles.CreateExclusive(Path.Combine(folder, "log.txt")));
             }
             catch (Exception e)
             {
@@ -55,8 +54,21 @@ public static class Log
         lock (Gate)
         {
             CloseFile();
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            try { Attach(stream); }
+            catch (IOException e) { Stderr("Log -> cannot open the log stream: " + e.Message); }
         }
+    }
+
+    private static void Attach(Stream stream)
+    {
+        var writer = new StreamWriter(stream, new UTF8Encoding(false));
+        try { writer.AutoFlush = true; }
+        catch
+        {
+            try { stream.Dispose(); } catch (Exception) { }
+            throw;
+        }
+        _file = writer;
     }
 
     /// <summary>True while lines reach the log file.</summary>

@@ -101,7 +101,7 @@ public static class DataFolder
             _lockedFolder = folder;
             return LockResult.Locked;
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        catch (IOException e) when (IsLockedByOther(e))
         {
             error = $"the data folder {folder} is in use by another copy of the game";
             return LockResult.InUse;
@@ -113,7 +113,9 @@ public static class DataFolder
         }
     }
 
-    private const int SharingViolation = unchecked((int)0x80070020);
+    /// <summary>A lock held elsewhere: a sharing violation on Windows, EWOULDBLOCK from flock on Unix (the errno is the HResult).</summary>
+    private static bool IsLockedByOther(IOException e) =>
+        e.HResult == unchecked((int)0x80070020) || (OperatingSystem.IsLinux() && e.HResult == 11) || (OperatingSystem.IsMacOS() && e.HResult == 35);
 
     public static void ReleaseLock()
     {
