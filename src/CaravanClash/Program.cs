@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (!PathChecks.Check(options, out error))
+        {
+            Console.Error.WriteLine("caravan-clash: " + error);
+            return 2;
+        }
         if (!options.Headless && !DisplayCheck.CanOpenDisplay(out var reason))
         {
             Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
@@ -34,6 +39,11 @@ public static class Program
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine("caravan-clash: " + e.Message + "; quit the other copy, or give this one a --data-dir of its own");
+            return 2;
+        }
+        catch (NoPlayableLevelException e)
+        {
+            Console.Error.WriteLine("caravan-clash: " + e.Message);
             return 2;
         }
         catch (Exception e)

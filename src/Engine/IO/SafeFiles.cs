@@ -68,19 +68,21 @@ public static partial class SafeFiles
     {
         failure = ReadFailure.None;
         error = null;
-        if (!OperatingSystem.IsLinux() || !Native.Supported)
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing)
         {
-            // Without the native calls: refuse what .NET can tell apart, and rely on the size cap for the rest.
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                failure = Directory.Exists(path) ? ReadFailure.NotRegular : ReadFailure.Missing;
-                error = failure == ReadFailure.Missing ? "file not found" : "not a regular file";
-                return null;
-            }
-            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            failure = ReadFailure.Missing;
+            error = "file not found";
+            return null;
         }
-        // O_NONBLOCK: opening a FIFO returns at once instead of waiting for a writer.
+        if (kind != FileKind.Regular)
+        {
+            failure = ReadFailure.NotRegular;
+            error = "not a regular file (" + KindName(kind) + ")";
+            return null;
+        }
+        if (!OperatingSystem.IsLinux() || !Native.Supported) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // O_NONBLOCK: should a FIFO take the file's place after the check, opening it still returns at once.
         int fd = Native.Open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC, 0);
         if (fd < 0)
         {
@@ -89,17 +91,18 @@ public static partial class SafeFiles
             error = failure == ReadFailure.Missing ? "file not found" : Marshal.GetPInvokeErrorMessage(errno);
             return null;
         }
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-        int type = Native.FileType(fd);
-        if (type != Native.S_IFREG)
-        {
-            handle.Dispose();
-            failure = ReadFailure.NotRegular;
-            error = "not a regular file (" + Native.TypeName(type) + ")";
-            return null;
-        }
-        return handle;
+        return new SafeFileHandle((IntPtr)fd, ownsHandle: true);
     }
+
+    private static string KindName(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.Fifo => "a FIFO",
+        FileKind.CharacterDevice => "a character device",
+        FileKind.BlockDevice => "a block device",
+        FileKind.Socket => "a socket",
+        _ => "an unknown kind",
+    };
 
     /// <summary>True when something (a file, a link, a FIFO, a folder) stands at <paramref name="path"/>, without following links.</summary>
     public static bool Occupied(string path)
@@ -190,25 +193,14 @@ public static partial class SafeFiles
     {
         public const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         public const int ENOENT = 2, ENOTDIR = 20;
-        public const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
 
         public static int FolderFlushCount;
 
-        /// <summary>Where st_mode sits in struct stat: x86-64 and arm64 Linux are the layouts known here.</summary>
-        private static readonly int ModeOffset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 => 16,
-            _ => -1,
-        };
-
-        public static bool Supported => ModeOffset >= 0;
+        /// <summary>The flag values above are those of x86-64 and arm64 Linux.</summary>
+        public static bool Supported => RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
         [LibraryImport("libc.so.6", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         public static partial int Open(string path, int flags, int mode);
-
-        [LibraryImport("libc.so.6", EntryPoint = "fstat", SetLastError = true)]
-        private static unsafe partial int FStat(int fd, byte* buf);
 
         [LibraryImport("libc.so.6", EntryPoint = "fsync", SetLastError = true)]
         private static partial int FSyncCore(int fd);
@@ -221,23 +213,5 @@ public static partial class SafeFiles
             Interlocked.Increment(ref FolderFlushCount);
             return FSyncCore(fd);
         }
-
-        /// <summary>The S_IFMT bits of an open descriptor, or -1.</summary>
-        public static unsafe int FileType(int fd)
-        {
-            byte* buf = stackalloc byte[256];
-            if (FStat(fd, buf) != 0) return -1;
-            return *(int*)(buf + ModeOffset) & S_IFMT;
-        }
-
-        public static string TypeName(int type) => type switch
-        {
-            S_IFDIR => "a folder",
-            S_IFIFO => "a FIFO",
-            S_IFCHR => "a character device",
-            S_IFBLK => "a block device",
-            S_IFSOCK => "a socket",
-            _ => "an unknown kind",
-        };
     }
 }
