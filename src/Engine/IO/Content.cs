@@ -95,7 +95,8 @@ public static class Content
             if (kind != FileKind.Regular) { error = new ContentError(relative, "", $"not a regular file ({kind}), not read"); return null; }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxFileBytes) { error = new ContentError(relative, "", $"the file holds {stream.Length} bytes, more than the {MaxFileBytes} a content file may have"); return null; }
-            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            // Bytes that are not UTF-8 are an error (naming the file), not replacement characters in a name.
+            using var reader = new StreamReader(stream, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

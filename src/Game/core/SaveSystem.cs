@@ -264,7 +264,7 @@ public static class SaveSystem
             isObject = true;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = reader.GetString() ?? "";
+                var name = TextOf(ref reader);
                 reader.Read();
                 int index = IndexOf(name);
                 if (index < 0)
@@ -307,6 +307,16 @@ public static class SaveSystem
         return data;
     }
 
+    /// <summary>A key's text; one that is not valid UTF-8 comes with replacement characters (it is then an unknown key).</summary>
+    private static string TextOf(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            return Encoding.UTF8.GetString(reader.ValueSpan);
+        }
+    }
+
     private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
 
     private static int IndexOf(string name)
@@ -331,7 +341,9 @@ public static class SaveSystem
                 return true;
             default:
                 if (reader.TokenType != JsonTokenType.String) return false;
-                var text = reader.GetString() ?? "";
+                string text;
+                try { text = reader.GetString() ?? ""; }
+                catch (InvalidOperationException) { return false; } // not UTF-8, or a lone surrogate
                 if (field.Name == "App_Version") data.App_Version = text;
                 else data.Previous_Level_Name = text;
                 return true;
