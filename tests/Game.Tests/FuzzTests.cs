@@ -240,19 +240,6 @@ public class FuzzTests : GameTest
 
     // ---------------------------------------------------------------- content
 
-    private string CopyContent()
-    {
-        var dir = Path.Combine(DataDir, "content-copy");
-        var from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var f in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        return dir;
-    }
-
     /// <summary>True when the text is not JSON as the content reader takes it (comments and trailing commas allowed, no duplicate keys).</summary>
     private static bool NotJson(byte[] bytes)
     {

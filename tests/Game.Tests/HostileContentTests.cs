@@ -212,19 +212,6 @@ public class HostileContentTests : GameTest
         Assert.StartsWith("not valid JSON", Assert.Single(errors).Message);
     }
 
-    private string CopyContent()
-    {
-        var dir = Path.Combine(DataDir, "content");
-        var from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var f in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        return dir;
-    }
-
     /// <summary>Starts the game on <paramref name="contentDir"/> and runs until the first level is active.</summary>
     private void Boot(string contentDir)
     {
