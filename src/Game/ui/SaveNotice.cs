@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// A banner at the top of the screen that tells the player, once, when progress cannot be saved or goes to another
+/// A banner low on the screen that tells the player, once, when progress cannot be saved or goes to another
 /// file (<see cref="SaveSystem.NoticeRaised"/>). It lives for the whole run and hides itself after a few seconds.
 /// </summary>
 public sealed class SaveNotice : Component
@@ -29,9 +29,10 @@ public sealed class SaveNotice : Component
 
     private void Build(RectTransform root)
     {
-        var banner = UIBuild.Rect("Banner", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1500, 96));
+        // Low on the screen, clear of the title, the league badge and the currency counter at the top.
+        var banner = UIBuild.Rect("Banner", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(1500, 80));
         UIBuild.Image(banner, UISprites.RoundedRect(28), new Color(0.55f, 0.12f, 0.1f, 0.92f));
-        _text = UIBuild.Text(UIBuild.Stretch("Text", banner.Transform, 16f), "", 34, UIBuild.TextLight, bold: true);
+        _text = UIBuild.Text(UIBuild.Stretch("Text", banner.Transform, 16f), "", 30, UIBuild.TextLight, bold: true);
         _banner = banner.SceneObject;
         _banner.SetActive(false);
         SaveSystem.NoticeRaised += _onNotice;
