@@ -67,6 +67,16 @@ public class SaveFileSafetyTests : LevelFlowTest
         var next = Loader.ReadSavesData(null);
         Assert.Equal(13, next.Started_Levels_Count);
         Assert.Contains(Lines, l => l.Message.Contains("progress read from savesData.recovered.json"));
+
+        // Once the backup can be made, that progress goes back into the save file and the second file goes.
+        Directory.Delete(SaveSystem.BackupPath);
+        SaveSystem.ResetForTests();
+        var mended = Loader.ReadSavesData(null);
+        Assert.Equal(13, mended.Started_Levels_Count);
+        Assert.Equal(Damaged, File.ReadAllText(SaveSystem.BackupPath));
+        SaveSystem.WriteSavesData(mended);
+        Assert.Contains("\"Started_Levels_Count\":13,", File.ReadAllText(SavePath));
+        Assert.False(File.Exists(SaveSystem.RecoveredPath));
     }
 
     [Fact]

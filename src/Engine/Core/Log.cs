@@ -38,7 +38,15 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
-                Attach(SafeFiles.CreateExclusive(Path.Combine(folder, "log.txt")));
+                var path = Path.Combine(folder, "log.txt");
+                Stream stream;
+                try { stream = SafeFiles.CreateExclusive(path); }
+                catch (UnauthorizedAccessException) when (FileKinds.Of(path, followLinks: false) == FileKind.Regular)
+                {
+                    // A read-only folder holding a writable log (no link): the log is emptied in place.
+                    stream = new FileStream(path, FileMode.Truncate, FileAccess.Write, FileShare.Read);
+                }
+                Attach(stream);
             }
             catch (Exception e)
             {

@@ -26,6 +26,7 @@ public static class SaveSystem
     private static string? _path;
     private static string? _writePath;
     private static bool _writeFailing;
+    private static bool _recoveredRead;
 
     /// <summary>The persistent data folder followed by "/savesData.json"; fixed on first use.</summary>
     public static string Path
@@ -54,6 +55,7 @@ public static class SaveSystem
         try
         {
             DataFolder.WriteAllTextAtomic(WritePath, Serialize(data));
+            if (_recoveredRead && _writePath == null) RemoveRecovered();
             if (_writeFailing) Log.Info($"SaveSystem -> the save file can be written again ({System.IO.Path.GetFileName(WritePath)})");
             _writeFailing = false;
         }
@@ -75,16 +77,13 @@ public static class SaveSystem
     public static PlayerSavesData? LoadPlayer()
     {
         RemoveStaleTemp();
-        if (!SafeFiles.Occupied(Path))
-        {
-            Log.Warning("SAVE FILE NOT FOUND!");
-            return null;
-        }
-        var bytes = SafeFiles.TryReadAllBytes(Path, MaxFileBytes, out var failure, out var readError);
+        var failure = SafeFiles.ReadFailure.Missing;
+        string? readError = null;
+        var bytes = SafeFiles.Occupied(Path) ? SafeFiles.TryReadAllBytes(Path, MaxFileBytes, out failure, out readError) : null;
         if (bytes == null && failure == SafeFiles.ReadFailure.Missing)
         {
             Log.Warning("SAVE FILE NOT FOUND!");
-            return null;
+            return ReadRecovered();
         }
         var report = new SaveReadReport();
         var data = bytes != null ? Parse(bytes, report) : null;
@@ -93,18 +92,23 @@ public static class SaveSystem
 
         Log.Warning("SAVE TYPE IS OUT OF DATE!");
         Log.Warning($"SaveSystem -> {FileName} is damaged: {report.Describe()}");
-        if (BackUpDamagedFile(bytes)) return data;
-
-        // The damaged file stays as it is; this run's progress goes to the recovered file, which an earlier run in
-        // the same state may have written already.
-        _writePath = RecoveredPath;
-        var recovered = ReadRecovered();
-        RaiseNotice($"The save file is damaged and could not be backed up; progress goes to {RecoveredFileName}");
-        return recovered ?? data;
+        if (!BackUpDamagedFile(bytes))
+        {
+            // The damaged file stays as it is; this run's progress goes to the recovered file.
+            _writePath = RecoveredPath;
+            RaiseNotice($"The save file is damaged and could not be backed up; progress goes to {RecoveredFileName}");
+        }
+        // An earlier run that could not back the file up left its progress there: it is newer than the damaged file.
+        return ReadRecovered() ?? data;
     }
 
+    /// <summary>
+    /// The record in the recovered file, when there is one that reads whole. While progress goes to the save file
+    /// again, the recovered file is removed after the next successful write.
+    /// </summary>
     private static PlayerSavesData? ReadRecovered()
     {
+        if (!SafeFiles.Occupied(RecoveredPath)) return null;
         var bytes = SafeFiles.TryReadAllBytes(RecoveredPath, MaxFileBytes, out _, out _);
         if (bytes == null) return null;
         var report = new SaveReadReport();
@@ -115,6 +119,7 @@ public static class SaveSystem
             return null;
         }
         Log.Info($"SaveSystem -> progress read from {RecoveredFileName}");
+        _recoveredRead = true;
         return data;
     }
 
@@ -139,6 +144,20 @@ public static class SaveSystem
         {
             Log.Error($"SaveSystem -> cannot back up the damaged save file: {e.Message}; it is left as it is and progress goes to {RecoveredFileName}");
             return false;
+        }
+    }
+
+    private static void RemoveRecovered()
+    {
+        _recoveredRead = false;
+        try
+        {
+            DataFolder.Delete(RecoveredPath);
+            Log.Info($"SaveSystem -> progress from {RecoveredFileName} is back in {FileName}, {RecoveredFileName} removed");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"SaveSystem -> cannot remove {RecoveredFileName}: {e.Message}");
         }
     }
 
@@ -428,6 +447,7 @@ public static class SaveSystem
         _path = null;
         _writePath = null;
         _writeFailing = false;
+        _recoveredRead = false;
         Notice = null;
         NoticeRaised = null;
     }
