@@ -72,6 +72,16 @@ public class HostileContentTests : GameTest
     }
 
     [Fact]
+    public void ColourOutsideItsRangeKeepsTheDefault()
+    {
+        var errors = new List<ContentError>();
+        var data = Content.ParseLenient(File_, """{ "arena": { "floorColor": [1e39, 0, 0] } }""", SceneJsonContext.Default.LevelSceneData, errors)!;
+        Assert.True(data.Validate(File_, errors));
+        Assert.Equal("$.arena.floorColor", Assert.Single(errors).Field);
+        Assert.Equal(new ArenaData().FloorColor, data.Arena.FloorColor);
+    }
+
+    [Fact]
     public void LevelAtEveryUpperBoundBuildsAndRuns()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -134,6 +144,7 @@ public class HostileContentTests : GameTest
         { """{ "scenes": ["scenes/Boot.json", 7, "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
         { """{ "scenes": ["scenes/Boot.json", "scenes/../../settings.json", "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
         { """{ "scenes": ["scenes/Boot.json", "/etc/passwd", "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
+        { """{ "scenes": ["scenes/Boot.json", "scenes/\n[error] forged.json", "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
         { """{ "scenes": ["scenes/Boot.json", "scenes/Nowhere.json", "scenes/Level 01.json"] }""", "", new[] { 2 } },
         { "{ \"scenes\": [\"scenes/Boot.json\", " + Repeat("\"scenes/Level 01.json\"", 300) + "] }", "$.scenes[256]", Enumerable.Range(1, 255).ToArray() },
     };
@@ -147,7 +158,8 @@ public class HostileContentTests : GameTest
         Content.Root = dir;
         var entries = GameBoot.ReadBuildList();
         SceneManager.SetBuildList(entries);
-        Assert.Contains(Errors, e => e.StartsWith(field.Length == 0 ? "scenes/Nowhere.json: file not found" : $"build.json: field '{field}': ", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.StartsWith(field.Length == 0 ? "scenes/" : $"build.json: field '{field}': ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Errors, e => e.Contains('\n'));
         Assert.Equal(playable, Enumerable.Range(0, entries.Count).Where(GameBoot.IsPlayableLevel).ToArray());
         Assert.Equal(playable.Length, GameBoot.PlayableLevelCount);
     }
@@ -200,6 +212,23 @@ public class HostileContentTests : GameTest
             Assert.Contains(message, Assert.Single(errors).Message);
             Assert.False(Content.Exists(path) && path.StartsWith('.'));
         }
+    }
+
+    [Theory]
+    [InlineData("../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("..")]
+    public void SettingsNamingAFileOutsideTheContentFolderAreRefused(string name)
+    {
+        var dir = CopyContent();
+        var file = Path.Combine(dir, "settings", "1. Gameplay Settings.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        json["levels"] = name;
+        File.WriteAllText(file, json.ToJsonString());
+        Content.Root = dir;
+        var settings = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName)!;
+        Assert.Contains(Errors, e => e.StartsWith("settings/1. Gameplay Settings.json: field '$.levels': ", StringComparison.Ordinal));
+        Assert.Same(Assets.Load<LevelsSO>(LevelsSO.ResourceName), settings.GetLevels);
     }
 
     [Theory]

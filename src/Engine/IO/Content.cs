@@ -61,15 +61,40 @@ public static class Content
     public static string? OutsideProblem(string relative)
     {
         if (relative.Length == 0) return "is empty";
-        if (relative.Contains('\0')) return "holds a NUL character";
-        if (System.IO.Path.IsPathRooted(relative)) return $"'{relative}' is not relative to the content folder";
+        foreach (char ch in relative)
+            if (char.IsControl(ch)) return $"'{Printable(relative)}' holds a control character";
+        if (System.IO.Path.IsPathRooted(relative)) return $"'{Printable(relative)}' is not relative to the content folder";
         var root = System.IO.Path.TrimEndingDirectorySeparator(Root);
         string full;
         try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative)); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{relative}' is not a usable path"; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{Printable(relative)}' is not a usable path"; }
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, comparison)) return $"'{relative}' leads out of the content folder";
+        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, comparison)) return $"'{Printable(relative)}' leads out of the content folder";
         return null;
+    }
+
+    /// <summary>
+    /// A name that is a plain file name inside its folder: no folder separators, not "." or "..", no characters a
+    /// file name cannot hold, at most <paramref name="maxLength"/> characters. Null when it is one, else why not.
+    /// </summary>
+    public static string? PlainNameProblem(string name, int maxLength)
+    {
+        if (name.Length == 0) return "is empty";
+        if (name.Length > maxLength) return $"is longer than {maxLength} characters";
+        if (name == "." || name == ".." || name.Contains('/') || name.Contains('\\'))
+            return $"'{Printable(name)}' is not a plain name: it would lead out of its folder";
+        foreach (char ch in name)
+            if (char.IsControl(ch) || ch == ':' || Array.IndexOf(System.IO.Path.GetInvalidFileNameChars(), ch) >= 0)
+                return "holds a character a file name cannot have";
+        return null;
+    }
+
+    /// <summary>The text with control characters (line breaks among them) shown as '?', for one error line.</summary>
+    public static string Printable(string s)
+    {
+        foreach (char ch in s)
+            if (char.IsControl(ch)) return string.Create(s.Length, s, (span, text) => { for (int i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i]; });
+        return s;
     }
 
     public static bool Exists(string relative) => OutsideProblem(relative) == null && File.Exists(PathOf(relative));
@@ -179,7 +204,7 @@ public static class Content
                 errors.Add(new ContentError(fileName, field, FirstSentence(e.Message) + " (default used)"));
                 if (!RemoveAt(root, field)) return null;
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
             {
                 errors.Add(new ContentError(fileName, "", "not usable JSON: " + FirstSentence(e.Message)));
                 return null;

@@ -125,29 +125,6 @@ public static class LevelSceneChecks
         c.Range(at + "doubleEggChance", s.DoubleEggChance, float.MinValue, float.MaxValue);
     }
 
-    /// <summary>
-    /// A name that is a plain file name inside its folder: no folder separators, not "." or "..", no characters a
-    /// file name cannot hold, at most <paramref name="maxLength"/> characters. Null when it is one, else why not.
-    /// </summary>
-    public static string? PlainNameProblem(string name, int maxLength)
-    {
-        if (name.Length == 0) return "is empty";
-        if (name.Length > maxLength) return $"is longer than {maxLength} characters";
-        if (name == "." || name == ".." || name.Contains('/') || name.Contains('\\'))
-            return $"'{name}' is not a plain name: it would lead out of its folder";
-        foreach (char ch in name)
-            if (char.IsControl(ch) || ch == ':' || Array.IndexOf(Path.GetInvalidFileNameChars(), ch) >= 0)
-                return $"'{Printable(name)}' holds a character a file name cannot have";
-        return null;
-    }
-
-    private static string Printable(string s)
-    {
-        var b = new System.Text.StringBuilder(s.Length);
-        foreach (char ch in s) b.Append(char.IsControl(ch) ? '?' : ch);
-        return b.ToString();
-    }
-
     private static string F(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
 
     /// <summary>Collects the errors of one file and whether any bound was broken.</summary>
@@ -181,7 +158,7 @@ public static class LevelSceneChecks
             if (value != null)
                 foreach (var a in allowed)
                     if (a.Equals(value, StringComparison.OrdinalIgnoreCase)) return true;
-            Fail(field, value == null ? $"is null; it must be one of {string.Join(", ", allowed)}" : $"'{Printable(value)}' is not one of {string.Join(", ", allowed)}");
+            Fail(field, value == null ? $"is null; it must be one of {string.Join(", ", allowed)}" : $"'{Content.Printable(value)}' is not one of {string.Join(", ", allowed)}");
             return false;
         }
 
@@ -244,7 +221,7 @@ public static class LevelSceneChecks
 
         public void PlainName(string field, string name, int maxLength)
         {
-            var problem = PlainNameProblem(name, maxLength);
+            var problem = Content.PlainNameProblem(name, maxLength);
             if (problem != null) Fail(field, problem);
         }
     }
