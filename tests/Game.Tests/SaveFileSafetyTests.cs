@@ -160,6 +160,32 @@ public class SaveFileSafetyTests : LevelFlowTest
     }
 
     [Fact]
+    public void ALinkOrFifoAtTheAnalyticsFileIsReplacedNotFollowed()
+    {
+        var victim = Victim();
+        var file = Path.Combine(DataDir, FileAnalyticsSink.FileName);
+        File.CreateSymbolicLink(file, victim);
+        using (var sink = new FileAnalyticsSink())
+        {
+            sink.Write("level_start", DateTime.UnixEpoch, Array.Empty<AnalyticsParameter>());
+            sink.Flush();
+        }
+        Assert.Equal("victim", File.ReadAllText(victim));
+        Assert.Contains("level_start", File.ReadAllText(file));
+
+        File.Delete(file);
+        Sh($"mkfifo '{file}'");
+        NoHang(() =>
+        {
+            using var sink = new FileAnalyticsSink();
+            sink.Write("level_end", DateTime.UnixEpoch, Array.Empty<AnalyticsParameter>());
+            sink.Flush();
+            return 0;
+        });
+        Assert.Contains("level_end", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void AStaleTemporaryFileIsRemovedAtStartAndTheFolderIsFlushedAfterTheRename()
     {
         File.WriteAllText(TempPath, "{\"Completed_Le");

@@ -188,6 +188,8 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
         try
         {
             DataFolder.EnsureExists();
+            // Appending follows a link and blocks on a FIFO: anything but a regular file at the name is removed first.
+            if (FileKinds.Of(FilePath, followLinks: false) is not (FileKind.Regular or FileKind.Missing)) SafeFiles.RemoveEntry(FilePath);
             File.AppendAllText(FilePath, _pending.ToString(), Utf8NoBom);
             _pending.Clear();
             _pendingCount = 0;
