@@ -161,15 +161,20 @@ public static class SaveSystem
         }
     }
 
+    /// <summary>Removes the temporary files that interrupted writes of the save, its backup or the recovered file left.</summary>
     private static void RemoveStaleTemp()
     {
-        try
+        foreach (var file in new[] { Path, BackupPath, RecoveredPath })
         {
-            if (DataFolder.RemoveStaleTemp(Path)) Log.Warning($"SaveSystem -> removed .{FileName}.tmp left by an interrupted save");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"SaveSystem -> cannot remove .{FileName}.tmp: {e.Message}");
+            var name = System.IO.Path.GetFileName(SafeFiles.TempPathFor(file));
+            try
+            {
+                if (DataFolder.RemoveStaleTemp(file)) Log.Warning($"SaveSystem -> removed {name} left by an interrupted save");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"SaveSystem -> cannot remove {name}: {e.Message}");
+            }
         }
     }
 
