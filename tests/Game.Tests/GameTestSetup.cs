@@ -51,4 +51,18 @@ public abstract class GameTest : IDisposable
         Assert.Null(error);
         return shipped!._unitTemplatesData;
     }
+
+    /// <summary>A copy of the shipped content's JSON files in the data folder, for tests that damage them.</summary>
+    protected string CopyContent()
+    {
+        var dir = Path.Combine(DataDir, "content");
+        var from = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var f in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dir;
+    }
 }

@@ -4,7 +4,8 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// Shows the newest <see cref="ScreenNotes"/> message in a dark pill near the bottom of the window, above every
+/// Shows the newest <see cref="ScreenNotes"/> message in a dark pill near the bottom of the window (above the save
+/// notice's banner, so both can show at once), above every
 /// other screen, for the message's few seconds of real time (it runs on while the game is paused). Lives for the
 /// whole run.
 /// </summary>
@@ -24,7 +25,7 @@ public sealed class ScreenNote : Component
         var canvas = UIBuild.Canvas("Screen Note", 1100);
         canvas.SceneObject.DontDestroyOnLoad();
         var note = canvas.SceneObject.AddComponent<ScreenNote>();
-        var pill = UIBuild.Card("Pill", canvas.RectTransform.Transform, new Vector2(0.5f, 0f), new Vector2(0, 86), new Vector2(920, 124), new Color(0.06f, 0.07f, 0.12f, 0.88f), 36);
+        var pill = UIBuild.Card("Pill", canvas.RectTransform.Transform, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(920, 124), new Color(0.06f, 0.07f, 0.12f, 0.88f), 36);
         var text = UIBuild.Text(UIBuild.Stretch("Text", pill.Transform, 12f), "", 38, UIBuild.TextLight, bold: true);
         text.WordWrap = true;
         text.AutoSize = true;
