@@ -43,6 +43,8 @@ public sealed class UI_FinishScreen : UIScreen
     private readonly StringBuilder _plusMoneyStringBuilder = new(32);
     internal bool _playersListOn;
     private bool _won;
+    /// <summary>The loss backdrop's own alpha as built; the reset clears it, the next loss puts it back.</summary>
+    private float _tryAgainBackgroundAlpha = 1f;
 
     private readonly List<PlayerHeader> _ranking = new(16);
     private readonly List<RoutineHandle> _routines = new(4);
@@ -70,6 +72,7 @@ public sealed class UI_FinishScreen : UIScreen
         _ui_FinishParticles ??= _sceneObject.GetComponentInChildren<UI_FinishParticles>(includeInactive: true);
         _levelCompleteObject = _levelCompleteText?.SceneObject;
         _earnedCurrencyObject = _earnedCurrencyText?.SceneObject;
+        if (_tryAgainBackgroundImage != null) _tryAgainBackgroundAlpha = _tryAgainBackgroundImage.Color.a;
     }
 
     public override void InitializeScreen(UIManager uiManager)
@@ -118,6 +121,8 @@ public sealed class UI_FinishScreen : UIScreen
         _tryAgainStringBuilder.Clear();
         _tryAgainStringBuilder.Append(UILevelLink.FailedByTimerOut ? "Time out" : "失败");
         _tryAgainText?.SetText(_tryAgainStringBuilder);
+        // The show animation fades the backdrop's group, so the image's own alpha (cleared at reset) comes back here.
+        _tryAgainBackgroundImage?.SetAlpha(_tryAgainBackgroundAlpha);
         ShowPart(_tryAgainBackgroundImage?.SceneObject, _tryAgainBackgroundShowAnimation);
         _tryAgain?.SetActive(true);
         _tryAgainBackParticles?.SetActive(true);

@@ -98,8 +98,8 @@ public sealed class UI_GameplayScreen : UIScreen
     {
         base.ShowScreen();
         yield return Wait.Seconds(0.9f);
-        ShowPart(_levelProgressParent, _levelProgressShowAnimation);
-        ShowPart(_playersListParent, _playersListShowAnimation);
+        ShowPart(_levelProgressParent, _levelProgressShowAnimation, _levelProgressHideAnimation);
+        ShowPart(_playersListParent, _playersListShowAnimation, _playersListHideAnimation);
     }
 
     public override void HideScreen()
