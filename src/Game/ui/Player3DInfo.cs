@@ -101,7 +101,8 @@ public sealed class Player3DInfo : Component
         var camera = Camera.Main;
         if (camera == null) return;
         var s = camera.WorldToScreenPoint(_transform.Position);
-        float height = ScreenResolutionController.CurrentScreenHeight > 0 ? ScreenResolutionController.CurrentScreenHeight : Screen.Height;
+        // The window's real height, in the same pixels as the camera's screen points, whatever the quality setting.
+        float height = Screen.Height;
         var a = camera.ScreenToWorldPoint(s);
         var b = camera.ScreenToWorldPoint(new Vector3(s.X, s.Y + _zoomOutAmount * height, s.Z));
         float m = Vector3.Distance(a, b);
