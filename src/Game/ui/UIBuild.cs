@@ -38,6 +38,9 @@ public static class UIBuild
     {
         var t = Text(Rect(name, parent, anchor, position, size), text, fontSize, color, alignment, bold: true, outline: outline);
         t.OutlineColor = new Color(0.08f, 0.06f, 0.14f, 0.9f);
+        // A longer text than the layout was made for (a long nickname or league name) shrinks to its rectangle.
+        t.AutoSize = true;
+        t.FontSizeMin = fontSize * 0.4f;
         return t;
     }
 
