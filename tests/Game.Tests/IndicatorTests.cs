@@ -140,7 +140,7 @@ public sealed class WindowSizeMarkerTests : UITest
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_overhead_panel_is_the_same_share_of_the_window_after_a_resize_and_at_any_quality(int quality, int w0, int h0, int w1, int h1)
+    public void The_overhead_panel_is_the_same_share_of_the_windows_shorter_side_after_a_resize_and_at_any_quality(int quality, int w0, int h0, int w1, int h1)
     {
         Screen.SetSize(w0, h0);
         Loader.GetSavesData().ResolutionIndex = quality;
@@ -156,7 +156,7 @@ public sealed class WindowSizeMarkerTests : UITest
             var t = panel.Transform;
             var top = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, Player3DInfo.PanelUnits * 0.5f, 0f)));
             var bottom = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, -Player3DInfo.PanelUnits * 0.5f, 0f)));
-            float share = MathF.Abs(top.Y - bottom.Y) / h;
+            float share = MathF.Abs(top.Y - bottom.Y) / Math.Min(w, h);
             Assert.InRange(share, 0.07f * 0.93f, 0.07f * 1.07f);
         }
     }

@@ -33,10 +33,14 @@ public static class LevelSceneBuilder
         var outline = ArenaOutline(data.Arena);
         BuildGround(env, data.Arena, groundMat);
         BuildFloor(env, data.Arena, outline, floorMat);
-        BuildWalls(env, data.Arena, outline, wallMat);
+        var walls = BuildWalls(env, data.Arena, outline, wallMat);
         yield return null;
-        BuildObstacles(env, data.Obstacles, obstacleMat);
+        var obstacles = BuildObstacles(env, data.Obstacles, obstacleMat);
         NavSurface.Current = BuildNavSurface(outline, data.Obstacles);
+        // Walls and obstacles turn see-through while they hide the player's caravan from the camera.
+        var fader = env.AddComponent<SceneryFader>();
+        fader.TrackAll(walls);
+        fader.TrackAll(obstacles);
 
         var lightObj = new SceneObject("Directional Light");
         lightObj.Transform.EulerAngles = data.Light.Rotation;
@@ -142,7 +146,7 @@ public static class LevelSceneBuilder
         AddRenderer(floor, ArenaFloor.Build(outline, arena.FloorColor, arena.FloorAccentColor), floorMat, false);
     }
 
-    private static void BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
+    private static SceneObject BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
     {
         var walls = new SceneObject("Walls", env);
         float t = MathF.Max(0.2f, arena.WallThickness), h = MathF.Max(0.3f, arena.WallHeight);
@@ -162,9 +166,10 @@ public static class LevelSceneBuilder
             AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
             wall.AddComponent<BoxCollider>().Size = new Vector3(t, h, len + t);
         }
+        return walls;
     }
 
-    private static void BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
+    private static SceneObject BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
     {
         var root = new SceneObject("Obstacles", env);
         for (int i = 0; i < obstacles.Count; i++)
@@ -186,6 +191,7 @@ public static class LevelSceneBuilder
             AddRenderer(obj, mesh, obstacleMat, true);
             AddObstacleCollider(obj, o);
         }
+        return root;
     }
 
     /// <summary>

@@ -99,10 +99,11 @@ public sealed class HudLayout : Component
     /// <summary>The scale that fits <paramref name="width"/> units across the canvas inside the margins (at most 1).</summary>
     private static float Fit(float canvasWidth, float width) => MathF.Min(1f, (canvasWidth - 2f * Margin) / width);
 
+    /// <summary>Hangs a card from the top of the band, shrunk to fit the band and the canvas width.</summary>
     private static void PlaceInBand(RectTransform? slot, Vector2 size, float bandTop, float bandBottom, float canvasWidth)
     {
-        float scale = MathF.Min(Fit(canvasWidth, size.X), MathF.Max(0.1f, bandBottom - bandTop) / MathF.Max(1f, size.Y));
-        Place(slot, Top, Centre, new Vector2(0f, -(bandTop + bandBottom) * 0.5f), MathF.Min(1f, scale));
+        float scale = MathF.Min(1f, MathF.Min(Fit(canvasWidth, size.X), MathF.Max(0.1f, bandBottom - bandTop) / MathF.Max(1f, size.Y)));
+        Place(slot, Top, Centre, new Vector2(0f, -(bandTop + size.Y * scale * 0.5f)), scale);
     }
 
     private static void Place(RectTransform? slot, Vector2 anchor, Vector2 pivot, Vector2 position, float scale)
