@@ -466,7 +466,7 @@ internal static class UIScreensBuilder
         UIBuild.Image(cover, UISprites.WhitePixel, new Color(0.16f, 0.2f, 0.42f, 1f), ImageType.Simple, raycast: true);
         UIBuild.Image(UIBuild.Stretch("Glow", cover.Transform), UISprites.VerticalGradient(60), new Color(0.45f, 0.25f, 0.6f, 0.8f), ImageType.Simple);
         s._group = cover.SceneObject.AddComponent<CanvasGroup>();
-        UIBuild.Label("Title", cover.Transform, Centre, new Vector2(0, 120), new Vector2(1200, 200), "CARAVAN CLASH", 140, UIBuild.Gold, outline: 9f);
+        UIBuild.Label("Title", cover.Transform, Centre, new Vector2(0, 120), new Vector2(1000, 200), "CARAVAN CLASH", 140, UIBuild.Gold, outline: 9f);
         UIBuild.Label("Loading", cover.Transform, Centre, new Vector2(0, -40), new Vector2(800, 80), "Loading...", 54, UIBuild.TextLight);
         s._loadingSlider = UIBuild.ProgressBar("Progress", cover.Transform, Centre, new Vector2(0, -150), new Vector2(900, 56), UIBuild.Gold);
         s._loadingSliderText = UIBuild.Label("Percent", s._loadingSlider.Transform, Centre, Vector2.Zero, new Vector2(300, 50), "0%", 38, Color.White);
