@@ -26,12 +26,16 @@ public sealed class SceneryFaderTests : GameTest
         var south = Block("South Wall", new Vector3(0f, 1.5f, -18f), new Vector3(40f, 3f, 1.2f), wallMaterial);
         var turned = Block("Turned Wall", new Vector3(-15f, 1.5f, 0f), new Vector3(20f, 3f, 1.2f), wallMaterial, 45f);
         var rock = Block("Rock", new Vector3(12f, 1f, 5f), new Vector3(3f, 2f, 3f), new Material("Obstacle", ShaderKind.Lit, Color.White));
-        var fader = new SceneObject("Environment").AddComponent<SceneryFader>();
+        // Built inactive, as a level's objects are: the fader starts watching when its object comes alive.
+        var environment = new SceneObject("Environment");
+        environment.SetActive(false);
+        var fader = environment.AddComponent<SceneryFader>();
         foreach (var r in new[] { south, turned, rock }) fader.Track(r);
         Vector3? head = new Vector3(0f, 0.5f, -16.5f);
         fader.Target = () => head;
+        environment.SetActive(true);
 
-        for (int i = 0; i < 30; i++) fader.Step(1f / 60f);
+        Frames(30);
         Assert.Equal(SceneryFader.SeeThroughAlpha, fader.AlphaOf(south), 3);
         Assert.True(south.SharedMaterial!.IsTransparent);
         Assert.Equal(SceneryFader.SeeThroughAlpha, south.GetEffectiveColor(0).a, 3);

@@ -74,7 +74,17 @@ public sealed class SceneryFader : Component
             Min = bounds.Center - bounds.Extents,
             Max = bounds.Center + bounds.Extents,
         });
-        if (!_loop.IsRunning) _loop = StartRoutine(Loop(), Phase.Late);
+        StartLoop();
+    }
+
+    // A level's objects are built inactive and come alive with their scene: the loop starts then.
+    protected override void OnEnable() => StartLoop();
+
+    protected override void OnDisable() => _loop.Kill();
+
+    private void StartLoop()
+    {
+        if (!_loop.IsRunning && _pieces.Count > 0 && _sceneObject.ActiveInHierarchy) _loop = StartRoutine(Loop(), Phase.Late);
     }
 
     /// <summary>The opacity a watched renderer is drawn with now (1 when solid); -1 for one not watched.</summary>
