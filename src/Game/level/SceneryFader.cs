@@ -26,7 +26,8 @@ public sealed class SceneryFader : Component
         public MeshRenderer Renderer = null!;
         public Material Solid = null!;
         public Material SeeThrough = null!;
-        public Matrix4x4 WorldToLocal;
+        public Vector3 Position, InverseScale;
+        public Quaternion InverseRotation;
         public Vector3 Min, Max;
         public float Alpha = 1f;
         public bool Covering;
@@ -62,15 +63,18 @@ public sealed class SceneryFader : Component
         var mesh = renderer.Mesh;
         var solid = renderer.SharedMaterial;
         if (mesh == null || solid == null || solid.IsTransparent) return;
-        var world = renderer.Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(world, out var toLocal)) return;
+        var t = renderer.Transform;
+        var scale = t.LossyScale;
+        if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f) return;
         var bounds = mesh.Bounds;
         _pieces.Add(new Piece
         {
             Renderer = renderer,
             Solid = solid,
             SeeThrough = SeeThroughOf(solid),
-            WorldToLocal = toLocal,
+            Position = t.Position,
+            InverseRotation = Quaternion.Inverse(t.Rotation),
+            InverseScale = new Vector3(1f / scale.X, 1f / scale.Y, 1f / scale.Z),
             Min = bounds.Center - bounds.Extents,
             Max = bounds.Center + bounds.Extents,
         });
@@ -141,11 +145,13 @@ public sealed class SceneryFader : Component
         {
             var p = _pieces[i];
             if (p.Covering || p.Renderer.IsDestroyed || !p.Renderer.IsActiveAndEnabled) continue;
-            var a = Vector3.Transform(from, p.WorldToLocal);
-            var b = Vector3.Transform(to, p.WorldToLocal);
+            var a = ToLocal(p, from);
+            var b = ToLocal(p, to);
             if (SegmentHitsBox(a, b, p.Min, p.Max)) p.Covering = true;
         }
     }
+
+    private static Vector3 ToLocal(Piece p, Vector3 world) => Vector3.Transform(world - p.Position, p.InverseRotation) * p.InverseScale;
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>
     internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
