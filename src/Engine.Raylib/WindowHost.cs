@@ -58,12 +58,27 @@ public sealed class WindowHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        FitToMonitor(width, height);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!InputCallbacks.Install())
             Log.Warning($"WindowHost -> quick clicks may be missed and F12 may also write raylib's own screenshot (input callbacks not hooked: {InputCallbacks.Failure}).");
         _scene = new SceneRenderer();
         UiRenderer.Load();
         return true;
+    }
+
+    /// <summary>
+    /// A desktop smaller than the asked size in either direction (a small laptop screen, a portrait monitor) gets
+    /// the window filling it, so nothing of the game lies off screen; a bigger desktop keeps the asked size.
+    /// </summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        Raylib.SetWindowSize(mw, mh);
+        Raylib.SetWindowPosition(0, 0);
+        Log.Info($"WindowHost -> the desktop is {mw}x{mh}: the window fills it.");
     }
 
     /// <summary>Frames per second to wait for (0: as fast as possible).</summary>

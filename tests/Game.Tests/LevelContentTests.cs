@@ -6,14 +6,14 @@ namespace Game.Tests;
 /// <summary>The shipped levels, level lists and bot presets load cleanly and make playable levels.</summary>
 public class LevelContentTests : GameTest
 {
-    private static List<string> LevelScenePaths()
+    internal static List<string> LevelScenePaths()
     {
         var build = Content.LoadJson("build.json", GameJsonContext.Default.BuildListData, out var error);
         Assert.Null(error);
         return build!.Scenes.Skip(1).ToList();
     }
 
-    private static LevelSceneData LoadScene(string path, List<ContentError> errors)
+    internal static LevelSceneData LoadScene(string path, List<ContentError> errors)
     {
         var data = Content.LoadJsonLenient(path, SceneJsonContext.Default.LevelSceneData, errors);
         Assert.NotNull(data);

@@ -41,10 +41,14 @@ public static class LevelSceneBuilder
         var outline = ArenaOutline(data.Arena);
         BuildGround(env, data.Arena, groundMat);
         BuildFloor(env, data.Arena, outline, floorMat);
-        BuildWalls(env, data.Arena, outline, wallMat);
+        var walls = BuildWalls(env, data.Arena, outline, wallMat);
         yield return null;
-        BuildObstacles(env, data.Obstacles, obstacleMat);
+        var obstacles = BuildObstacles(env, data.Obstacles, obstacleMat);
         NavSurface.Current = BuildNavSurface(outline, data.Obstacles);
+        // Walls and obstacles turn see-through while they hide the player's caravan from the camera.
+        var fader = env.AddComponent<SceneryFader>();
+        fader.TrackAll(walls);
+        fader.TrackAll(obstacles);
 
         var lightObj = new SceneObject("Directional Light");
         lightObj.Transform.EulerAngles = data.Light.Rotation;
@@ -171,39 +175,14 @@ public static class LevelSceneBuilder
         floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
     }
 
-    /// <summary>A checkered floor: the arena outline as a fan, tinted in tiles.</summary>
+    /// <summary>The checkered floor, cut along the arena outline so it meets the walls' inner faces.</summary>
     private static void BuildFloor(SceneObject env, ArenaData arena, List<Vector2> outline, Material floorMat)
     {
         var floor = new SceneObject("Floor", env);
-        float min = float.MaxValue, max = float.MinValue;
-        foreach (var p in outline) { min = MathF.Min(min, MathF.Min(p.X, p.Y)); max = MathF.Max(max, MathF.Max(p.X, p.Y)); }
-        const float tile = 4f;
-        var tileMesh = MeshBuilder.Plane(tile, tile);
-        var parts = new List<MeshPart>();
-        float start = MathF.Floor(min / tile) * tile;
-        for (float x = start; x < max; x += tile)
-        for (float z = start; z < max; z += tile)
-        {
-            var c = new Vector2(x + tile * 0.5f, z + tile * 0.5f);
-            if (!InsidePolygon(outline, c)) continue;
-            bool even = (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) & 1) == 0;
-            parts.Add(MeshPart.At(tileMesh, new Vector3(c.X, 0, c.Y), even ? arena.FloorColor : arena.FloorAccentColor));
-        }
-        AddRenderer(floor, MeshBuilder.Combine("Arena Floor", parts.ToArray()), floorMat, false);
+        AddRenderer(floor, ArenaFloor.Build(outline, arena.FloorColor, arena.FloorAccentColor), floorMat, false);
     }
 
-    private static bool InsidePolygon(List<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
-        {
-            var a = poly[i]; var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
-    private static void BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
+    private static SceneObject BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
     {
         var walls = new SceneObject("Walls", env);
         float t = MathF.Max(0.2f, arena.WallThickness), h = MathF.Max(0.3f, arena.WallHeight);
@@ -223,9 +202,10 @@ public static class LevelSceneBuilder
             AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
             wall.AddComponent<BoxCollider>().Size = new Vector3(t, h, len + t);
         }
+        return walls;
     }
 
-    private static void BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
+    private static SceneObject BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
     {
         var root = new SceneObject("Obstacles", env);
         for (int i = 0; i < obstacles.Count; i++)
@@ -247,6 +227,7 @@ public static class LevelSceneBuilder
             AddRenderer(obj, mesh, obstacleMat, true);
             AddObstacleCollider(obj, o);
         }
+        return root;
     }
 
     /// <summary>

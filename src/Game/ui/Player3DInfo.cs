@@ -10,7 +10,7 @@ using Norvane.Extensions;
 /// </summary>
 public sealed class Player3DInfo : Component
 {
-    /// <summary>Canvas units of the panel's height; the panel's scale maps them to <see cref="_zoomOutAmount"/> of the screen.</summary>
+    /// <summary>Canvas units of the panel's height; the panel's scale maps them to <see cref="_zoomOutAmount"/> of the window's shorter side.</summary>
     public const float PanelUnits = 100f;
 
     internal Canvas? _canvas;
@@ -104,7 +104,9 @@ public sealed class Player3DInfo : Component
         var camera = Camera.Main;
         if (camera == null) return;
         var s = camera.WorldToScreenPoint(_transform.Position);
-        float height = ScreenResolutionController.CurrentScreenHeight > 0 ? ScreenResolutionController.CurrentScreenHeight : Screen.Height;
+        // The window's real size, in the same pixels as the camera's screen points, whatever the quality setting;
+        // its shorter side, so a portrait window does not get panels as wide as half the screen.
+        float height = MathF.Min(Screen.Width, Screen.Height);
         var a = camera.ScreenToWorldPoint(s);
         var b = camera.ScreenToWorldPoint(new Vector3(s.X, s.Y + _zoomOutAmount * height, s.Z));
         float m = Vector3.Distance(a, b);

@@ -149,6 +149,22 @@ public sealed class UIManager : Component
             var canvas = _allScreens[i].GetCanvas;
             if (canvas != null) canvas.ReferenceResolution = new Vector2(1920f, referenceHeight);
         }
+        RefreshLayout();
+    }
+
+    /// <summary>The placement of the HUD, lobby and finish parts for the window.</summary>
+    public HudLayout? Layout => _hudLayout ??= _sceneObject.GetComponent<HudLayout>();
+
+    private HudLayout? _hudLayout;
+
+    /// <summary>Places the parts again for the window as it is now (after a resize, or when a part changed its size).</summary>
+    public void RefreshLayout()
+    {
+        var layout = Layout;
+        if (layout == null) return;
+        float referenceHeight = MathF.Max(1080f, MinCanvasWidth / MathF.Max(0.1f, Screen.Aspect));
+        float scale = Screen.Height / referenceHeight;
+        layout.Apply(new Vector2(Screen.Width / scale, Screen.Height / scale));
     }
 
     protected override void OnDestroy()
