@@ -50,6 +50,7 @@ public sealed class AudioService
     private float _clock;
     private uint _random;
     private float _appliedMaster = -1f;
+    private bool _loaded;
     private float _soundVolume = 1f, _musicVolume = 1f;
 
     public AudioService(IAudioOutput output, int seed = 0)
@@ -126,6 +127,7 @@ public sealed class AudioService
         }
         _pending = new Sound[_sounds.Count];
         _pendingCount = 0;
+        _loaded = true;
     }
 
     public bool HasSound(string name) => _sounds.ContainsKey(name);
@@ -140,7 +142,8 @@ public sealed class AudioService
     {
         if (!_sounds.TryGetValue(name, out var s))
         {
-            if (_unknownWarned.Add(name)) Log.Warning($"Audio -> no sound named '{name}' in the sound table.");
+            // A service without a table (a bare test world) ignores every sound quietly.
+            if (_loaded && _unknownWarned.Add(name)) Log.Warning($"Audio -> no sound named '{name}' in the sound table.");
             return;
         }
         if (!float.IsFinite(volume) || volume <= 0f) return;
@@ -173,7 +176,7 @@ public sealed class AudioService
         if (_current.Def?.Name == name) return;
         if (!_music.TryGetValue(name, out var m))
         {
-            if (_unknownWarned.Add("music:" + name)) Log.Warning($"Audio -> no music named '{name}' in the sound table.");
+            if (_loaded && _unknownWarned.Add("music:" + name)) Log.Warning($"Audio -> no music named '{name}' in the sound table.");
             return;
         }
         FadeOutCurrent(fadeSeconds);
@@ -305,11 +308,11 @@ public sealed class AudioService
         return n;
     }
 
-    /// <summary>Times played per sound name, every sound of the table included, sorted by name.</summary>
+    /// <summary>Times played per sound name, for every sound played at least once, sorted by name.</summary>
     public SortedDictionary<string, int> PlayedCounts()
     {
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (name, s) in _sounds) counts[name] = s.Played;
+        foreach (var (name, s) in _sounds) if (s.Played > 0) counts[name] = s.Played;
         return counts;
     }
 }

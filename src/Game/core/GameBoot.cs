@@ -9,6 +9,8 @@ public sealed class GameStartOptions
     public string? DataDir;
     public string? ContentDir;
     public bool Headless;
+    /// <summary>The window host's sound output; null plays nothing (headless).</summary>
+    public IAudioOutput? AudioOutput;
 }
 
 /// <summary>Starts a run: engine services, folders, the log, the settings loaders, the build list and the boot scene.</summary>
@@ -24,6 +26,8 @@ public static class GameBoot
         if (options.ContentDir != null) Content.Root = options.ContentDir;
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
+        Device.Audio = new AudioService(options.AudioOutput ?? new SilentAudioOutput(AudioService.ModeHeadless), options.Seed);
+        GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
         // Headless runs keep every animator's states, times and events, and skip writing poses.
@@ -34,6 +38,8 @@ public static class GameBoot
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
         PauseOverlay.Create();
+        AudioControls.Create();
+        GameAudio.PlayMusic(GameAudio.LobbyMusic);
     }
 
     /// <summary>Scene paths from "content/build.json"; the boot scene is always entry 0.</summary>

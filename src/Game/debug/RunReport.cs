@@ -15,6 +15,10 @@ public sealed class RunReport
     [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
     [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
     [JsonPropertyName("levels")] public List<LevelRunReport> Levels { get; set; } = new();
+    /// <summary>"device", "silent (no device)" or "headless".</summary>
+    [JsonPropertyName("audio")] public string Audio { get; set; } = "";
+    /// <summary>Times each sound of the table was played (headless runs count too).</summary>
+    [JsonPropertyName("sounds")] public SortedDictionary<string, int> Sounds { get; set; } = new();
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
@@ -31,6 +35,8 @@ public sealed class RunReport
             AllocatedBytesPerFrame = meter.Median(),
             MainPlayer = MainPlayerReport.Find(),
             Levels = new List<LevelRunReport>(LevelRunLog.Entries),
+            Audio = Device.Audio.Mode,
+            Sounds = Device.Audio.PlayedCounts(),
         };
     }
 

@@ -39,6 +39,7 @@ public sealed partial class PlayerHeader
         }
 
         if (IsMainPlayerHeader) InstancesHub.GetGameManager()?.PlayHaptic();
+        GameAudio.PlayAt(GameAudio.EggSwallowed, _transform.Position, IsMainPlayerHeader);
     }
 
     /// <summary>
@@ -75,6 +76,7 @@ public sealed partial class PlayerHeader
         AddHeadPointsCount();
         Power += 1;
         CartsAdded++;
+        GameAudio.PlayAt(GameAudio.CartAdded, placement.Position, IsMainPlayerHeader);
         SegmentsCountChanged();
     }
 

@@ -62,6 +62,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         }
     }
     public bool IsBotPlayerSegment => _playerHeader != null && _playerHeader.IsBotPlayerHeader;
+    public bool IsMainPlayerSegment => _playerHeader != null && _playerHeader.IsMainPlayerHeader;
     public bool IsInUse => _currentSegmentState != SegmentState.Default;
 
     private bool WithSnake => _settings._withSnake;
@@ -249,6 +250,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         {
             _segmentUnit.UpgradeToNextLevel();
             _currentHealth = _segmentUnit.GetHealth;
+            GameAudio.PlayAt(GameAudio.Merge, _transform.Position, IsMainPlayerSegment, GameAudio.MergePitch(_segmentUnit.GetID));
         }
         if (_trigger != null) _trigger.Enabled = true;
         _scaleTween.Kill();
@@ -301,6 +303,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _currentSegmentState = SegmentState.Destroyed;
         MovementController.SegmentDestroyed();
         CreateDestroyFX();
+        GameAudio.PlayAt(GameAudio.CartDestroyed, _transform.Position, IsMainPlayerSegment);
         _playerHeader?.SegmentDestroyed(this, projectileDirection);
         if (_trigger != null) _trigger.Enabled = false;
         _segmentUnit?.SegmentDestroyed(projectileDirection);

@@ -62,6 +62,7 @@ public sealed class UI_OptionsScreen : UIScreen
     {
         var save = Loader.GetSavesData();
         save.VibrationOn = !save.VibrationOn;
+        GameAudio.Switch();
         UpdateVibrationIcons(save.VibrationOn);
         Loader.SaveProgress();
     }
@@ -71,6 +72,7 @@ public sealed class UI_OptionsScreen : UIScreen
     public void OnResolutionChanged(int newValue)
     {
         Loader.GetSavesData().ResolutionIndex = newValue;
+        GameAudio.Switch();
         Loader.SaveProgress();
         InstancesHub.GetGameManager()?.OnResolutionChanged();
     }
