@@ -27,6 +27,9 @@ public sealed class WindowHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>The sound output, opened with the window (silent when the machine has no sound device).</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
+
     /// <summary>The 3D scene drawer (draw statistics of the last frame).</summary>
     public SceneRenderer? Scene => _scene;
 
@@ -59,6 +62,7 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene = new SceneRenderer();
         UiRenderer.Load();
+        Audio = RaylibAudioOutput.Open();
         return true;
     }
 
@@ -91,6 +95,8 @@ public sealed class WindowHost : IDisposable
             else foreach (char ch in char.ConvertFromUtf32(c)) Input.AddTypedChar(ch);
         }
         Input.SetGamepadStick(ReadStick());
+        // Nothing is heard while the window is in the background.
+        Device.Audio.Unfocused = !Raylib.IsWindowFocused();
 
         if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (Input.GetKeyDown(Key.F12))
@@ -197,6 +203,8 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        Audio?.Dispose();
+        Audio = null;
         ReleaseTarget();
         _scene?.Dispose();
         _scene = null;
