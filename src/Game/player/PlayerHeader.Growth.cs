@@ -20,6 +20,7 @@ public sealed partial class PlayerHeader
     /// </summary>
     public void PlayerPickedUpEgg()
     {
+        GameAudio.PlayAt(GameAudio.EggSwallowed, _transform.Position, IsMainPlayerHeader);
         EggsEaten++;
         _currentEggsAmount += _eggValueScale;
         while (_currentEggsAmount >= 1f)
@@ -39,7 +40,6 @@ public sealed partial class PlayerHeader
         }
 
         if (IsMainPlayerHeader) InstancesHub.GetGameManager()?.PlayHaptic();
-        GameAudio.PlayAt(GameAudio.EggSwallowed, _transform.Position, IsMainPlayerHeader);
     }
 
     /// <summary>
