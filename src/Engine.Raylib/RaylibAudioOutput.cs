@@ -94,7 +94,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.StopSound(s);
         Raylib.SetSoundVolume(s, volume);
         Raylib.SetSoundPitch(s, pitch);
-        Raylib.SetSoundPan(s, pan);
+        // raylib's pan runs the other way (measured: 1 plays on the left channel only).
+        Raylib.SetSoundPan(s, 1f - pan);
         Raylib.PlaySound(s);
     }
 

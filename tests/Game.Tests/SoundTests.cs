@@ -33,6 +33,30 @@ public class SoundTests : GameTest
         Assert.All(recorder.Sounds, s => Assert.InRange(s.Volume, 0.001f, 1f));
     }
 
+    [Theory]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(false, 0f, GameAudio.OtherPlayerVolume)]
+    [InlineData(true, 400f, 1f)]
+    [InlineData(false, 400f, GameAudio.FarOffScreenVolume)]
+    public void OtherPlayersAreQuieterAndFadeOffScreenWhileTheMainPlayerStandsOut(bool main, float x, float level)
+    {
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = new System.Numerics.Vector3(0f, 30f, 0f);
+        camera.Transform.EulerAngles = new System.Numerics.Vector3(90f, 0f, 0f);
+        camera.AddComponent<Camera>().IsMain = true;
+        Device.Audio = AudioService.Headless();
+        GameAudio.Load(Device.Audio);
+        var recorder = Device.Audio.Recorder = new AudioRecorder();
+        GameAudio.PlayAt(GameAudio.ArrowHit, new System.Numerics.Vector3(x, 0f, 0f), main);
+        GameAudio.PlayAt(GameAudio.CartAdded, new System.Numerics.Vector3(-x - 8f, 0f, 0f), main);
+        Frames(1);
+        var hit = recorder.Sounds.Single(s => s.Name == GameAudio.ArrowHit);
+        Assert.Equal(level * hit.Sound.Volume, hit.Volume, 3);
+        // Left of the view leans left; the right side leans right.
+        var cart = recorder.Sounds.Single(s => s.Name == GameAudio.CartAdded);
+        Assert.True(cart.Pan < 0.5f && hit.Pan >= 0.5f, $"{cart.Pan} {hit.Pan}");
+    }
+
     [Fact]
     public void TheShippedTableCoversEveryEventWithoutProblems()
     {

@@ -136,7 +136,8 @@ public sealed class AudioService
 
     /// <summary>
     /// Asks for a sound this frame at <paramref name="volume"/> (0..1, times the table's) and <paramref name="pitch"/>
-    /// (1: as recorded; the table's variation is added). An unknown name is warned about once and ignored.
+    /// (1: as recorded; the table's variation is added), panned by <paramref name="pan"/> (0 left, 0.5 centre, 1 right).
+    /// An unknown name is warned about once and ignored.
     /// </summary>
     public void Play(string name, float volume = 1f, float pitch = 1f, float pan = 0.5f)
     {

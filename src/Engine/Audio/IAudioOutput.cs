@@ -12,7 +12,7 @@ public interface IAudioOutput
     /// <summary>Loads a checked sound file (once per path) with <paramref name="voices"/> voices; a clip id, or −1 and the reason.</summary>
     int LoadSound(string path, int voices, out string? error);
 
-    /// <summary>Starts voice <paramref name="voice"/> of a clip from the beginning. Pitch 1 is the recorded pitch; pan 0.5 is centre.</summary>
+    /// <summary>Starts voice <paramref name="voice"/> of a clip from the beginning. Pitch 1 is the recorded pitch; pan 0 is left, 0.5 centre, 1 right.</summary>
     void PlayVoice(int clip, int voice, float volume, float pitch, float pan);
 
     void StopVoice(int clip, int voice);
