@@ -118,6 +118,9 @@ internal static class Dsp
         for (int i = 0; i < period; i++) line[i] = n.Next();
         // A softer excitation: smooth the noise first.
         for (int k = 0; k < 3; k++) for (int i = 1; i < period; i++) line[i] = 0.5f * (line[i] + line[i - 1]);
+        // No offset: the string rests at zero, so its end makes no thump.
+        float mean = line.Average();
+        for (int i = 0; i < period; i++) line[i] -= mean;
         var o = new float[(int)(seconds * Rate)];
         int idx = 0;
         for (int i = 0; i < o.Length; i++)
@@ -125,7 +128,8 @@ internal static class Dsp
             int next = (idx + 1) % period;
             float v = line[idx];
             line[idx] = damping * 0.5f * (line[idx] + line[next]);
-            o[i] = v * Math.Clamp((o.Length - i) / (0.01f * Rate), 0f, 1f);
+            // A 4 ms rise keeps the pluck soft; a 10 ms fade ends it.
+            o[i] = v * Math.Clamp(i / (0.004f * Rate), 0f, 1f) * Math.Clamp((o.Length - i) / (0.01f * Rate), 0f, 1f);
             idx = next;
         }
         return o;

@@ -72,7 +72,7 @@ internal static class Music
             float at = q * beat;
             b.Mix(Tone(0.25f, 130f, 45f, Wave.Sine, 0.002f, 0.07f), at, 0.55f, wrap: true);
             if (q % 2 == 1)
-                b.Mix(Filter(NoiseBurst(0.18f, 0.002f, 0.05f, (uint)(900 + q)), 1800f, 1200f, 1.2f, 'b'), at, 0.35f, wrap: true);
+                b.Mix(Filter(NoiseBurst(0.18f, 0.003f, 0.05f, (uint)(900 + q)), 1600f, 1100f, 1.8f, 'b'), at, 0.28f, wrap: true);
             for (int h = 0; h < 2; h++)
                 b.Mix(Filter(NoiseBurst(0.04f, 0.001f, 0.01f, (uint)(1200 + q * 2 + h)), 7000f, 7000f, 1f, 'h'), at + h * beat * 0.5f, h == 1 ? 0.07f : 0.04f, wrap: true);
         }
