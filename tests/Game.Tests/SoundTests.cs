@@ -118,6 +118,12 @@ public class SoundTests : GameTest
         var saved = JsonDocument.Parse(File.ReadAllText(SettingsPath)).RootElement;
         Assert.Equal(35, saved.GetProperty("soundVolume").GetInt32());
         Assert.Equal(0, saved.GetProperty("musicVolume").GetInt32());
+        // Closing the window writes at once.
+        options.OnSoundVolumeChanged(50f);
+        options.CloseOptionsButtonPressed();
+        Assert.Contains("\"soundVolume\": 50", File.ReadAllText(SettingsPath));
+        options.OnSoundVolumeChanged(35f);
+        Frames(60);
 
         // A new run reads them back; M again unmutes and the note goes after a moment.
         EngineRuntime.Reset();

@@ -77,6 +77,12 @@ public sealed class AudioControls : Component
     /// <summary>The levels changed: the file is written a moment later (not on every step of a drag).</summary>
     public void RequestSave() => _saveAt = Time.UnscaledTime + SaveDelaySeconds;
 
+    /// <summary>Writes a change still waiting for its moment.</summary>
+    public void SaveIfDue()
+    {
+        if (_saveAt >= 0f) SaveNow();
+    }
+
     public void SaveNow()
     {
         _saveAt = -1f;

@@ -88,6 +88,9 @@ public sealed class UI_OptionsScreen : UIScreen
         AudioControls.Find()?.RequestSave();
     }
 
+    /// <summary>A volume change not yet written goes to "settings.json" now.</summary>
+    public static void SaveVolumes() => AudioControls.Find()?.SaveIfDue();
+
     private void ShowPercent(UIText? text, float level)
     {
         if (text == null) return;
@@ -96,7 +99,11 @@ public sealed class UI_OptionsScreen : UIScreen
         text.SetText(_percentText);
     }
 
-    public void CloseOptionsButtonPressed() => _optionsWindowObject?.SetActive(false);
+    public void CloseOptionsButtonPressed()
+    {
+        _optionsWindowObject?.SetActive(false);
+        SaveVolumes();
+    }
 
     public void VibrationButtonPressed()
     {
