@@ -7,7 +7,7 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// The sound card through raylib: each sound file is loaded once, with one alias per voice (aliases share the
 /// samples); music loops stream from their files. Without a sound device (a container, a remote desktop) it logs one
-/// warning and plays nothing, reporting "silent (no device)".
+/// plays nothing, reporting "silent (no device)" (and the run logs one warning, see <see cref="AudioService.Announce"/>).
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -31,8 +31,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!ready) Log.Warning("Audio -> no sound device could be opened; the game runs silent.");
-        else Log.Info("Audio -> sound device open.");
+        // The run that installs this output reports a missing device (its log file is open by then).
         return new RaylibAudioOutput(ready);
     }
 

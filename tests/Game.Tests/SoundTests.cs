@@ -236,7 +236,9 @@ public sealed class SoundProgramTests : IDisposable
         if (mode == AudioService.ModeNoDevice)
         {
             var output = run.StdOut + run.StdErr;
-            Assert.Single(output.Split('\n'), l => l.Contains("sound device", StringComparison.Ordinal) && l.Contains("[warn]"));
+            Assert.Single(output.Split('\n'), l => l.Contains("sound device", StringComparison.Ordinal));
+            Assert.Contains("[warn] " + AudioService.NoDeviceWarning, output);
+            Assert.Contains(AudioService.NoDeviceWarning, File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
             Assert.DoesNotContain("ALSA lib", output);
         }
     }

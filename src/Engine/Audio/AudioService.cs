@@ -60,6 +60,15 @@ public sealed class AudioService
         if (_random == 0) _random = 1;
     }
 
+    public const string NoDeviceWarning = "Audio -> no sound device could be opened; the game runs silent.";
+
+    /// <summary>Logs what the run will sound through: one warning when there is no sound device.</summary>
+    public void Announce()
+    {
+        if (Mode == ModeNoDevice) Log.Warning(NoDeviceWarning);
+        else if (Mode == ModeDevice) Log.Info("Audio -> sound device open.");
+    }
+
     /// <summary>A service that plays nothing (headless runs and tests).</summary>
     public static AudioService Headless(int seed = 0) => new(new SilentAudioOutput(ModeHeadless), seed);
 

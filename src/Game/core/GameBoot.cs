@@ -27,6 +27,7 @@ public static class GameBoot
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
         Device.Audio = new AudioService(options.AudioOutput ?? new SilentAudioOutput(AudioService.ModeHeadless), options.Seed);
+        Device.Audio.Announce();
         GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
