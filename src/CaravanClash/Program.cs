@@ -83,6 +83,7 @@ public static class Program
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
                 Headless = options.Headless,
+                AudioOutput = host?.Audio,
             });
             if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
             UI_DebugMenu.Available = options.DebugMenu;

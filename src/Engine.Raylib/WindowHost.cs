@@ -29,6 +29,9 @@ public sealed class WindowHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>The sound output, opened with the window (silent when the machine has no sound device).</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
+
     /// <summary>The 3D scene drawer (draw statistics of the last frame).</summary>
     public SceneRenderer? Scene => _scene;
 
@@ -64,6 +67,7 @@ public sealed class WindowHost : IDisposable
             Log.Warning($"WindowHost -> quick clicks may be missed and F12 may also write raylib's own screenshot (input callbacks not hooked: {InputCallbacks.Failure}).");
         _scene = new SceneRenderer();
         UiRenderer.Load();
+        Audio = RaylibAudioOutput.Open();
         return true;
     }
 
@@ -118,6 +122,8 @@ public sealed class WindowHost : IDisposable
         Input.GamepadConnected = Raylib.IsGamepadAvailable(0);
         Input.SetGamepadStick(ReadStick());
         Screen.SetFocused(Raylib.IsWindowFocused());
+        // Nothing is heard while the window is in the background.
+        Device.Audio.Unfocused = !Raylib.IsWindowFocused();
 
         if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (Input.GetKeyDown(Key.F12))
@@ -232,6 +238,8 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        Audio?.Dispose();
+        Audio = null;
         ReleaseTarget();
         _scene?.Dispose();
         _scene = null;

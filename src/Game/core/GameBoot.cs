@@ -9,6 +9,8 @@ public sealed class GameStartOptions
     public string? DataDir;
     public string? ContentDir;
     public bool Headless;
+    /// <summary>The window host's sound output; null plays nothing (headless).</summary>
+    public IAudioOutput? AudioOutput;
 }
 
 /// <summary>Another copy of the game holds the data folder.</summary>
@@ -34,6 +36,9 @@ public static class GameBoot
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
         if (lockResult == DataFolder.LockResult.Unavailable) Log.Warning($"GameBoot -> {lockError}; playing on without the lock");
+        Device.Audio = new AudioService(options.AudioOutput ?? new SilentAudioOutput(AudioService.ModeHeadless), options.Seed);
+        Device.Audio.Announce();
+        GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
         // Headless runs keep every animator's states, times and events, and skip writing poses.
@@ -47,6 +52,8 @@ public static class GameBoot
         PauseOverlay.Create();
         ScreenNote.Create();
         SaveNotice.Create();
+        AudioControls.Create();
+        GameAudio.PlayMusic(GameAudio.LobbyMusic);
     }
 
     /// <summary>Most scenes a build list may hold; entries past it are reported and left out.</summary>

@@ -18,6 +18,10 @@ public sealed class RunReport
     [JsonPropertyName("levelState")] public string LevelState { get; set; } = "none";
     [JsonPropertyName("window")] public WindowReport Window { get; set; } = new();
     [JsonPropertyName("levels")] public List<LevelRunReport> Levels { get; set; } = new();
+    /// <summary>"device", "silent (no device)" or "headless".</summary>
+    [JsonPropertyName("audio")] public string Audio { get; set; } = "";
+    /// <summary>Times each sound of the table was played (headless runs count too).</summary>
+    [JsonPropertyName("sounds")] public SortedDictionary<string, int> Sounds { get; set; } = new();
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
@@ -36,6 +40,8 @@ public sealed class RunReport
             LevelState = LevelStateName(InstancesHub.Instance.CurrentLevelController),
             Window = WindowReport.Now(),
             Levels = new List<LevelRunReport>(LevelRunLog.Entries),
+            Audio = Device.Audio.Mode,
+            Sounds = Device.Audio.PlayedCounts(),
         };
     }
 

@@ -26,6 +26,8 @@ public sealed class LevelController
     public const float ReleaseDelay = 0.5f;
     /// <summary>Seconds from the players' release to hiding the garage.</summary>
     public const float GarageHideDelay = 2f;
+    /// <summary>The round's last seconds tick, one sound per second.</summary>
+    public const int TimerTickSeconds = 10;
     /// <summary>Viewport border of the on-screen test of a target: negative widens the view (5 % on each side).</summary>
     public const float TargetVisibilityBorder = -0.05f;
 
@@ -234,6 +236,8 @@ public sealed class LevelController
             for (int i = 0; i < _botPlayerHeaders.Count; i++) _botPlayerHeaders[i].StartBattle();
             _eggsSpawnerController?.MainGameplayStarted();
             onMainGameplayEnabled?.Invoke();
+            GameAudio.Play(GameAudio.BattleStart);
+            GameAudio.PlayMusic(GameAudio.BattleMusic);
             if (Settings._timer) _timerCoroutine = Routines.Start(_TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
             // Nobody leads yet: the crown goes on at the first change of power (PlayerSegmentsCountChanged).
         }
@@ -250,10 +254,15 @@ public sealed class LevelController
     private IEnumerator _TimerCoroutine()
     {
         float remaining = Settings._roundTimer;
+        int shown = int.MaxValue;
         while (remaining > 0f)
         {
             remaining -= Time.DeltaTime;
-            InstancesHub.Instance.CurrentUIManager?.SetTimerText((int)MathF.Round(remaining, MidpointRounding.ToEven));
+            int seconds = (int)MathF.Round(remaining, MidpointRounding.ToEven);
+            InstancesHub.Instance.CurrentUIManager?.SetTimerText(seconds);
+            // The last ten seconds tick.
+            if (seconds < shown && seconds is >= 1 and <= TimerTickSeconds) GameAudio.Play(GameAudio.TimerTick, seconds <= 3 ? 1f : 0.7f);
+            shown = Math.Min(shown, seconds);
             yield return null;
         }
         if (CurrentState == State.LevelFinished) yield break;
@@ -308,6 +317,7 @@ public sealed class LevelController
         if (!Settings._withSnake) _leaderPlayer.TurnCrown(true);
         if (best == null || best == _leaderPlayer || best.Power <= _leaderPlayer.Power) return;
         _leaderPlayer.TurnCrown(false);
+        GameAudio.Play(GameAudio.CrownChanged, best.IsMainPlayerHeader || _leaderPlayer.IsMainPlayerHeader ? 1f : GameAudio.OtherPlayerVolume);
         _leaderPlayer = best;
         best.TurnCrown(true);
     }
@@ -336,6 +346,7 @@ public sealed class LevelController
         if (CurrentState == State.LevelFinished) return;
         CurrentState = State.LevelFinished;
         _timerCoroutine.Kill();
+        GameAudio.PlayMusic(GameAudio.LobbyMusic);
         _mainPlayerHeader?.LevelFinished();
         for (int i = 0; i < _botPlayerHeaders.Count; i++) _botPlayerHeaders[i].LevelFinished();
         InstancesHub.GetUIManager()?.LevelFinished();

@@ -62,6 +62,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         }
     }
     public bool IsBotPlayerSegment => _playerHeader != null && _playerHeader.IsBotPlayerHeader;
+    public bool IsMainPlayerSegment => _playerHeader != null && _playerHeader.IsMainPlayerHeader;
     public bool IsInUse => _currentSegmentState != SegmentState.Default;
 
     private bool WithSnake => _settings._withSnake;
@@ -251,6 +252,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         {
             _segmentUnit.UpgradeToNextLevel();
             _currentHealth = _segmentUnit.GetHealth;
+            GameAudio.PlayAt(GameAudio.Merge, _transform.Position, IsMainPlayerSegment, GameAudio.MergePitch(_segmentUnit.GetID));
         }
         SetHitTriggers(true);
         _scaleTween.Kill();
@@ -307,6 +309,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _currentSegmentState = SegmentState.Destroyed;
         MovementController.SegmentDestroyed();
         CreateDestroyFX();
+        GameAudio.PlayAt(GameAudio.CartDestroyed, _transform.Position, IsMainPlayerSegment);
         _playerHeader?.SegmentDestroyed(this, projectileDirection);
         if (_trigger != null) _trigger.Enabled = false;
         _segmentUnit?.SegmentDestroyed(projectileDirection);

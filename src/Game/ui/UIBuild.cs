@@ -135,6 +135,7 @@ public static class UIButtons
         UIBuild.Text(label, caption, size.Y * 0.45f, UIBuild.TextLight, bold: true, outline: 2f);
         var button = rect.SceneObject.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        button.OnClick.AddListener(GameAudio.Click);
         button.OnClick.AddListener(onClick);
         return button;
     }
@@ -150,6 +151,7 @@ public static class UIButtons
         else UIBuild.Text(UIBuild.Stretch("Label", rect.Transform), caption, size.Y * 0.5f, UIBuild.TextLight, bold: true, outline: 2f);
         var button = rect.SceneObject.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        button.OnClick.AddListener(GameAudio.Click);
         button.OnClick.AddListener(onClick);
         return button;
     }

@@ -273,19 +273,19 @@ internal static class UIScreensBuilder
 
         var window = UIBuild.Stretch("Options Window", root);
         UIBuild.Image(window, UISprites.WhitePixel, new Color(0.02f, 0.03f, 0.08f, 0.6f), ImageType.Simple, raycast: true);
-        var card = UIBuild.Card("Card", window.Transform, Centre, Vector2.Zero, new Vector2(760, 660), UIBuild.Panel, 44);
+        var card = UIBuild.Card("Card", window.Transform, Centre, Vector2.Zero, new Vector2(760, 860), UIBuild.Panel, 44);
         UIBuild.Label("Title", card.Transform, Top, new Vector2(0, -80), new Vector2(600, 100), "Settings", 80, UIBuild.TextLight, outline: 6f);
         UIButtons.Icon("Close", card.Transform, TopRight, new Vector2(-20, -20), new Vector2(96, 96), null, UIBuild.Red, m.CloseOptionsButtonPressed, "X");
 
-        UIBuild.Label("Vibration Label", card.Transform, Centre, new Vector2(-150, 120), new Vector2(360, 80), "Vibration", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
-        var vibration = UIButtons.Create("Vibration", card.Transform, Centre, new Vector2(190, 120), new Vector2(220, 96), "", new Color(0.2f, 0.24f, 0.36f, 1f), m.VibrationButtonPressed);
+        UIBuild.Label("Vibration Label", card.Transform, Centre, new Vector2(-150, 230), new Vector2(360, 80), "Vibration", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
+        var vibration = UIButtons.Create("Vibration", card.Transform, Centre, new Vector2(190, 230), new Vector2(220, 96), "", new Color(0.2f, 0.24f, 0.36f, 1f), m.VibrationButtonPressed);
         var on = UIBuild.Label("On", vibration.Transform, Centre, Vector2.Zero, new Vector2(200, 80), "ON", 48, UIBuild.Green);
         var off = UIBuild.Label("Off", vibration.Transform, Centre, Vector2.Zero, new Vector2(200, 80), "OFF", 48, UIBuild.Red);
         s._vibrationOnObject = on.SceneObject;
         s._vibrationOffObject = off.SceneObject;
 
-        UIBuild.Label("Resolution Label", card.Transform, Centre, new Vector2(-150, 0), new Vector2(360, 80), "Quality", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
-        var ddRect = UIBuild.Rect("Resolution", card.Transform, Centre, new Vector2(190, 0), new Vector2(260, 90));
+        UIBuild.Label("Resolution Label", card.Transform, Centre, new Vector2(-150, 110), new Vector2(360, 80), "Quality", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
+        var ddRect = UIBuild.Rect("Resolution", card.Transform, Centre, new Vector2(190, 110), new Vector2(260, 90));
         var ddFace = UIBuild.Image(ddRect, UISprites.RoundedRect(24), Color.White, raycast: true);
         var caption = UIBuild.Text(UIBuild.Stretch("Caption", ddRect.Transform), "", 42, new Color(0.2f, 0.22f, 0.3f, 1f), bold: true);
         var dropdown = ddRect.SceneObject.AddComponent<UIDropdown>();
@@ -295,10 +295,42 @@ internal static class UIScreensBuilder
         dropdown.SetValueWithoutNotify(Loader.GetSavesData().ResolutionIndex);
         s._resolutionDropDown = dropdown;
 
-        UIButtons.Create("Privacy", card.Transform, Centre, new Vector2(0, -170), new Vector2(460, 104), "Privacy Policy", new Color(0.35f, 0.45f, 0.7f, 1f), m.PrivacyButtonPressed);
+        BuildVolumeSliders(s, card.Transform);
+        UIButtons.Create("Privacy", card.Transform, Centre, new Vector2(0, -290), new Vector2(460, 104), "Privacy Policy", new Color(0.35f, 0.45f, 0.7f, 1f), m.PrivacyButtonPressed);
         window.SceneObject.SetActive(false);
         s._optionsWindowObject = window.SceneObject;
         return s;
+    }
+
+    /// <summary>The Sound and Music sliders of the options window (0..100 %), under the quality choice.</summary>
+    private static void BuildVolumeSliders(UI_OptionsScreen s, Transform card)
+    {
+        s._soundSlider = VolumeSlider("Sound", card, new Vector2(0, -10), s.OnSoundVolumeChanged, out s._soundValueText);
+        s._musicSlider = VolumeSlider("Music", card, new Vector2(0, -130), s.OnMusicVolumeChanged, out s._musicValueText);
+    }
+
+    /// <summary>A caption, a draggable bar with a round handle, and the value in per cent.</summary>
+    private static UISlider VolumeSlider(string caption, Transform card, Vector2 position, Action<float> changed, out UIText valueText)
+    {
+        UIBuild.Label(caption + " Label", card, Centre, position + new Vector2(-235, 0), new Vector2(200, 80), caption, 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
+        var root = UIBuild.Rect(caption + " Slider", card, Centre, position + new Vector2(95, 0), new Vector2(340, 70));
+        UIBuild.Image(root, UISprites.WhitePixel, new Color(0f, 0f, 0f, 0f), ImageType.Simple, raycast: true);
+        var track = UIBuild.Rect("Track", root.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 22));
+        UIBuild.Image(track, UISprites.RoundedRect(11), new Color(0f, 0f, 0f, 0.4f));
+        var fill = UIBuild.Rect("Fill", track.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UIBuild.Image(fill, UISprites.RoundedRect(11), UIBuild.Accent);
+        var handle = UIBuild.Rect("Handle", track.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        UIBuild.Image(handle, UISprites.Circle(64), UIBuild.TextLight, ImageType.Simple);
+        var slider = root.SceneObject.AddComponent<UISlider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 100f;
+        slider.WholeNumbers = true;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.SetValueWithoutNotify(100f);
+        slider.OnValueChanged.AddListener(changed);
+        valueText = UIBuild.Label(caption + " Value", card, Centre, position + new Vector2(320, 0), new Vector2(120, 80), "100%", 40, UIBuild.TextLight, TextAlignment.MiddleRight);
+        return slider;
     }
 
     // ---------------------------------------------------------------- finish

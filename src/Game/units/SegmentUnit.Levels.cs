@@ -125,6 +125,7 @@ public sealed partial class SegmentUnit
         for (int i = 0; i < _ragdollTriggers.Length; i++) _ragdollTriggers[i]?.EnableCollider();
         if (previous == State.Disabled) return;
 
+        GameAudio.PlayAt(GameAudio.ArcherFalling, _transform.Position, Owner is { IsMainPlayerHeader: true });
         ApplyForceToRagdoll(projectileDirection);
         var mpb = _mpb ??= new MaterialPropertyBlock();
         for (int i = 0; i < _renderers.Length; i++)

@@ -118,6 +118,7 @@ public sealed class UI_FinishScreen : UIScreen
     {
         _won = won;
         base.ShowScreen();
+        GameAudio.Play(won ? GameAudio.Victory : GameAudio.Defeat);
         if (won)
         {
             ShowPart(_winBackgroundGroup?.SceneObject, _winBackgroundShowAnimation);
@@ -135,6 +136,10 @@ public sealed class UI_FinishScreen : UIScreen
         RestartAnimations(_tryAgainShowAnimation);
         Run(ShowListAndContinueButton(1f), Phase.Frame);
     }
+
+    /// <summary>Coins counted per coin sound.</summary>
+    public const int CoinSoundStep = 10;
+    private int _coinSoundsPlayed;
 
     private void ShowRewardAndContinueButton()
     {
@@ -164,6 +169,14 @@ public sealed class UI_FinishScreen : UIScreen
 
     private void SetPlusMoneyText(float amount)
     {
+        // A coin sound for every tenth of the count.
+        int step = (int)amount / CoinSoundStep;
+        if (amount <= 0f) _coinSoundsPlayed = 0;
+        else if (step > _coinSoundsPlayed)
+        {
+            _coinSoundsPlayed = step;
+            GameAudio.Play(GameAudio.CoinsCount, 1f, 1f + 0.02f * step);
+        }
         _plusMoneyStringBuilder.Clear();
         _plusMoneyStringBuilder.Append('+').Append((int)amount);
         if (_uiManager != null) _plusMoneyStringBuilder.Append(_uiManager.CurrencySpriteText);
@@ -312,6 +325,7 @@ public sealed class UI_FinishScreen : UIScreen
             {
                 var marker = _heroIconRect;
                 marker.Transform.SetParent(targetRow.GetRect.Transform, worldPositionStays: true);
+                GameAudio.Play(GameAudio.LadderMove, 1f, won ? 1f : 0.84f);
                 _markerMove = Tween.To(() => marker.AnchoredPosition3D, v => marker.AnchoredPosition3D = v, MarkerOffset, 0.5f)
                     .SetEase(Ease.InOutQuad).SetUpdate(TweenUpdate.Physics);
                 _markerScale = Tween.ScaleTo(marker.Transform, 2f, 0.5f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo)
