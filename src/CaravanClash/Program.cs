@@ -29,6 +29,8 @@ public static class Program
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         try
         {
+            if (options.BalanceMerge != null) return BalanceCommand.Merge(options);
+            if (options.BalanceDir != null) return BalanceCommand.Run(options);
             return Run(options, seed);
         }
         catch (Exception e)
@@ -59,12 +61,19 @@ public static class Program
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
                 Headless = options.Headless,
+                StartLevel = options.Level,
             });
+            if (options.Level is int startLevel && !StartLevelIsPlayable(startLevel, out var levelError))
+            {
+                Console.Error.WriteLine("caravan-clash: " + levelError);
+                return 2;
+            }
             if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
             UI_DebugMenu.Available = options.DebugMenu;
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;
+            var sampler = options.BalanceRun != null ? new BalancePowerSampler() : null;
             var shots = options.ScreenshotsDir != null ? new ScreenshotDirector(options.ScreenshotsDir) : null;
             long levelsDoneFrame = -1;
             long frame = 0;
@@ -91,12 +100,14 @@ public static class Program
                     if (shot != null) host.RequestScreenshot(shot);
                     host.Render();
                 }
+                sampler?.AfterFrame();
                 meter.EndFrame();
                 frame++;
                 if (levelsDone && frame == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
                 if (last || GamePause.QuitRequested) break;
             }
 
+            if (options.BalanceRun != null) WriteBalanceRun(options.BalanceRun, seed, sampler!);
             if (options.Report != null) RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter).Write(options.Report);
             Log.Info($"Program -> quit after {Time.FrameCount} frames");
             return 0;
@@ -106,5 +117,28 @@ public static class Program
             host?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--level names a level scene of either levels list.</summary>
+    private static bool StartLevelIsPlayable(int buildIndex, out string error)
+    {
+        error = "";
+        var levels = InstancesHub.GetLevelsSO();
+        if (buildIndex < SceneManager.SceneCount && levels != null
+            && (levels.GetMainLevelsList.Contains(buildIndex) || levels.GetRandomLevelsList.Contains(buildIndex))) return true;
+        error = $"--level {buildIndex}: no such level (the levels lists hold {string.Join(", ", BalanceCommand.ListedLevels())})";
+        return false;
+    }
+
+    private static void WriteBalanceRun(string path, int seed, BalancePowerSampler sampler)
+    {
+        var run = new BalanceRun
+        {
+            Seed = seed,
+            Level = LevelRunLog.Count > 0 ? LevelRunLog.Entries[0] : null,
+            Power = sampler.Power,
+            Errors = Log.ErrorCount,
+        };
+        DataFolder.WriteAllTextAtomic(Path.GetFullPath(path), run.ToJson());
     }
 }

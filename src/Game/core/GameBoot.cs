@@ -9,6 +9,8 @@ public sealed class GameStartOptions
     public string? DataDir;
     public string? ContentDir;
     public bool Headless;
+    /// <summary>Start at this build index with a fresh save record, leaving the save file alone (null: play on).</summary>
+    public int? StartLevel;
 }
 
 /// <summary>Starts a run: engine services, folders, the log, the settings loaders, the build list and the boot scene.</summary>
@@ -26,6 +28,7 @@ public static class GameBoot
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
 
         GameAssets.Register();
+        Loader.StartLevel = options.StartLevel;
         // Headless runs keep every animator's states, times and events, and skip writing poses.
         Animator.SamplePoses = !options.Headless;
         Engine.UI.UIEventSystem.EnsureCreated();

@@ -50,6 +50,7 @@ public sealed partial class SegmentUnit
         projectile.Shoot(dir * LaunchSpeed, spawn, _playerSegment);
         _shootParticleSystem?.Play();
         ArrowsFired++;
+        if (_playerSegment?._playerHeader is { } owner) owner.ArrowsFired++;
     }
 
     /// <summary>Arrow speed for this unit's owner: the bot speed (times the level's bot factor) for bots, grown by the owner's power.</summary>
