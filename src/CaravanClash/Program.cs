@@ -31,6 +31,7 @@ public static class Program
         {
             if (options.BalanceMerge != null) return BalanceCommand.Merge(options);
             if (options.BalanceDir != null) return BalanceCommand.Run(options);
+            if (options.Replay != null) return ReplayCommand.Run(options);
             return Run(options, seed);
         }
         catch (Exception e)
@@ -41,7 +42,8 @@ public static class Program
         }
     }
 
-    private static int Run(Options options, int seed)
+    /// <summary>One run of the game; with <paramref name="replay"/>, the playback of a recorded run.</summary>
+    internal static int Run(Options options, int seed, ReplayPlayer? replay = null)
     {
         var wall = Stopwatch.StartNew();
         var meter = new FrameAllocationMeter();
@@ -60,7 +62,8 @@ public static class Program
                 Seed = seed,
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
-                Headless = options.Headless,
+                // A replay simulates as its recording did, whether it is shown or not.
+                Headless = replay?.Header.Headless ?? options.Headless,
                 StartLevel = options.Level,
             });
             if (options.Level is int startLevel && !StartLevelIsPlayable(startLevel, out var levelError))
@@ -68,8 +71,12 @@ public static class Program
                 Console.Error.WriteLine("caravan-clash: " + levelError);
                 return 2;
             }
-            if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
+            if (options.Seed == null && replay == null) Log.Info($"Program -> seed {seed} (time-based)");
             UI_DebugMenu.Available = options.DebugMenu;
+            ToolNote.Create();
+            var recorder = replay == null && options.BalanceRun == null && !options.AdsDemo
+                ? new ReplayRecorder(ReplayRecorder.StartOfRun(seed, options.Headless, options.Autoplay, options.DebugMenu, options.Level))
+                : null;
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;
@@ -82,18 +89,26 @@ public static class Program
                 if (host != null && host.ShouldClose) break;
                 bool last = options.Frames.HasValue && frame + 1 >= options.Frames.Value;
                 meter.BeginFrame();
-                float dt = host != null ? host.BeginFrame() : Time.HeadlessFrameTime;
+                // A window replay runs the frames before the recorded level unseen.
+                bool shown = host != null && (replay == null || replay.InRecordedLevel);
+                float dt = shown ? host!.BeginFrame() : Time.HeadlessFrameTime;
+                if (replay != null) dt = replay.FrameTime;
                 autoplay?.BeforeFrame(dt);
                 adsDemo?.BeforeFrame(dt);
+                replay?.BeforeFrame();
+                recorder?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);
-                last |= adsDemo is { Finished: true };
+                recorder?.AfterFrame();
+                replay?.AfterFrame();
+                ToolNote.Tick();
+                last |= adsDemo is { Finished: true } || replay is { Finished: true };
                 bool levelsDone = options.Levels.HasValue && LevelRunLog.Count >= options.Levels.Value;
                 if (levelsDone && levelsDoneFrame < 0) levelsDoneFrame = frame;
                 // With --screenshots the run goes on after the last level until every picture is taken (at most a minute).
                 last |= levelsDone && (shots == null || shots.Done || frame - levelsDoneFrame > 3600);
                 last |= shots is { Done: true } && !options.Levels.HasValue && !options.Frames.HasValue;
-                if (host != null)
+                if (shown && host != null)
                 {
                     if (options.Screenshot != null && (adsDemo != null ? adsDemo.ScreenshotDue : last)) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
                     var shot = shots?.NextShot();
@@ -108,7 +123,12 @@ public static class Program
             }
 
             if (options.BalanceRun != null) WriteBalanceRun(options.BalanceRun, seed, sampler!);
-            if (options.Report != null) RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter).Write(options.Report);
+            if (options.Report != null)
+            {
+                var report = RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter);
+                report.Replay = replay?.Check();
+                report.Write(options.Report);
+            }
             Log.Info($"Program -> quit after {Time.FrameCount} frames");
             return 0;
         }

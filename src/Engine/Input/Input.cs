@@ -21,7 +21,7 @@ public enum Key
 /// bottom-left of the window and y up; <see cref="SetPointerFromWindow"/> converts from window pixels (top-left, y down).
 /// The pointer is the mouse's left button (one finger).
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly bool[] Held = new bool[(int)Key.Count];
     private static readonly bool[] Down = new bool[(int)Key.Count];

@@ -15,6 +15,8 @@ public sealed class RunReport
     [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
     [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
     [JsonPropertyName("levels")] public List<LevelRunReport> Levels { get; set; } = new();
+    /// <summary>With --replay: the recorded and the replayed state hash.</summary>
+    [JsonPropertyName("replay"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ReplayCheck? Replay { get; set; }
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
