@@ -77,6 +77,8 @@ public static class Program
             var recorder = replay == null && options.BalanceRun == null && !options.AdsDemo
                 ? new ReplayRecorder(ReplayRecorder.StartOfRun(seed, options.Headless, options.Autoplay, options.DebugMenu, options.Level))
                 : null;
+            var reload = replay == null && options.BalanceRun == null ? new LiveReload() : null;
+            if (reload != null && recorder != null) reload.Applied += _ => recorder.Stop("the designer data changed during the run");
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;
@@ -96,6 +98,7 @@ public static class Program
                 autoplay?.BeforeFrame(dt);
                 adsDemo?.BeforeFrame(dt);
                 replay?.BeforeFrame();
+                reload?.BeforeFrame();
                 recorder?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);

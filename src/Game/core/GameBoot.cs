@@ -75,5 +75,6 @@ public static class GameBoot
         SegmentUnit.ResetForTests();
         Projectile_Base.ResetForTests();
         UIManager.ResetStatics();
+        LiveReload.ResetStatics();
     }
 }

@@ -11,7 +11,7 @@ public static class LevelSceneBuilder
     public static IEnumerator? Build(Scene scene, string path)
     {
         var errors = new List<ContentError>();
-        var data = Content.LoadJsonLenient(path, SceneJsonContext.Default.LevelSceneData, errors);
+        var data = LiveReload.LoadScene(path, errors);
         if (data == null)
         {
             errors.Add(new ContentError(path, "", "the level could not be read; an empty arena is used"));
