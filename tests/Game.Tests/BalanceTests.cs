@@ -6,28 +6,16 @@ namespace Game.Tests;
 /// <summary>--level and --balance: worker processes, equal reports whatever the workers or shards, the merge.</summary>
 public class BalanceTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cc-balance", Guid.NewGuid().ToString("N"));
-    private readonly string _content;
+    private readonly ShortRoundContent _folder = new("cc-balance");
+    private string Work => _folder.Dir;
+    private string ContentCopy => _folder.Content;
 
-    public BalanceTests()
-    {
-        Directory.CreateDirectory(_dir);
-        // A 5-second round keeps every run short.
-        _content = Path.Combine(_dir, "content");
-        TestFolders.Copy(Path.Combine(AppContext.BaseDirectory, "content"), _content);
-        var settings = Path.Combine(_content, "settings", "1. Gameplay Settings.json");
-        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 5"));
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private string Balance(string name, params string[] extra)
     {
-        var outDir = Path.Combine(_dir, name);
-        var args = new List<string> { "--balance", outDir, "--content", _content, "--only", "2", "--seeds", "3" };
+        var outDir = Path.Combine(Work, name);
+        var args = new List<string> { "--balance", outDir, "--content", ContentCopy, "--only", "2", "--seeds", "3" };
         args.AddRange(extra);
         var r = ProgramRunner.Run(false, null, args.ToArray());
         Assert.True(r.ExitCode == 0, r.StdErr + r.StdOut);
@@ -43,7 +31,7 @@ public class BalanceTests : IDisposable
         var four = Balance("four", "--jobs", "4");
         var shard1 = Balance("s1", "--jobs", "2", "--shard", "1/2");
         var shard2 = Balance("s2", "--jobs", "2", "--shard", "2/2");
-        var merged = Path.Combine(_dir, "merged");
+        var merged = Path.Combine(Work, "merged");
         var m = ProgramRunner.Run(false, null, "--balance", merged, "--balance-merge", shard1, shard2);
         Assert.True(m.ExitCode == 0, m.StdErr);
 
@@ -74,14 +62,14 @@ public class BalanceTests : IDisposable
     [Fact]
     public void LevelOptionStartsTheNamedLevelOnAFreshSaveAndKeepsTheSaveFile()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(Work, "data");
         Directory.CreateDirectory(data);
         var save = Path.Combine(data, "savesData.json");
         const string stored = "{\"App_Version\":\"0.1\",\"Completed_Levels_Count\":4,\"Current_Level_Index\":4,\"Currency_Amount\":77}";
         File.WriteAllText(save, stored);
-        var report = Path.Combine(_dir, "level.json");
+        var report = Path.Combine(Work, "level.json");
         var r = ProgramRunner.Run(false, null, "--headless", "--autoplay", "--level", "8", "--seed", "3", "--levels", "1",
-            "--content", _content, "--data-dir", data, "--report", report);
+            "--content", ContentCopy, "--data-dir", data, "--report", report);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var level = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("levels")[0];
         Assert.Equal(8, level.GetProperty("buildIndex").GetInt32());
@@ -95,8 +83,8 @@ public class BalanceTests : IDisposable
     public void UnknownLevelsAreRefused(string option, string value)
     {
         var args = option == "--level"
-            ? new[] { "--headless", "--level", value, "--content", _content, "--data-dir", Path.Combine(_dir, "d") }
-            : new[] { "--balance", Path.Combine(_dir, "b"), "--only", value, "--content", _content };
+            ? new[] { "--headless", "--level", value, "--content", ContentCopy, "--data-dir", Path.Combine(Work, "d") }
+            : new[] { "--balance", Path.Combine(Work, "b"), "--only", value, "--content", ContentCopy };
         var r = ProgramRunner.Run(false, null, args);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("42", r.StdErr);
@@ -122,15 +110,5 @@ public class BalanceTests : IDisposable
         Assert.Equal(10, whole.Count);
         Assert.Empty(a.Intersect(b));
         Assert.Equal(whole.OrderBy(j => (j.BuildIndex, j.Seed)).ToList(), a.Concat(b).OrderBy(j => (j.BuildIndex, j.Seed)).ToList());
-    }
-}
-
-internal static class TestFolders
-{
-    public static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

@@ -5,31 +5,19 @@ namespace Game.Tests;
 /// <summary>Recorded levels replay to the recorded hash; damaged, foreign and other-content replays are refused.</summary>
 public class ReplayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cc-replay", Guid.NewGuid().ToString("N"));
-    private readonly string _content;
+    private readonly ShortRoundContent _folder = new("cc-replay");
+    private string Work => _folder.Dir;
+    private string ContentCopy => _folder.Content;
 
-    public ReplayTests()
-    {
-        Directory.CreateDirectory(_dir);
-        // A 5-second round keeps every level short.
-        _content = Path.Combine(_dir, "content");
-        TestFolders.Copy(Path.Combine(AppContext.BaseDirectory, "content"), _content);
-        var settings = Path.Combine(_content, "settings", "1. Gameplay Settings.json");
-        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 5"));
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>Plays <paramref name="levels"/> levels with autoplay; returns the recorded replays, oldest first, and the report.</summary>
     private (string[] replays, JsonElement report) Record(string name, int seed, int levels, params string[] extra)
     {
-        var data = Path.Combine(_dir, name);
-        var report = Path.Combine(_dir, name + ".json");
+        var data = Path.Combine(Work, name);
+        var report = Path.Combine(Work, name + ".json");
         var args = new List<string> { "--headless", "--autoplay", "--seed", seed.ToString(), "--levels", levels.ToString(),
-            "--content", _content, "--data-dir", data, "--report", report };
+            "--content", ContentCopy, "--data-dir", data, "--report", report };
         args.AddRange(extra);
         var r = ProgramRunner.Run(false, null, args.ToArray());
         Assert.True(r.ExitCode == 0, r.StdErr);
@@ -40,7 +28,7 @@ public class ReplayTests : IDisposable
 
     private ProgramRunner.Result Replay(string file, string? report = null, string? content = null)
     {
-        var args = new List<string> { "--headless", "--replay", file, "--content", content ?? _content };
+        var args = new List<string> { "--headless", "--replay", file, "--content", content ?? ContentCopy };
         if (report != null) { args.Add("--report"); args.Add(report); }
         return ProgramRunner.Run(false, null, args.ToArray());
     }
@@ -56,7 +44,7 @@ public class ReplayTests : IDisposable
         for (int i = 0; i < levels; i++)
         {
             var recorded = run.GetProperty("levels")[i].GetProperty("stateHash").GetString();
-            var report = Path.Combine(_dir, $"replayed{seed}-{i}.json");
+            var report = Path.Combine(Work, $"replayed{seed}-{i}.json");
             var r = Replay(replays[i], report);
             Assert.True(r.ExitCode == 0, r.StdErr + r.StdOut);
             Assert.Contains($"replayed hash {recorded}: match", r.StdOut);
@@ -82,7 +70,7 @@ public class ReplayTests : IDisposable
         };
         foreach (var (name, bytes) in cases)
         {
-            var path = Path.Combine(_dir, name.Replace(' ', '-') + ".ccreplay");
+            var path = Path.Combine(Work, name.Replace(' ', '-') + ".ccreplay");
             File.WriteAllBytes(path, bytes);
             var r = Replay(path);
             Assert.True(r.ExitCode == 2, $"{name}: exit {r.ExitCode} {r.StdErr}");
@@ -94,15 +82,15 @@ public class ReplayTests : IDisposable
         var foreign = ReplayFile.Read(replays[0], out var error);
         Assert.True(foreign != null, error);
         foreign!.Header.Version = "0.0 game old engine old";
-        var foreignPath = Path.Combine(_dir, "foreign.ccreplay");
+        var foreignPath = Path.Combine(Work, "foreign.ccreplay");
         foreign.Write(foreignPath);
         var f = Replay(foreignPath);
         Assert.Equal(2, f.ExitCode);
         Assert.Contains("another version", f.StdErr);
 
         // Other content: one value changed.
-        var other = Path.Combine(_dir, "other-content");
-        TestFolders.Copy(_content, other);
+        var other = Path.Combine(Work, "other-content");
+        TestFolders.Copy(ContentCopy, other);
         var settings = Path.Combine(other, "settings", "1. Gameplay Settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 5", "\"roundTimer\": 6"));
         var c = Replay(replays[0], content: other);
@@ -121,13 +109,13 @@ public class ReplayTests : IDisposable
     [Fact]
     public void OnlyTheNewestTwentyLevelReplaysAreKept()
     {
-        var data = Path.Combine(_dir, "prune");
+        var data = Path.Combine(Work, "prune");
         var folder = Path.Combine(data, "replays");
         Directory.CreateDirectory(folder);
         // 25 older level replays and one saved by hand.
         for (int i = 0; i < 25; i++) File.WriteAllText(Path.Combine(folder, $"auto-20000101-000000-{i:D3}-001.ccreplay"), "old");
         File.WriteAllText(Path.Combine(folder, "saved-20000101-000000-000.ccreplay"), "kept");
-        var r = ProgramRunner.Run(false, null, "--headless", "--autoplay", "--seed", "2", "--levels", "1", "--content", _content, "--data-dir", data);
+        var r = ProgramRunner.Run(false, null, "--headless", "--autoplay", "--seed", "2", "--levels", "1", "--content", ContentCopy, "--data-dir", data);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var autos = Directory.GetFiles(folder, "auto-*.ccreplay");
         Assert.Equal(20, autos.Length);

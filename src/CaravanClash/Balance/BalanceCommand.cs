@@ -133,7 +133,7 @@ public static class BalanceCommand
         var progress = new BalanceProgress(jobs);
         try
         {
-            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
+            void RunOne(int i)
             {
                 var job = jobs[i];
                 var runDir = Path.Combine(scratch, $"{job.BuildIndex}-{job.Seed}");
@@ -145,14 +145,37 @@ public static class BalanceCommand
                     "--seed", job.Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(runDir, "data"),
                 };
                 if (contentDir != null) { args.Add("--content"); args.Add(Path.GetFullPath(contentDir)); }
-                int code = RunChild(file, args, out var stderr);
-                var run = code == 0 ? BalanceRun.Read(record, out var readError) : null;
+                int code;
+                string stderr;
+                try { code = RunChild(file, args, out stderr); }
+                catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+                {
+                    code = -1;
+                    stderr = $"cannot start {file}: {e.Message}";
+                }
+                string readError = "";
+                var run = code == 0 ? BalanceRun.Read(record, out readError) : null;
                 if (run == null)
-                    errors[i] = $"level {job.BuildIndex} seed {job.Seed}: exit code {code}" + (code == 0 ? "" : " " + stderr.Trim());
+                    errors[i] = $"level {job.BuildIndex} seed {job.Seed}: exit code {code} " + (code == 0 ? readError : stderr.Trim());
                 results[i] = run;
                 try { Directory.Delete(runDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 progress.Done(i);
-            });
+            }
+            // Later levels hold more players and last longer: they go first, so no long run is left for the end.
+            var order = new int[jobs.Count];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(order, (a, b) => jobs[a].BuildIndex != jobs[b].BuildIndex ? jobs[b].BuildIndex.CompareTo(jobs[a].BuildIndex) : a.CompareTo(b));
+            int next = -1;
+            var threads = new Thread[workers];
+            for (int w = 0; w < workers; w++)
+            {
+                threads[w] = new Thread(() =>
+                {
+                    for (int k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next)) RunOne(order[k]);
+                }) { IsBackground = true, Name = "balance worker " + w };
+                threads[w].Start();
+            }
+            foreach (var t in threads) t.Join();
         }
         finally
         {
