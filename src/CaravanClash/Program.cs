@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (!PathChecks.Check(options, out error))
+        {
+            Console.Error.WriteLine("caravan-clash: " + error);
+            return 2;
+        }
         if (!options.Headless && !DisplayCheck.CanOpenDisplay(out var reason))
         {
             Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
@@ -33,6 +38,11 @@ public static class Program
             if (options.BalanceDir != null) return BalanceCommand.Run(options);
             if (options.Replay != null) return ReplayCommand.Run(options);
             return Run(options, seed);
+        }
+        catch (NoPlayableLevelException e)
+        {
+            Console.Error.WriteLine("caravan-clash: " + e.Message);
+            return 2;
         }
         catch (Exception e)
         {
@@ -147,7 +157,7 @@ public static class Program
     {
         error = "";
         var levels = InstancesHub.GetLevelsSO();
-        if (buildIndex < SceneManager.SceneCount && levels != null
+        if (buildIndex < SceneManager.SceneCount && GameBoot.IsPlayableLevel(buildIndex) && levels != null
             && (levels.GetMainLevelsList.Contains(buildIndex) || levels.GetRandomLevelsList.Contains(buildIndex))) return true;
         error = $"--level {buildIndex}: no such level (the levels lists hold {string.Join(", ", BalanceCommand.ListedLevels())})";
         return false;

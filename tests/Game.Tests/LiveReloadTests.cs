@@ -54,7 +54,10 @@ public class LiveReloadTests : GameTest
         var leagues = settings._leaguesNames;
         Edit("settings/1. Gameplay Settings.json", "\"cameraSpeed\": 4", "\"cameraSpeed\": 7.5");
         Edit("settings/1. Gameplay Settings.json", "\"Dusty Trail I\"", "\"Sandy Start\"");
+        var fov = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(_content, "scenes/Level 03.json")), "\"fieldOfView\": *[0-9.]+").Value;
+        Edit("scenes/Level 03.json", fov, "\"fieldOfView\": 47.5");
         Step(40);
+        Assert.Equal(47.5f, LiveReload.ReloadedScene("scenes/Level 03.json")!.Camera.FieldOfView);
 
         Assert.Same(settings, Settings);
         Assert.Equal(7.5f, settings._cameraSpeed);
@@ -83,15 +86,13 @@ public class LiveReloadTests : GameTest
         Assert.Contains("settings/1. Gameplay Settings.json", ToolNote.Shown);
         Assert.Contains("$.roundTimer", ToolNote.Shown);
 
-        // A level scene that is no longer JSON: refused, and the next load reads the last good text.
+        // A level scene that is no longer JSON: refused, and the next load builds the level read at start.
         var scene = "scenes/Level 02.json";
         File.WriteAllText(Path.Combine(_content, scene), "{ \"levelSettings\": ");
         File.SetLastWriteTimeUtc(Path.Combine(_content, scene), DateTime.UtcNow.AddSeconds(5));
         Step(40);
         Assert.Contains(Errors, e => e.StartsWith("LiveReload -> change refused") && e.Contains(scene));
-        var errors = new List<ContentError>();
-        Assert.NotNull(LiveReload.LoadScene(scene, errors));
-        Assert.Empty(errors);
+        Assert.Null(LiveReload.ReloadedScene(scene));
     }
 
     [Fact]

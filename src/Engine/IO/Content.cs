@@ -51,7 +51,84 @@ public static class Content
 
     public static string PathOf(string relative) => System.IO.Path.Combine(Root, relative);
 
-    public static bool Exists(string relative) => File.Exists(PathOf(relative));
+    /// <summary>Largest designer data file read, in bytes (the shipped ones are a few kilobytes).</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>
+    /// Why <paramref name="relative"/> cannot name a file inside the content folder (a rooted path, or one whose
+    /// ".." leads out of it), or null when it can.
+    /// </summary>
+    public static string? OutsideProblem(string relative)
+    {
+        if (relative.Length == 0) return "is empty";
+        foreach (char ch in relative)
+            if (char.IsControl(ch)) return $"'{Printable(relative)}' holds a control character";
+        if (System.IO.Path.IsPathRooted(relative)) return $"'{Printable(relative)}' is not relative to the content folder";
+        var root = System.IO.Path.TrimEndingDirectorySeparator(Root);
+        string full;
+        try { full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{Printable(relative)}' is not a usable path"; }
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, comparison)) return $"'{Printable(relative)}' leads out of the content folder";
+        return null;
+    }
+
+    /// <summary>
+    /// A name that is a plain file name inside its folder: no folder separators, not "." or "..", no characters a
+    /// file name cannot hold, at most <paramref name="maxLength"/> characters. Null when it is one, else why not.
+    /// </summary>
+    public static string? PlainNameProblem(string name, int maxLength)
+    {
+        if (name.Length == 0) return "is empty";
+        if (name.Length > maxLength) return $"is longer than {maxLength} characters";
+        if (name == "." || name == ".." || name.Contains('/') || name.Contains('\\'))
+            return $"'{Printable(name)}' is not a plain name: it would lead out of its folder";
+        foreach (char ch in name)
+            if (char.IsControl(ch) || ch == ':' || Array.IndexOf(System.IO.Path.GetInvalidFileNameChars(), ch) >= 0)
+                return "holds a character a file name cannot have";
+        return null;
+    }
+
+    /// <summary>The text with control characters (line breaks among them) shown as '?', for one error line.</summary>
+    public static string Printable(string s)
+    {
+        foreach (char ch in s)
+            if (char.IsControl(ch)) return string.Create(s.Length, s, (span, text) => { for (int i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i]; });
+        return s;
+    }
+
+    public static bool Exists(string relative) => OutsideProblem(relative) == null && File.Exists(PathOf(relative));
+
+    /// <summary>
+    /// The text of a content file, or null with an error: a path outside the content folder, a missing file,
+    /// anything but a regular file (a folder, FIFO or device), or one larger than <see cref="MaxFileBytes"/>.
+    /// </summary>
+    public static string? ReadText(string relative, out ContentError? error)
+    {
+        error = null;
+        var outside = OutsideProblem(relative);
+        if (outside != null)
+        {
+            error = new ContentError(relative, "", "refused: the path " + outside);
+            return null;
+        }
+        var path = PathOf(relative);
+        try
+        {
+            var kind = FileKinds.Of(path);
+            if (kind == FileKind.Missing || kind == FileKind.Directory) { error = new ContentError(relative, "", "file not found"); return null; }
+            if (kind != FileKind.Regular) { error = new ContentError(relative, "", $"not a regular file ({kind}), not read"); return null; }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes) { error = new ContentError(relative, "", $"the file holds {stream.Length} bytes, more than the {MaxFileBytes} a content file may have"); return null; }
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = new ContentError(relative, "", e.Message);
+            return null;
+        }
+    }
 
     /// <summary>
     /// Reads and parses a JSON content file. On failure returns null and an error naming the file and,
@@ -59,16 +136,10 @@ public static class Content
     /// </summary>
     public static T? LoadJson<T>(string relative, JsonTypeInfo<T> typeInfo, out ContentError? error) where T : class
     {
-        error = null;
-        var path = PathOf(relative);
-        if (!File.Exists(path))
-        {
-            error = new ContentError(relative, "", "file not found");
-            return null;
-        }
+        var text = ReadText(relative, out error);
+        if (text == null) return null;
         try
         {
-            var text = File.ReadAllText(path);
             var value = JsonSerializer.Deserialize(text, typeInfo);
             if (value == null) error = new ContentError(relative, "$", "the file holds null");
             return value;
@@ -78,9 +149,9 @@ public static class Content
             error = new ContentError(relative, e.Path ?? "", FirstSentence(e.Message));
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            error = new ContentError(relative, "", e.Message);
+            error = new ContentError(relative, "", "not usable JSON: " + FirstSentence(e.Message));
             return null;
         }
     }
@@ -92,17 +163,10 @@ public static class Content
     /// </summary>
     public static T? LoadJsonLenient<T>(string relative, JsonTypeInfo<T> typeInfo, List<ContentError> errors) where T : class
     {
-        var path = PathOf(relative);
-        if (!File.Exists(path))
+        var text = ReadText(relative, out var error);
+        if (text == null)
         {
-            errors.Add(new ContentError(relative, "", "file not found"));
-            return null;
-        }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.Add(new ContentError(relative, "", e.Message));
+            errors.Add(error!);
             return null;
         }
         return ParseLenient(relative, text, typeInfo, errors);
@@ -114,9 +178,9 @@ public static class Content
         System.Text.Json.Nodes.JsonNode? root;
         try
         {
-            root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             errors.Add(new ContentError(fileName, "", "not valid JSON: " + FirstSentence(e.Message)));
             return null;
@@ -137,6 +201,11 @@ public static class Content
                 var field = e.Path ?? "$";
                 errors.Add(new ContentError(fileName, field, FirstSentence(e.Message) + " (default used)"));
                 if (!RemoveAt(root, field)) return null;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                errors.Add(new ContentError(fileName, "", "not usable JSON: " + FirstSentence(e.Message)));
+                return null;
             }
         }
         return null;

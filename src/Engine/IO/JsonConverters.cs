@@ -13,7 +13,7 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
         {
             var s = reader.GetString();
             if (Color.TryParseHex(s, out var c)) return c;
-            throw new JsonException($"'{s}' is not a colour (expected \"#RRGGBB\" or \"#RRGGBBAA\")");
+            throw new JsonException($"'{Content.Printable(s ?? "")}' is not a colour (expected \"#RRGGBB\" or \"#RRGGBBAA\")");
         }
         if (reader.TokenType == JsonTokenType.StartArray)
         {
@@ -23,7 +23,9 @@ public sealed class ColorJsonConverter : JsonConverter<Color>
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
                 if (reader.TokenType != JsonTokenType.Number || n >= 4) throw new JsonException("a colour array holds 3 or 4 numbers");
-                v[n++] = reader.GetSingle();
+                float channel = reader.GetSingle();
+                if (!(channel >= 0f && channel <= 1f)) throw new JsonException("a colour channel lies in 0..1");
+                v[n++] = channel;
             }
             if (n < 3) throw new JsonException("a colour array holds 3 or 4 numbers");
             return new Color(v[0], v[1], v[2], v[3]);

@@ -83,35 +83,45 @@ public sealed class DesktopAttributionService : IAttributionService
 
 /// <summary>
 /// Opens http and https pages with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), passing the
-/// address as one argument and never through a shell; the call returns at once. Any other address is refused.
+/// normalised address (<see cref="Uri.AbsoluteUri"/>: spaces, quotes and line breaks escaped) as one argument and
+/// never through a shell; the call returns at once. Any other address is refused.
 /// </summary>
 public sealed class DesktopWebPageOpener : IWebPageOpener
 {
-    public static bool IsWebAddress(string url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    public static bool IsWebAddress(string url) => Normalise(url) != null;
+
+    /// <summary>The escaped absolute form of an http or https address; null for anything else.</summary>
+    public static string? Normalise(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri.AbsoluteUri : null;
+
+    /// <summary>How the opener is started for <paramref name="url"/>; null when the address is refused.</summary>
+    public static ProcessStartInfo? StartInfoFor(string url)
+    {
+        var address = Normalise(url);
+        if (address == null) return null;
+        if (OperatingSystem.IsWindows()) return new ProcessStartInfo(address) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(address);
+        return psi;
+    }
 
     public void Open(string url)
     {
-        if (!IsWebAddress(url))
+        var psi = StartInfoFor(url);
+        if (psi == null)
         {
             Log.Warning("WebPage -> only http and https addresses are opened");
             return;
         }
+        var address = OperatingSystem.IsWindows() ? psi.FileName : psi.ArgumentList[0];
         try
         {
-            ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
-            else
-            {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                psi.ArgumentList.Add(url);
-            }
             using var p = Process.Start(psi);
-            Log.Info("WebPage -> opened " + url);
+            Log.Info("WebPage -> opened " + address);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning("WebPage -> could not open " + url + ": " + e.Message);
+            Log.Warning("WebPage -> could not open " + address + ": " + e.Message);
         }
     }
 }

@@ -33,37 +33,117 @@ public static class GameBoot
         Animator.SamplePoses = !options.Headless;
         Engine.UI.UIEventSystem.EnsureCreated();
         SceneManager.SetBuildList(ReadBuildList());
+        if (PlayableLevelCount == 0) throw new NoPlayableLevelException($"no level can be played: every level scene listed in {Content.PathOf(BuildFile)} is missing or fails its checks (the errors in log.txt name the files and fields)");
         // In the window a load takes a few frames more, so the progress bar can be seen filling.
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
         PauseOverlay.Create();
     }
 
-    /// <summary>Scene paths from "content/build.json"; the boot scene is always entry 0.</summary>
+    /// <summary>Most scenes a build list may hold; entries past it are reported and left out.</summary>
+    public const int MaxScenes = 256;
+
+    private const string BuildFile = "build.json";
+    private const string DefaultBootScene = "scenes/Boot.json";
+
+    private static readonly HashSet<int> Unplayable = new();
+
+    /// <summary>Test hook: the build indexes marked not playable.</summary>
+    internal static HashSet<int> UnplayableForTests => Unplayable;
+
+    /// <summary>
+    /// False for a build index whose level scene failed its checks when the build list was read (see
+    /// <see cref="ReadBuildList"/>), and for the boot scene; true otherwise.
+    /// </summary>
+    public static bool IsPlayableLevel(int buildIndex) => buildIndex >= 1 && !Unplayable.Contains(buildIndex);
+
+    /// <summary>How many level scenes of the build can be played.</summary>
+    public static int PlayableLevelCount => Math.Max(0, SceneManager.SceneCount - 1 - Unplayable.Count);
+
+    /// <summary>
+    /// Scene paths from "content/build.json"; the boot scene is always entry 0. Every level scene is read and
+    /// checked here, once: one that fails (a bad entry, a path outside the content folder, a file that breaks
+    /// its bounds) is reported, keeps its place so that build indexes stay, and is marked not playable.
+    /// </summary>
     public static List<SceneEntry> ReadBuildList()
     {
-        var entries = new List<SceneEntry>();
-        var data = Content.LoadJson("build.json", GameJsonContext.Default.BuildListData, out var error);
-        if (error != null) Log.Error(error.ToString());
-        var paths = data?.Scenes ?? new List<string>();
-        if (paths.Count == 0)
-        {
-            Log.Error("build.json: field '$.scenes': no scenes listed, using the boot scene only");
-            paths = new List<string> { "scenes/Boot.json" };
-        }
+        Unplayable.Clear();
+        var paths = ReadScenePaths();
+        var entries = new List<SceneEntry>(paths.Count);
         for (int i = 0; i < paths.Count; i++)
         {
             var path = paths[i];
-            var name = NorvaneExtensions.SceneNameFromPath(path);
-            if (i == 0) entries.Add(new SceneEntry(name, path, BootSceneBuilder.Build));
-            else entries.Add(new SceneEntry(name, path, scene => LevelSceneBuilder.Build(scene, path)));
+            if (i == 0)
+            {
+                entries.Add(new SceneEntry(NorvaneExtensions.SceneNameFromPath(path ?? DefaultBootScene), path ?? DefaultBootScene, BootSceneBuilder.Build));
+                continue;
+            }
+            LevelSceneData? data = null;
+            if (path != null)
+            {
+                var errors = new List<ContentError>();
+                data = LevelSceneData.Load(path, errors);
+                foreach (var e in errors) Log.Error(e.ToString());
+            }
+            if (data == null) Unplayable.Add(i);
+            var p = path ?? "";
+            entries.Add(new SceneEntry(NorvaneExtensions.SceneNameFromPath(p), p, scene => LevelSceneBuilder.Build(scene, p, data)));
         }
         return entries;
+    }
+
+    /// <summary>
+    /// The scene paths of build.json, entry for entry; null for an entry that is not a usable path (reported).
+    /// An unreadable file or an empty list gives the boot scene alone.
+    /// </summary>
+    private static List<string?> ReadScenePaths()
+    {
+        var paths = new List<string?>();
+        var text = Content.ReadText(BuildFile, out var readError);
+        System.Text.Json.JsonElement scenes = default;
+        if (text == null) Log.Error(readError!.ToString());
+        else
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var s) || s.ValueKind != System.Text.Json.JsonValueKind.Array)
+                    Log.Error(new ContentError(BuildFile, "$.scenes", "must be a list of scene paths").ToString());
+                else scenes = s.Clone();
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                Log.Error(new ContentError(BuildFile, "", "not valid JSON: " + e.Message).ToString());
+            }
+        }
+        if (scenes.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in scenes.EnumerateArray())
+            {
+                var field = $"$.scenes[{i}]";
+                if (i++ >= MaxScenes)
+                {
+                    Log.Error(new ContentError(BuildFile, field, $"the build holds more than {MaxScenes} scenes; the rest are left out").ToString());
+                    break;
+                }
+                string? problem = item.ValueKind != System.Text.Json.JsonValueKind.String ? $"must be a scene path, was {item.ValueKind.ToString().ToLowerInvariant()}" : Content.OutsideProblem(item.GetString()!);
+                if (problem != null) Log.Error(new ContentError(BuildFile, field, problem + " (not played)").ToString());
+                paths.Add(problem == null ? item.GetString() : null);
+            }
+        }
+        if (paths.Count == 0)
+        {
+            Log.Error(new ContentError(BuildFile, "$.scenes", "no scenes listed, using the boot scene only").ToString());
+            paths.Add(DefaultBootScene);
+        }
+        return paths;
     }
 
     /// <summary>The game's process-wide state, back to a fresh run.</summary>
     public static void ResetGameStatics()
     {
+        Unplayable.Clear();
         InstancesHub.ResetForTests();
         Loader.ResetForTests();
         SaveSystem.ResetForTests();
@@ -77,4 +157,10 @@ public static class GameBoot
         UIManager.ResetStatics();
         LiveReload.ResetStatics();
     }
+}
+
+/// <summary>The content holds no level that passes its checks: the run cannot start.</summary>
+public sealed class NoPlayableLevelException : Exception
+{
+    public NoPlayableLevelException(string message) : base(message) { }
 }

@@ -158,6 +158,12 @@ public sealed class GameplaySettingsSO
             if (_leaguesNames[i] == null) { errors.Add(new ContentError(file, $"$.leaguesNames[{i}]", "is null (\"\" used)")); _leaguesNames[i] = ""; }
         _playerHeader ??= new PlayerHeaderSettings();
         _playerHeader.Validate(file, "$.playerHeader", _startPlayerSegmentsCount, _withSnake, errors);
+        var levelsProblem = _levelsResourceName == null ? "is null" : Content.PlainNameProblem(_levelsResourceName, 100);
+        if (levelsProblem != null)
+        {
+            errors.Add(new ContentError(file, "$.levels", $"{levelsProblem} (\"{LevelsSO.ResourceName}\" used)"));
+            _levelsResourceName = LevelsSO.ResourceName;
+        }
     }
 }
 

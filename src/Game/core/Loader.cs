@@ -142,12 +142,53 @@ public sealed class Loader : Component
             return 1;
         }
         int index = save.Current_Level_Index;
-        int buildIndex = index >= 0 && index < list.Count ? list[index] : list[0];
+        if (index < 0 || index >= list.Count) index = 0;
+        int buildIndex = list[index];
         if (buildIndex < 1 || (SceneManager.SceneCount > 0 && buildIndex >= SceneManager.SceneCount))
         {
             Log.Error($"Loader -> build index {buildIndex} is not a level scene, loading the first level scene!");
-            return 1;
+            buildIndex = 1;
         }
+        if (SceneManager.SceneCount > 0 && !GameBoot.IsPlayableLevel(buildIndex)) return NextPlayableLevel(save, levels, buildIndex);
+        return buildIndex;
+    }
+
+    /// <summary>
+    /// The level to play instead of <paramref name="skipped"/>, which failed its checks: the next playable entry of
+    /// the list being played (the random list wraps round), then the first of the other list, then any playable
+    /// level scene of the build. The save record moves to the chosen list entry, so progress goes on from there.
+    /// </summary>
+    private static int NextPlayableLevel(PlayerSavesData save, LevelsSO levels, int skipped)
+    {
+        bool random = save.Get_Level_From_Random_List && levels.GetRandomLevelsList.Count > 0;
+        var current = random ? levels.GetRandomLevelsList : levels.GetMainLevelsList;
+        int from = save.Current_Level_Index >= 0 && save.Current_Level_Index < current.Count ? save.Current_Level_Index : 0;
+        int steps = random ? current.Count - 1 : current.Count - 1 - from;
+        for (int k = 1; k <= steps; k++)
+        {
+            int at = (from + k) % current.Count;
+            if (Playable(current[at])) return Chosen(save, skipped, current[at], random, at);
+        }
+        var other = random ? levels.GetMainLevelsList : levels.GetRandomLevelsList;
+        for (int at = 0; at < other.Count; at++)
+            if (Playable(other[at])) return Chosen(save, skipped, other[at], !random, at);
+        for (int b = 1; b < SceneManager.SceneCount; b++)
+            if (GameBoot.IsPlayableLevel(b))
+            {
+                Log.Error($"Loader -> level scene {skipped} cannot be played and no list names a playable one, loading scene {b}!");
+                return b;
+            }
+        Log.Error("Loader -> no level scene can be played!");
+        return skipped;
+    }
+
+    private static bool Playable(int buildIndex) => buildIndex < SceneManager.SceneCount && GameBoot.IsPlayableLevel(buildIndex);
+
+    private static int Chosen(PlayerSavesData save, int skipped, int buildIndex, bool randomList, int listIndex)
+    {
+        Log.Error($"Loader -> level scene {skipped} ({SceneManager.GetScenePathByBuildIndex(skipped)}) cannot be played, loading {buildIndex} ({SceneManager.GetScenePathByBuildIndex(buildIndex)}) instead!");
+        save.Get_Level_From_Random_List = randomList;
+        save.Current_Level_Index = listIndex;
         return buildIndex;
     }
 

@@ -30,8 +30,8 @@ public sealed class LiveReload
     private Watched[] _files = Array.Empty<Watched>();
     private float _nextPoll;
     private readonly List<Action> _nextLevel = new();
-    /// <summary>A level scene file whose last edit was refused: the text it had when it was last good.</summary>
-    private static readonly Dictionary<string, string> KeptScenes = new(StringComparer.Ordinal);
+    /// <summary>Level scene files changed and taken during the run, read and checked; the level builder prefers them.</summary>
+    private static readonly Dictionary<string, LevelSceneData> ReloadedScenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _good = new(StringComparer.Ordinal);
 
     /// <summary>Raised with the file's content path after a change was taken.</summary>
@@ -42,7 +42,7 @@ public sealed class LiveReload
 
     public LiveReload()
     {
-        KeptScenes.Clear();
+        ReloadedScenes.Clear();
         Scan();
     }
 
@@ -216,17 +216,11 @@ public sealed class LiveReload
         return true;
     }
 
-    private bool ReloadScene(string relative, List<ContentError> errors)
+    private static bool ReloadScene(string relative, List<ContentError> errors)
     {
-        var data = Content.LoadJsonLenient(relative, SceneJsonContext.Default.LevelSceneData, errors);
-        data?.Validate(relative, errors);
-        if (data == null || errors.Count > 0)
-        {
-            // The next load of this level reads the last good text instead of the refused file.
-            if (!KeptScenes.ContainsKey(relative) && _good.TryGetValue(relative, out var good) && good.Length > 0) KeptScenes[relative] = good;
-            return false;
-        }
-        KeptScenes.Remove(relative);
+        var data = LevelSceneData.Load(relative, errors);
+        if (data == null || errors.Count > 0) return false;
+        ReloadedScenes[relative] = data;
         return true;
     }
 
@@ -237,14 +231,8 @@ public sealed class LiveReload
         Log.Info("LiveReload -> the waiting settings changes apply from this level");
     }
 
-    /// <summary>
-    /// A level scene's data as the level builder reads it: the file, or the last good text of a file whose last edit
-    /// the live reload refused.
-    /// </summary>
-    public static LevelSceneData? LoadScene(string relative, List<ContentError> errors)
-        => KeptScenes.TryGetValue(relative, out var text)
-            ? Content.ParseLenient(relative, text, SceneJsonContext.Default.LevelSceneData, errors)
-            : Content.LoadJsonLenient(relative, SceneJsonContext.Default.LevelSceneData, errors);
+    /// <summary>The level scene file's data as last changed and taken during the run; null when it was not changed.</summary>
+    public static LevelSceneData? ReloadedScene(string relative) => ReloadedScenes.TryGetValue(relative, out var data) ? data : null;
 
-    internal static void ResetStatics() => KeptScenes.Clear();
+    internal static void ResetStatics() => ReloadedScenes.Clear();
 }

@@ -38,10 +38,23 @@ public sealed class RunReport
 
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.RunReport);
 
+    /// <summary>
+    /// Writes the report: a regular file (or a new one) is replaced whole through a temporary file; anything else
+    /// that is not a device, such as a FIFO, is written in place, never renamed over. Devices are refused.
+    /// </summary>
     public void Write(string path)
     {
         var full = Path.GetFullPath(path);
-        DataFolder.WriteAllTextAtomic(full, ToJson());
+        var kind = FileKinds.Of(full);
+        if (kind is FileKind.Missing or FileKind.Regular)
+        {
+            DataFolder.WriteAllTextAtomic(full, ToJson());
+            return;
+        }
+        if (kind is not FileKind.Fifo) throw new IOException($"the report '{full}' is not written: the path is a {kind}, not a file");
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        var bytes = new System.Text.UTF8Encoding(false).GetBytes(ToJson());
+        stream.Write(bytes, 0, bytes.Length);
     }
 }
 

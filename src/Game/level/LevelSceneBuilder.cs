@@ -8,17 +8,26 @@ using Engine;
 /// </summary>
 public static class LevelSceneBuilder
 {
-    public static IEnumerator? Build(Scene scene, string path)
+    /// <summary>
+    /// Builds the level from <paramref name="checkedData"/> when given (read and checked before, see
+    /// <see cref="LevelSceneData.Load"/>), else from the file. A file that fails its checks builds an empty arena.
+    /// </summary>
+    public static IEnumerator? Build(Scene scene, string path, LevelSceneData? checkedData = null)
     {
-        var errors = new List<ContentError>();
-        var data = LiveReload.LoadScene(path, errors);
+        // A level file changed while the game runs and taken by the live reload replaces the one read at start.
+        var data = LiveReload.ReloadedScene(path) ?? checkedData;
         if (data == null)
         {
-            errors.Add(new ContentError(path, "", "the level could not be read; an empty arena is used"));
-            data = new LevelSceneData();
+            var errors = new List<ContentError>();
+            data = LevelSceneData.Load(path, errors);
+            if (data == null)
+            {
+                errors.Add(new ContentError(path, "", "an empty arena is used"));
+                data = new LevelSceneData();
+                data.Validate(path, errors);
+            }
+            foreach (var e in errors) Log.Error(e.ToString());
         }
-        data.Validate(path, errors);
-        foreach (var e in errors) Log.Error(e.ToString());
 
         var levelObj = new SceneObject("Level");
         var levelSettings = levelObj.AddComponent<LevelSettings>();

@@ -17,13 +17,29 @@ public sealed class LevelSceneData
     [JsonPropertyName("gameManager")] public GameManagerData GameManager { get; set; } = new();
     [JsonPropertyName("levelSettings")] public LevelSettingsData LevelSettings { get; set; } = new();
 
-    /// <summary>Checks the level's own values; each problem names the file and the field.</summary>
-    public void Validate(string file, List<ContentError> errors)
+    /// <summary>
+    /// Checks the level's own values; each problem names the file and the field. False when a value breaks the
+    /// level's bounds (<see cref="LevelSceneChecks"/>): such a level must not be built. Smaller faults are
+    /// reported and replaced by defaults.
+    /// </summary>
+    public bool Validate(string file, List<ContentError> errors)
     {
-        LevelSettings ??= new LevelSettingsData();
-        GameManager ??= new GameManagerData();
-        LevelSettings.Validate(file, LevelSceneBuilder.ArenaOutline(Arena), Obstacles ?? new List<ObstacleData>(), errors);
+        if (!LevelSceneChecks.Check(this, file, errors)) return false;
+        LevelSettings.Validate(file, LevelSceneBuilder.ArenaOutline(Arena), Obstacles, errors);
         GameManager.Validate(file, errors);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads and checks a level file. Null when it cannot be read or breaks a bound; the errors then end with one
+    /// saying the level is not played.
+    /// </summary>
+    public static LevelSceneData? Load(string path, List<ContentError> errors)
+    {
+        var data = Content.LoadJsonLenient(path, SceneJsonContext.Default.LevelSceneData, errors);
+        if (data != null && data.Validate(path, errors)) return data;
+        errors.Add(new ContentError(path, "", "the level cannot be played and is skipped"));
+        return null;
     }
 }
 

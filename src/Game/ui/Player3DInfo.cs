@@ -106,10 +106,10 @@ public sealed class Player3DInfo : Component
         var b = camera.ScreenToWorldPoint(new Vector3(s.X, s.Y + _zoomOutAmount * height, s.Z));
         float m = Vector3.Distance(a, b);
         float f = MathEx.Clamp01(Time.DeltaTime * 10f);
-        _transform.LocalScale = Vector3.Lerp(_transform.LocalScale, new Vector3(m), f);
+        _transform.LocalScale = MathEx.Lerp(_transform.LocalScale, new Vector3(m), f);
         float k = HeightFactor(UILevelLink.UnitsScales, _playerHeader?.GetFirstSegmentID() ?? 1);
         var target = new Vector3(_defaultLocalPosition.X, k * _defaultLocalPosition.Y, _defaultLocalPosition.Z);
-        _transform.LocalPosition = Vector3.Lerp(_transform.LocalPosition, target, f);
+        _transform.LocalPosition = MathEx.Lerp(_transform.LocalPosition, target, f);
     }
 
     /// <summary>

@@ -117,7 +117,7 @@ public sealed class TweenAnimation : Component
             case TweenAnimationKind.Move:
             {
                 var rt = RectTransform.Of(_sceneObject);
-                rt.AnchoredPosition = _restPosition + Vector2.Lerp(From, To, t);
+                rt.AnchoredPosition = _restPosition + MathEx.LerpUnclamped(From, To, t);
                 break;
             }
             case TweenAnimationKind.Punch:
