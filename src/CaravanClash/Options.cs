@@ -54,6 +54,7 @@ public sealed class Options
           --only LEVELS       with --balance: build indices to play, e.g. 1,3-5 (default: every level of both lists)
           --shard I/N         with --balance: play the I-th of N shares of the seeds (I from 1 to N)
           --balance-merge DIR...  with --balance OUT: merge the shard folders DIR... into one report in OUT
+          --balance-run FILE  a --balance worker: play --level K once, headless with autoplay, and write its record
           --replay FILE       play a recorded replay back (headless: re-simulate and print the state hash)
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot,

@@ -90,6 +90,17 @@ public class BalanceTests : IDisposable
         Assert.Contains("42", r.StdErr);
     }
 
+    [Fact]
+    public void MergingAFolderWithoutAReportIsRefused()
+    {
+        var empty = Path.Combine(Work, "empty");
+        Directory.CreateDirectory(empty);
+        var r = ProgramRunner.Run(false, null, "--balance", Path.Combine(Work, "m"), "--balance-merge", empty);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(empty, r.StdErr);
+        Assert.Contains("balance.json", r.StdErr);
+    }
+
     [Theory]
     [InlineData("1", new[] { 1 })]
     [InlineData("3-5,1,4", new[] { 1, 3, 4, 5 })]

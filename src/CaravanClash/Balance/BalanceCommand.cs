@@ -34,11 +34,12 @@ public static class BalanceCommand
         Directory.CreateDirectory(dir);
         Console.Error.WriteLine($"balance: {jobs.Count} runs of {levels.Count} levels, {workers} workers, into {dir}");
 
-        var results = RunJobs(jobs, workers, options.ContentDir, out var failures);
+        var results = RunJobs(jobs, workers, options.ContentDir, out var failures, out var runSeconds);
         var report = BalanceReport.Build(options.Seeds, ContentHash.Of(Content.Root), results);
         if (options.ShardCount > 1) report.Shard = $"{options.ShardIndex}/{options.ShardCount}";
         double seconds = wall.Elapsed.TotalSeconds;
-        var timing = new BalanceTiming { Runs = results.Count, Workers = workers, WallSeconds = Math.Round(seconds, 2), RunsPerSecond = Math.Round(results.Count / Math.Max(seconds, 1e-3), 3) };
+        var timing = new BalanceTiming { Runs = results.Count, Workers = workers, WallSeconds = Math.Round(seconds, 2), RunsPerSecond = Math.Round(results.Count / Math.Max(seconds, 1e-3), 3),
+            MeanRunSeconds = Math.Round(runSeconds.Length > 0 ? runSeconds.Average() : 0, 2), SlowestRunSeconds = Math.Round(runSeconds.Length > 0 ? runSeconds.Max() : 0, 2) };
         BalanceOutput.Write(dir, report, results, timing);
         Console.Error.WriteLine($"balance: {results.Count} runs in {seconds:F1} s ({timing.RunsPerSecond:F2} runs/s), report in {Path.Combine(dir, "balance.html")}");
         foreach (var f in failures) Console.Error.WriteLine("balance: run failed: " + f);
@@ -123,13 +124,15 @@ public static class BalanceCommand
         return (process, new List<string>());
     }
 
-    private static List<BalanceRun> RunJobs(List<Job> jobs, int workers, string? contentDir, out List<string> failures)
+    private static List<BalanceRun> RunJobs(List<Job> jobs, int workers, string? contentDir, out List<string> failures, out double[] seconds)
     {
         var (file, prefix) = Self();
         var scratch = Path.Combine(Path.GetTempPath(), $"caravan-balance-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(scratch);
         var results = new BalanceRun?[jobs.Count];
         var errors = new string?[jobs.Count];
+        seconds = new double[jobs.Count];
+        var runSeconds = seconds;
         var progress = new BalanceProgress(jobs);
         try
         {
@@ -147,6 +150,7 @@ public static class BalanceCommand
                 if (contentDir != null) { args.Add("--content"); args.Add(Path.GetFullPath(contentDir)); }
                 int code;
                 string stderr;
+                var clock = Stopwatch.StartNew();
                 try { code = RunChild(file, args, out stderr); }
                 catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
                 {
@@ -158,6 +162,7 @@ public static class BalanceCommand
                 if (run == null)
                     errors[i] = $"level {job.BuildIndex} seed {job.Seed}: exit code {code} " + (code == 0 ? readError : stderr.Trim());
                 results[i] = run;
+                runSeconds[i] = clock.Elapsed.TotalSeconds;
                 try { Directory.Delete(runDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 progress.Done(i);
             }

@@ -165,6 +165,9 @@ public sealed class BalanceTiming
     [JsonPropertyName("workers")] public int Workers { get; set; }
     [JsonPropertyName("wallSeconds")] public double WallSeconds { get; set; }
     [JsonPropertyName("runsPerSecond")] public double RunsPerSecond { get; set; }
+    /// <summary>Wall seconds of one worker process, mean and most.</summary>
+    [JsonPropertyName("meanRunSeconds")] public double MeanRunSeconds { get; set; }
+    [JsonPropertyName("slowestRunSeconds")] public double SlowestRunSeconds { get; set; }
 }
 
 [JsonSourceGenerationOptions(WriteIndented = true)]

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// A short note at the top of the window for the designer tools ("Replay saved: …", "Reload refused: …"). It lives for
+/// A short note low in the window for the designer tools ("Replay saved: …", "Reload refused: …"). It lives for
 /// the whole run, draws above everything, never takes the pointer and hides itself a few seconds after it was shown.
 /// </summary>
 public sealed class ToolNote : Component
@@ -23,7 +23,7 @@ public sealed class ToolNote : Component
         var canvas = UIBuild.Canvas("Tool Note", 2000);
         canvas.SceneObject.DontDestroyOnLoad();
         var note = canvas.SceneObject.AddComponent<ToolNote>();
-        var panel = UIBuild.Rect("Note", canvas.RectTransform.Transform, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1100, 70));
+        var panel = UIBuild.Rect("Note", canvas.RectTransform.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1100, 70));
         UIBuild.Image(panel, UISprites.RoundedRect(20), new Color(0.05f, 0.07f, 0.12f, 0.85f));
         var text = UIBuild.Stretch("Text", panel.Transform, 12f);
         note._text = UIBuild.Text(text, "", 30, UIBuild.TextLight);
