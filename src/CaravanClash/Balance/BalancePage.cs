@@ -113,7 +113,10 @@ public static class BalancePage
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
     }
 
-    /// <summary>The mean power of the main player and of each bot preset at each second, over the runs still playing then.</summary>
+    /// <summary>
+    /// The mean power of the main player and of each bot preset at each second, over the runs whose level was still
+    /// going then (a knocked-out player counts 0 until its level ends); late seconds rest on the longer runs only.
+    /// </summary>
     private static byte[] PowerPlot(BalanceLevel level, List<BalanceRun> runs)
     {
         var plot = new Plot();
@@ -146,7 +149,7 @@ public static class BalancePage
         }
         plot.Title($"Power over time: {Label(level)} ({level.Runs} runs, win rate {level.WinRate * 100:F0} %)");
         plot.XLabel("seconds of play");
-        plot.YLabel("mean power (0 once knocked out)");
+        plot.YLabel("mean power, runs still playing");
         plot.ShowLegend(Alignment.UpperLeft);
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
     }
