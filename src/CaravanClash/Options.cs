@@ -125,6 +125,8 @@ public sealed class Options
         }
         if (options.Headless && options.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return false; }
         if (options.Headless && options.ScreenshotsDir != null) { error = "--screenshots needs the window (drop --headless)"; return false; }
+        if (options.BalanceDir == null && (options.Jobs != null || options.Only != null || options.ShardCount > 1 || Array.IndexOf(args, "--seeds") >= 0))
+        { error = "--seeds, --jobs, --only and --shard need --balance DIR"; return false; }
         if (options.BalanceMerge != null && options.BalanceDir == null) { error = "--balance-merge needs --balance OUT for the merged report"; return false; }
         if (options.BalanceRun != null) { options.Headless = true; options.Autoplay = true; options.Levels = 1; }
         if (options.BalanceDir != null || options.BalanceMerge != null) options.Headless = true;
