@@ -50,6 +50,9 @@ public class LiveReloadTests : GameTest
     public void SettingsNumbersApplyAtOnceAndListsFromTheNextLevel()
     {
         Boot();
+        // A run whose data changed cannot be replayed: its recording stops.
+        var recorder = new ReplayRecorder(new ReplayHeader());
+        _reload.Applied += _ => recorder.Stop("the designer data changed");
         var settings = Settings;
         var leagues = settings._leaguesNames;
         Edit("settings/1. Gameplay Settings.json", "\"cameraSpeed\": 4", "\"cameraSpeed\": 7.5");
@@ -63,6 +66,7 @@ public class LiveReloadTests : GameTest
         Assert.Equal(7.5f, settings._cameraSpeed);
         Assert.Same(leagues, settings._leaguesNames);
         Assert.Contains(Lines, l => l.Message.Contains("settings/1. Gameplay Settings.json reloaded"));
+        Assert.NotNull(recorder.Stopped);
 
         Loader.LoadNextScene(null, null);
         Step(2);
