@@ -46,6 +46,7 @@ public sealed class Options
           --levels N          quit once N levels have finished
           --screenshots DIR   window only: write lobby, battle, finish, ladder and transition pictures into DIR
           --region CODE       the device region: a two-letter code (AT) or an English country name
+                              (default: the territory of LC_ALL, LC_MESSAGES or LANG)
           --level K           start at the level with build index K, on a fresh save (the save file is left alone)
           --balance DIR       play many headless levels with the computer player and write balance.json,
                               balance.csv and balance.html into DIR
@@ -57,7 +58,7 @@ public sealed class Options
           --balance-run FILE  a --balance worker: play --level K once, headless with autoplay, and write its record
           --replay FILE       play a recorded replay back (headless: re-simulate and print the state hash)
           --help              show this text
-        In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot,
+        In the window: mouse drag or W/A/S/D / arrows steer, Esc opens the pause menu, F11 toggles full screen, F12 takes a screenshot,
         F9 saves the level's replay, F5 reloads the designer data.
         """;
 

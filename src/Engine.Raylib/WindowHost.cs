@@ -11,7 +11,8 @@ namespace Engine.RaylibHost;
 /// <see cref="GameLoop.RunFrame"/>, then <see cref="Render"/>.</para>
 /// <para>The 3D view renders at <see cref="Screen.RenderScale"/> of the window size into an off-screen target
 /// scaled up to the window (straight into the window at full scale); the UI always draws at full resolution.
-/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder.</para>
+/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder and posts a
+/// <see cref="ScreenNotes"/> message with its name.</para>
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -22,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private string? _pendingScreenshot;
+    private bool _noteScreenshot;
     private bool _open;
     private readonly bool[] _tapped = new bool[KeyMap.Keys.Length];
 
@@ -57,6 +59,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!InputCallbacks.Install())
+            Log.Warning($"WindowHost -> quick clicks may be missed and F12 may also write raylib's own screenshot (input callbacks not hooked: {InputCallbacks.Failure}).");
         _scene = new SceneRenderer();
         UiRenderer.Load();
         return true;
@@ -74,6 +78,10 @@ public sealed class WindowHost : IDisposable
         if (!_open) return Time.HeadlessFrameTime;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        // Button changes since the last poll, in order and where each happened, then the state now: a click
+        // pressed and released between two polls still reaches the game as a press and a release.
+        if (InputCallbacks.Active)
+            foreach (var e in InputCallbacks.Take()) Input.SetPointerFromWindow(e.Position, e.Down);
         Input.SetPointerFromWindow(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetScroll(Raylib.GetMouseWheelMove());
         // A key pressed and released between two polls is only in raylib's press queue: hold it for this frame.
@@ -85,16 +93,23 @@ public sealed class WindowHost : IDisposable
         }
         var keys = KeyMap.Keys;
         for (int i = 0; i < keys.Length; i++) Input.SetKey(keys[i].Key, _tapped[i] || Raylib.IsKeyDown(keys[i].Raylib));
+        // F12 never reaches raylib when the key hook is on (see InputCallbacks).
+        if (InputCallbacks.KeyHookActive) Input.SetKey(Key.F12, InputCallbacks.TakeF12());
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) Input.AddTypedChar((char)c);
             else foreach (char ch in char.ConvertFromUtf32(c)) Input.AddTypedChar(ch);
         }
+        Input.GamepadConnected = Raylib.IsGamepadAvailable(0);
         Input.SetGamepadStick(ReadStick());
+        Screen.SetFocused(Raylib.IsWindowFocused());
 
         if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (Input.GetKeyDown(Key.F12))
+        {
             RequestScreenshot(Path.Combine(DataFolder.Path, $"screenshot-{Time.FrameCount}.png"));
+            _noteScreenshot = true;
+        }
         return Raylib.GetFrameTime();
     }
 
@@ -167,6 +182,8 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"WindowHost -> cannot write screenshot '{path}': {e.Message}");
+            if (_noteScreenshot) ScreenNotes.Post("The screenshot could not be saved");
+            _noteScreenshot = false;
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -175,6 +192,9 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"WindowHost -> screenshot written to '{path}'.");
         else Log.Warning($"WindowHost -> cannot write screenshot '{path}'.");
+        // The player's own screenshot (F12) says where it went; the program's pictures stay quiet.
+        if (_noteScreenshot) ScreenNotes.Post(ok ? "Screenshot saved: " + Path.GetFileName(path) : "The screenshot could not be saved");
+        _noteScreenshot = false;
     }
 
     private void EnsureTarget(int width, int height)
@@ -202,6 +222,7 @@ public sealed class WindowHost : IDisposable
         _scene = null;
         GpuTextures.UnloadAll();
         UiRenderer.Unload();
+        InputCallbacks.Uninstall();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -48,7 +48,16 @@ public sealed class IndicatorTests : UITest
         Assert.False(indicator.SceneObject.ActiveSelf);
         ui.HideIndicator(0);
         Assert.False(indicator.IsActive);
+
+        // An index with no indicator is ignored: another, shown indicator stays shown.
+        ui.CreateIndicator(1);
+        var other = ui.GetUI_GameplayScreen.Indicators[1];
+        ui.ShowIndicator(1);
         ui.HideIndicator(7);
+        ui.HideIndicator(-1);
+        Seconds(0.4f);
+        Assert.True(other.IsActive);
+        Assert.Equal(1f, other.Alpha);
     }
 
     [Theory]

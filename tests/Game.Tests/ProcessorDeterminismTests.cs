@@ -5,7 +5,8 @@ namespace Game.Tests;
 /// <summary>
 /// The same seed plays the same game whatever instruction set the processor offers: the runtime is told to
 /// pretend there is no AVX-512, no AVX2 (and so no fused multiply-add), no AVX, only SSE2, or no hardware
-/// intrinsics at all, and each child process must end its levels in the same states as a normal one.
+/// intrinsics at all, and each child process must end its levels in the same states as a normal one. A machine in
+/// another region (its locale gives the main player's country) plays the same game too.
 /// </summary>
 public sealed class ProcessorDeterminismTests : IDisposable
 {
@@ -19,23 +20,25 @@ public sealed class ProcessorDeterminismTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // Each switch takes away one more level of the x64 instruction set; the runtime's own knob names.
+    // Each switch takes away one more level of the x64 instruction set (the runtime's own knob names); the last
+    // one is a German machine.
     private static readonly string[] Switches =
     [
         "",
-        "DOTNET_EnableAVX512",
-        "DOTNET_EnableAVX2",
-        "DOTNET_EnableAVX",
-        "DOTNET_EnableSSE42",
-        "DOTNET_EnableHWIntrinsic",
+        "DOTNET_EnableAVX512=0",
+        "DOTNET_EnableAVX2=0",
+        "DOTNET_EnableAVX=0",
+        "DOTNET_EnableSSE42=0",
+        "DOTNET_EnableHWIntrinsic=0",
+        "LANG=de_DE.UTF-8",
     ];
 
     private Task<(string name, ProgramRunner.Result run, string report)> PlayAsync(string knob) => Task.Run(() =>
     {
-        string name = knob == "" ? "normal" : knob;
+        string name = knob == "" ? "normal" : knob.Split('=')[0];
         var report = Path.Combine(_dir, name + ".json");
-        var env = new Dictionary<string, string?>();
-        if (knob != "") env[knob] = "0";
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = null, ["CARAVAN_CLASH_REGION"] = null };
+        if (knob != "") env[name] = knob.Split('=')[1];
         var run = ProgramRunner.Run(false, env, "--headless", "--autoplay", "--seed", Seed.ToString(), "--levels", Levels.ToString(),
             "--data-dir", Path.Combine(_dir, name), "--report", report);
         return (name, run, report);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Engine;
 
@@ -5,6 +6,46 @@ namespace Game.Tests;
 
 public sealed class ScreenOtherTests : UITest
 {
+    [Fact]
+    public void With_the_switch_on_the_creatives_hand_follows_the_pointer_and_shows_the_press()
+    {
+        var ui = NewUI();
+        var screen = ui.GetUI_CreativesHandScreen!;
+        var hand = screen.HandImage!;
+        var size = screen._wholeCanvasRectTr!.Size;
+        bool Shown() => screen.IsDrawn && hand.SceneObject.ActiveInHierarchy && hand.Color.a > 0.99f;
+        void AssertAt(float x, float y)
+        {
+            Assert.Equal(size.X * x, hand.RectTransform.AnchoredPosition.X, 2);
+            Assert.Equal(size.Y * y, hand.RectTransform.AnchoredPosition.Y, 2);
+        }
+
+        // Switch off: the pointer leaves the hand alone.
+        Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f), true);
+        Seconds(0.3f);
+        Input.SetPointer(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f), false);
+        Frames(1);
+        Assert.False(Shown());
+        Assert.False(ui.CreativesHandIsDown);
+
+        ui.ShowCreativesHand = true;
+        Input.SetPointer(new Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f), true);
+        Seconds(0.3f);
+        Assert.True(Shown());
+        AssertAt(0.25f, 0.5f);
+        Assert.Equal(0.7f, hand.Transform.LocalScale.X, 3);       // pressed down
+
+        Input.SetPointer(new Vector2(Screen.Width * 0.75f, Screen.Height * 0.2f), true);
+        Frames(1);
+        AssertAt(0.75f, 0.2f);
+
+        Input.SetPointer(new Vector2(Screen.Width * 0.75f, Screen.Height * 0.2f), false);
+        Seconds(0.6f);
+        Assert.Equal(1f, hand.Transform.LocalScale.X, 3);         // lifted
+        Assert.False(Shown());
+        Assert.False(ui.CreativesHandIsDown);
+    }
+
     [Fact]
     public void Transition_raises_the_cover_loads_once_and_fades_out_at_the_next_launch()
     {

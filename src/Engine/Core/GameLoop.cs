@@ -114,5 +114,6 @@ public static class EngineRuntime
         NetworkReachability.Reset();
         Engine.UI.UISystem.Reset();
         Assets.Reset();
+        ScreenNotes.Reset();
     }
 }

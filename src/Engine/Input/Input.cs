@@ -19,7 +19,10 @@ public enum Key
 /// Raw device state for this frame, written by the host (or a test) before <see cref="GameLoop.RunFrame"/>.
 /// Screen coordinates, as everywhere in the engine (cameras, UI), are pixels with the origin at the
 /// bottom-left of the window and y up; <see cref="SetPointerFromWindow"/> converts from window pixels (top-left, y down).
-/// The pointer is the mouse's left button (one finger).
+/// The pointer is the mouse's left button (one finger). Its press and release are latched until the end of the
+/// frame, as the keys' are: a press and a release that both fall between two frames give
+/// <see cref="PointerPressed"/> and <see cref="PointerReleased"/> in the same frame with the pointer no longer held,
+/// and <see cref="PointerPressPosition"/> keeps where the press was when the pointer moved on after it.
 /// </summary>
 public static partial class Input
 {
@@ -35,10 +38,18 @@ public static partial class Input
     public static bool PointerPressed { get; private set; }
     /// <summary>The pointer went up this frame.</summary>
     public static bool PointerReleased { get; private set; }
+    /// <summary>Where the pointer was at this frame's first press (the current position when there was none).</summary>
+    public static Vector2 PointerPressPosition => PointerPressed ? _pressPosition : PointerPosition;
+    /// <summary>This frame's first release came before its first press (a press held over from before, let go and pressed again).</summary>
+    public static bool PointerReleasedBeforePress { get; private set; }
+
+    private static Vector2 _pressPosition;
     /// <summary>Mouse wheel movement this frame.</summary>
     public static float Scroll { get; private set; }
     /// <summary>Left stick of a gamepad, x right, y up, length 0..1 (zero without a pad).</summary>
     public static Vector2 GamepadStick { get; private set; }
+    /// <summary>A gamepad is connected (set by the host).</summary>
+    public static bool GamepadConnected { get; set; }
 
     /// <summary>Characters typed this frame (for input fields).</summary>
     public static string TypedText => new(Typed, 0, _typedCount);
@@ -60,8 +71,16 @@ public static partial class Input
     public static void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
-        if (held && !PointerHeld) PointerPressed = true;
-        if (!held && PointerHeld) PointerReleased = true;
+        if (held && !PointerHeld && !PointerPressed)
+        {
+            PointerPressed = true;
+            _pressPosition = position;
+        }
+        if (!held && PointerHeld && !PointerReleased)
+        {
+            PointerReleased = true;
+            PointerReleasedBeforePress = !PointerPressed;
+        }
         PointerHeld = held;
     }
 
@@ -83,7 +102,7 @@ public static partial class Input
     /// <summary>Clears the per-frame edges (called at the end of every frame).</summary>
     internal static void EndFrame()
     {
-        PointerPressed = PointerReleased = false;
+        PointerPressed = PointerReleased = PointerReleasedBeforePress = false;
         Array.Clear(Down);
         Array.Clear(Up);
         Scroll = 0f;
@@ -97,5 +116,6 @@ public static partial class Input
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         GamepadStick = Vector2.Zero;
+        GamepadConnected = false;
     }
 }

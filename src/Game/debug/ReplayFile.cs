@@ -33,12 +33,14 @@ public sealed class ReplayHeader
     [JsonPropertyName("recordedAt")] public string RecordedAt { get; set; } = "";
 }
 
-/// <summary>One recorded frame: its unscaled frame time, the window size and the input.</summary>
+/// <summary>One recorded frame: its unscaled frame time, the window size and focus, and the input.</summary>
 public struct ReplayFrame
 {
     public float Dt;
     public ushort ScreenWidth;
     public ushort ScreenHeight;
+    /// <summary>The window had the focus (losing it pauses a round the player plays).</summary>
+    public bool Focused;
     public InputFrame Input;
 }
 
@@ -100,6 +102,7 @@ public sealed class ReplayFile
                 w.Write(f.Dt);
                 w.Write(f.ScreenWidth);
                 w.Write(f.ScreenHeight);
+                w.Write(f.Focused);
                 w.Write(f.Input.Pointer.X);
                 w.Write(f.Input.Pointer.Y);
                 w.Write(f.Input.PointerFlags);
@@ -152,6 +155,9 @@ public sealed class ReplayFile
             {
                 if (i == replay.Frames.Length) Array.Resize(ref replay.Frames, Math.Min(count, replay.Frames.Length * 2));
                 var f = new ReplayFrame { Dt = r.ReadSingle(), ScreenWidth = r.ReadUInt16(), ScreenHeight = r.ReadUInt16() };
+                byte focused = r.ReadByte();
+                if (focused > 1) return Damaged(path, $"frame {i}", out error);
+                f.Focused = focused == 1;
                 f.Input.Pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
                 f.Input.PointerFlags = r.ReadByte();
                 f.Input.Stick = new Vector2(r.ReadSingle(), r.ReadSingle());

@@ -39,12 +39,13 @@ public sealed class ReplayPlayer
     /// <summary>The recorded frame time of the frame about to run.</summary>
     public float FrameTime => _frame < _replay.FrameCount ? _replay.Frames[_frame].Dt : Time.HeadlessFrameTime;
 
-    /// <summary>Puts the recorded frame's window size and input in place; call just before the game loop's frame.</summary>
+    /// <summary>Puts the recorded frame's window size, focus and input in place; call just before the game loop's frame.</summary>
     public void BeforeFrame()
     {
         if (_frame >= _replay.FrameCount) return;
         ref var f = ref _replay.Frames[_frame];
         Screen.SetSize(f.ScreenWidth, f.ScreenHeight);
+        Screen.SetFocused(f.Focused);
         Input.Restore(f.Input);
         var typed = _replay.Typed;
         while (_typed < typed.Count && typed[_typed].frame == _frame) Input.AddTypedChar(typed[_typed++].c);

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 
 /// <summary>
-/// Records the run for replays: before every frame its frame time, the window size and the game's input state (as
+/// Records the run for replays: before every frame its frame time, the window's size and focus and the game's input state (as
 /// the game will read it, whatever wrote it: the window, the autoplay driver). At the end of each level it writes
 /// "replays/auto-….ccreplay" in the data folder with the level's state hash and keeps the newest
 /// <see cref="KeptReplays"/> of them; F9 writes the run so far as "replays/saved-….ccreplay", which is never pruned.
@@ -85,6 +85,7 @@ public sealed class ReplayRecorder
         f.Dt = unscaledDelta;
         f.ScreenWidth = (ushort)Math.Clamp(Screen.Width, 1, ushort.MaxValue);
         f.ScreenHeight = (ushort)Math.Clamp(Screen.Height, 1, ushort.MaxValue);
+        f.Focused = Screen.IsFocused;
         f.Input = Input.Capture();
         var typed = Input.TypedChars;
         for (int i = 0; i < typed.Length; i++) _typed.Add((_count, typed[i]));

@@ -14,6 +14,9 @@ public sealed class RunReport
     [JsonPropertyName("errors")] public int Errors { get; set; }
     [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
     [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
+    /// <summary>The level controller's state at exit: "lobby", "playing", "finished", or "none" without a level.</summary>
+    [JsonPropertyName("levelState")] public string LevelState { get; set; } = "none";
+    [JsonPropertyName("window")] public WindowReport Window { get; set; } = new();
     [JsonPropertyName("levels")] public List<LevelRunReport> Levels { get; set; } = new();
     /// <summary>With --replay: the recorded and the replayed state hash.</summary>
     [JsonPropertyName("replay"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ReplayCheck? Replay { get; set; }
@@ -32,9 +35,19 @@ public sealed class RunReport
             Errors = Log.ErrorCount,
             AllocatedBytesPerFrame = meter.Median(),
             MainPlayer = MainPlayerReport.Find(),
+            LevelState = LevelStateName(InstancesHub.Instance.CurrentLevelController),
+            Window = WindowReport.Now(),
             Levels = new List<LevelRunReport>(LevelRunLog.Entries),
         };
     }
+
+    public static string LevelStateName(LevelController? level) => level?.CurrentState switch
+    {
+        LevelController.State.Looby => "lobby",
+        LevelController.State.MainGameplay => "playing",
+        LevelController.State.LevelFinished => "finished",
+        _ => "none",
+    };
 
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.RunReport);
 
@@ -76,6 +89,24 @@ public sealed class MainPlayerReport
         }
         return null;
     }
+}
+
+/// <summary>The window at exit (the fixed view when headless) and the saved quality choice.</summary>
+public sealed class WindowReport
+{
+    [JsonPropertyName("width")] public int Width { get; set; }
+    [JsonPropertyName("height")] public int Height { get; set; }
+    /// <summary>"low", "medium" or "high", as the options window names the saved choice.</summary>
+    [JsonPropertyName("quality")] public string Quality { get; set; } = "";
+
+    public static string QualityName(int index) => index switch { 0 => "low", 1 => "medium", _ => "high" };
+
+    public static WindowReport Now() => new()
+    {
+        Width = Screen.Width,
+        Height = Screen.Height,
+        Quality = QualityName(Loader.GetSavesData().ResolutionIndex),
+    };
 }
 
 /// <summary>Bytes allocated on the main thread per frame, over the last 60 frames.</summary>

@@ -49,7 +49,7 @@ public sealed class LevelController
 
     public PlayerHeader? _mainPlayerHeader { get; internal set; }
 
-    /// <summary>The current leader, who wears the crown; none until the battle starts.</summary>
+    /// <summary>The current leader, who wears the crown; none until the first change of a player's power.</summary>
     public PlayerHeader? _leaderPlayer { get; private set; }
 
     public EggsSpawnerController? _eggsSpawnerController { get; private set; }
@@ -96,6 +96,7 @@ public sealed class LevelController
         _fogValuesController = new FogValuesController(this);
         _countriesController = new CountriesController();
         SaveDefaultUnitsScales();
+        ApplyLevelUnitValues();
         InstantiateMainPlayer();
         InstantiateBotPlayers();
         _eggsSpawnerController = new EggsSpawnerController(this);
@@ -109,6 +110,23 @@ public sealed class LevelController
         GetUnitsScales = new float[templates.Length];
         for (int i = 0; i < templates.Length; i++)
             GetUnitsScales[i] = templates[i] != null ? templates[i].Transform.LocalScale.X : 1f;
+    }
+
+    /// <summary>
+    /// The level's unit values (arrow speeds, bonuses, turning, legs) go into every unit template, the cart
+    /// template's unit and the unit of every pooled cart, so units made, upgraded or reset during the level carry them.
+    /// </summary>
+    private void ApplyLevelUnitValues()
+    {
+        var values = Manager?.GetLevelSettings?.GetUnitValues;
+        if (values == null) return;
+        var templates = Settings._unitTemplates;
+        for (int i = 0; i < templates.Length; i++)
+            if (templates[i] != null) values.ApplyTo(templates[i]);
+        var builtIn = Settings.GetPlayerSegmentTemplate.Unit;
+        if (builtIn != null) values.ApplyTo(builtIn);
+        foreach (var cart in InstancesHub.GetPlayerSegmentsPoolSystem())
+            if (cart.Unit != null) values.ApplyTo(cart.Unit);
     }
 
     /// <summary>The main player at the head template's own position and rotation, on the garage, in colour 0.</summary>
@@ -217,8 +235,7 @@ public sealed class LevelController
             _eggsSpawnerController?.MainGameplayStarted();
             onMainGameplayEnabled?.Invoke();
             if (Settings._timer) _timerCoroutine = Routines.Start(_TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
-            // The crown is on the strongest player from the moment the players are let loose.
-            if (_leaderPlayer == null) UpdateLeader();
+            // Nobody leads yet: the crown goes on at the first change of power (PlayerSegmentsCountChanged).
         }
 
         yield return Wait.Seconds(GarageHideDelay);

@@ -77,6 +77,34 @@ public static class LevelSceneBuilder
         gm._colorSchemeIndex = data.GameManager.ColorSchemeIndex;
         gm._worldMaterials = data.GameManager.SelectWorldMaterials(floorMat, wallMat, obstacleMat, groundMat);
         gm._garageAnimator = BuildLobbyGarage(gm._gameplaySettingsSO);
+        gm._konfetiFX = BuildKonfetiFX(cam);
+    }
+
+    /// <summary>Depth in front of the camera at which the win confetti rains.</summary>
+    public const float KonfetiDepth = 10f;
+
+    /// <summary>
+    /// The win confetti: paper pieces filling the camera's view a little in front of it and falling from there, so
+    /// they show whatever the camera's zoom. Inactive until a win switches it on.
+    /// </summary>
+    private static SceneObject BuildKonfetiFX(Camera cam)
+    {
+        var fx = ParticlePresets.Confetti(template: false);
+        var obj = fx.SceneObject;
+        obj.Name = "Konfeti FX";
+        obj.Transform.SetParent(cam.Transform, false);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, KonfetiDepth);
+        // The view at that depth, as wide as a 16:9 picture, from a little above its top edge downwards.
+        float halfHeight = KonfetiDepth * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        var box = ParticleShape.Box(new Vector3(halfHeight * 2f * 16f / 9f, halfHeight * 2f, 2f));
+        box.Offset = new Vector3(0f, halfHeight * 0.4f, 0f);
+        box.RandomizeDirection = 0.6f;
+        fx.Shape = box;
+        fx.RateOverTime = 45f;
+        fx.MaxParticles = 200;
+        fx.StartSize = new MinMaxFloat(0.3f, 0.45f);
+        obj.SetActive(false);
+        return obj;
     }
 
     /// <summary>The lobby garage at the main player's start: where the head template stands, facing +Z.</summary>

@@ -74,6 +74,9 @@ public sealed class Player3DInfo : Component
 
     public void ChangePowerText(int powerAmount) => _power?.SetText(powerAmount);
 
+    /// <summary>The head's score text, the "(MAX)" form included, as the players list and the indicator show it.</summary>
+    public void ChangePowerText(string powerText) => _power?.SetText(powerText);
+
     private IEnumerator LateFollow()
     {
         while (true)

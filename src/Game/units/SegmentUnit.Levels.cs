@@ -92,6 +92,12 @@ public sealed partial class SegmentUnit
         _sceneObject.SetActive(false);
     }
 
+    /// <summary>Switches the hitbox arrows resolve to the cart; a fallen unit's stays off.</summary>
+    public void SetHitboxEnabled(bool enabled)
+    {
+        if (_hitbox != null) _hitbox.Enabled = enabled && _currentState != State.Destroyed;
+    }
+
     /// <summary>The hit reaction; the cart keeps the health.</summary>
     public void ApplyDamage() => _animationsController?.PlayHit();
 

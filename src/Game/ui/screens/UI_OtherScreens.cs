@@ -54,9 +54,26 @@ public sealed class UI_OptionsScreen : UIScreen
         _optionsWindowObject?.SetActive(true);
         // Shows the saved choice without treating it as a new one.
         _resolutionDropDown?.SetValueWithoutNotify(save.ResolutionIndex);
+        GamePause.Refresh();
     }
 
-    public void CloseOptionsButtonPressed() => _optionsWindowObject?.SetActive(false);
+    public void CloseOptionsButtonPressed()
+    {
+        _optionsWindowObject?.SetActive(false);
+        GamePause.Refresh();
+    }
+
+    // ---------------------------------------------------------------- pause menu
+
+    /// <summary>The options window is on screen.</summary>
+    public bool WindowIsOpen => IsDrawn && _optionsWindowObject != null && _optionsWindowObject.ActiveInHierarchy;
+
+    /// <summary>Opens the window from the pause menu, also where the screen itself is not up (the finish screen).</summary>
+    public void OpenFromPauseMenu()
+    {
+        if (_canvas != null) _canvas.Enabled = true;
+        OptionsButtonPressed();
+    }
 
     public void VibrationButtonPressed()
     {
