@@ -10,8 +10,7 @@ public class LiveReloadTests : GameTest
 
     public LiveReloadTests()
     {
-        _content = Path.Combine(DataDir, "content");
-        TestFolders.Copy(Path.Combine(AppContext.BaseDirectory, "content"), _content);
+        _content = CopyContent();
     }
 
     private void Boot()

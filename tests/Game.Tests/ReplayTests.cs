@@ -89,8 +89,7 @@ public class ReplayTests : IDisposable
         Assert.Contains("another version", f.StdErr);
 
         // Other content: one value changed.
-        var other = Path.Combine(Work, "other-content");
-        TestFolders.Copy(ContentCopy, other);
+        var other = ProgramRunner.ShortRoundContent(Path.Combine(Work, "other"));
         var settings = Path.Combine(other, "settings", "1. Gameplay Settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 5", "\"roundTimer\": 6"));
         var c = Replay(replays[0], content: other);
