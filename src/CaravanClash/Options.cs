@@ -19,6 +19,16 @@ public sealed class Options
     public int? Levels;
     public string? Region;
     public string? ScreenshotsDir;
+    public int? Level;
+    public string? BalanceDir;
+    public int Seeds = 20;
+    public int? Jobs;
+    public List<int>? Only;
+    public int ShardIndex = 1;
+    public int ShardCount = 1;
+    public List<string>? BalanceMerge;
+    public string? BalanceRun;
+    public string? Replay;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -37,8 +47,19 @@ public sealed class Options
           --screenshots DIR   window only: write lobby, battle, finish, ladder and transition pictures into DIR
           --region CODE       the device region: a two-letter code (AT) or an English country name
                               (default: the territory of LC_ALL, LC_MESSAGES or LANG)
+          --level K           start at the level with build index K, on a fresh save (the save file is left alone)
+          --balance DIR       play many headless levels with the computer player and write balance.json,
+                              balance.csv and balance.html into DIR
+          --seeds K           with --balance: seeds per level (default 20)
+          --jobs J            with --balance: parallel worker processes (default: the processor count)
+          --only LEVELS       with --balance: build indices to play, e.g. 1,3-5 (default: every level of both lists)
+          --shard I/N         with --balance: play the I-th of N shares of the seeds (I from 1 to N)
+          --balance-merge DIR...  with --balance OUT: merge the shard folders DIR... into one report in OUT
+          --balance-run FILE  a --balance worker: play --level K once, headless with autoplay, and write its record
+          --replay FILE       play a recorded replay back (headless: re-simulate and print the state hash)
           --help              show this text
-        In the window: mouse drag or W/A/S/D / arrows steer, Esc opens the pause menu, F11 toggles full screen, F12 takes a screenshot.
+        In the window: mouse drag or W/A/S/D / arrows steer, Esc opens the pause menu, F11 toggles full screen, F12 takes a screenshot,
+        F9 saves the level's replay, F5 reloads the designer data.
         """;
 
     public static bool TryParse(string[] args, out Options options, out string error)
@@ -75,6 +96,28 @@ public sealed class Options
                 case "--data-dir": if ((options.DataDir = NonEmpty(Next())) == null) { error = "--data-dir needs a folder"; return false; } break;
                 case "--content": if ((options.ContentDir = NonEmpty(Next())) == null) { error = "--content needs a folder"; return false; } break;
                 case "--screenshot": if ((options.Screenshot = NonEmpty(Next())) == null) { error = "--screenshot needs a file name"; return false; } break;
+                case "--level": if ((options.Level = (int?)AtLeastOne(Next(), 10000)) == null) { error = "--level needs a build index of at least 1"; return false; } break;
+                case "--balance": if ((options.BalanceDir = NonEmpty(Next())) == null) { error = "--balance needs a folder"; return false; } break;
+                case "--seeds": { var n = AtLeastOne(Next(), 100000); if (n == null) { error = "--seeds needs a whole number of at least 1"; return false; } options.Seeds = (int)n; break; }
+                case "--jobs": if ((options.Jobs = (int?)AtLeastOne(Next(), 1024)) == null) { error = "--jobs needs a whole number of at least 1"; return false; } break;
+                case "--only": if ((options.Only = ParseLevels(Next())) == null) { error = "--only needs build indices, e.g. 1,3-5"; return false; } break;
+                case "--shard":
+                {
+                    var parts = (Next() ?? "").Split('/');
+                    long? i1 = parts.Length == 2 ? AtLeastOne(parts[0], 100000) : null, n1 = parts.Length == 2 ? AtLeastOne(parts[1], 100000) : null;
+                    if (i1 == null || n1 == null || i1 > n1) { error = "--shard needs I/N with 1 <= I <= N, e.g. 2/4"; return false; }
+                    options.ShardIndex = (int)i1; options.ShardCount = (int)n1;
+                    break;
+                }
+                case "--balance-merge":
+                {
+                    options.BalanceMerge = new List<string>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) options.BalanceMerge.Add(args[++i]);
+                    if (options.BalanceMerge.Count == 0) { error = "--balance-merge needs one or more shard folders"; return false; }
+                    break;
+                }
+                case "--balance-run": if ((options.BalanceRun = NonEmpty(Next())) == null) { error = "--balance-run needs a file name"; return false; } break;
+                case "--replay": if ((options.Replay = NonEmpty(Next())) == null) { error = "--replay needs a file name"; return false; } break;
                 case "--report": if ((options.Report = NonEmpty(Next())) == null) { error = "--report needs a file name"; return false; } break;
                 default:
                     error = $"unknown option '{a}'";
@@ -83,8 +126,33 @@ public sealed class Options
         }
         if (options.Headless && options.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return false; }
         if (options.Headless && options.ScreenshotsDir != null) { error = "--screenshots needs the window (drop --headless)"; return false; }
+        if (options.BalanceDir == null && (options.Jobs != null || options.Only != null || options.ShardCount > 1 || Array.IndexOf(args, "--seeds") >= 0))
+        { error = "--seeds, --jobs, --only and --shard need --balance DIR"; return false; }
+        if (options.BalanceMerge != null && options.BalanceDir == null) { error = "--balance-merge needs --balance OUT for the merged report"; return false; }
+        if (options.BalanceRun != null) { options.Headless = true; options.Autoplay = true; options.Levels = 1; }
+        if (options.BalanceDir != null || options.BalanceMerge != null) options.Headless = true;
+        if (options.BalanceRun != null && options.Level == null) { error = "--balance-run needs --level K"; return false; }
+        if (options.Replay != null && (options.Level != null || options.Autoplay || options.BalanceDir != null))
+        { error = "--replay plays a recorded run: drop --level, --autoplay and --balance"; return false; }
         if (options.ContentDir != null && !Directory.Exists(options.ContentDir)) { error = $"content folder '{options.ContentDir}' does not exist"; return false; }
         return true;
+    }
+
+    /// <summary>"1,3-5" as 1, 3, 4, 5 (sorted, no repeats), or null.</summary>
+    internal static List<int>? ParseLevels(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s)) return null;
+        var set = new SortedSet<int>();
+        foreach (var raw in s.Split(','))
+        {
+            var part = raw.Trim();
+            int dash = part.IndexOf('-');
+            long? from = AtLeastOne(dash < 0 ? part : part[..dash], 10000);
+            long? to = dash < 0 ? from : AtLeastOne(part[(dash + 1)..], 10000);
+            if (from == null || to == null || to < from) return null;
+            for (long n = from.Value; n <= to.Value; n++) set.Add((int)n);
+        }
+        return new List<int>(set);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

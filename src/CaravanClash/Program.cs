@@ -43,6 +43,9 @@ public static class Program
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
         try
         {
+            if (options.BalanceMerge != null) return BalanceCommand.Merge(options);
+            if (options.BalanceDir != null) return BalanceCommand.Run(options);
+            if (options.Replay != null) return ReplayCommand.Run(options);
             return Run(options, seed);
         }
         catch (DataFolderInUseException e)
@@ -63,7 +66,8 @@ public static class Program
         }
     }
 
-    private static int Run(Options options, int seed)
+    /// <summary>One run of the game; with <paramref name="replay"/>, the playback of a recorded run.</summary>
+    internal static int Run(Options options, int seed, ReplayPlayer? replay = null)
     {
         var wall = Stopwatch.StartNew();
         var meter = new FrameAllocationMeter();
@@ -82,16 +86,30 @@ public static class Program
                 Seed = seed,
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
-                Headless = options.Headless,
+                // A replay simulates as its recording did, whether it is shown or not.
+                Headless = replay?.Header.Headless ?? options.Headless,
+                StartLevel = options.Level,
                 AudioOutput = host?.Audio,
             });
-            if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
+            if (options.Level is int startLevel && !StartLevelIsPlayable(startLevel, out var levelError))
+            {
+                Console.Error.WriteLine("caravan-clash: " + levelError);
+                return 2;
+            }
+            if (options.Seed == null && replay == null) Log.Info($"Program -> seed {seed} (time-based)");
             UI_DebugMenu.Available = options.DebugMenu;
             // The computer is never away: its runs go on when the window loses the focus.
             GamePause.PauseOnFocusLoss = !options.Autoplay && !options.AdsDemo;
+            ToolNote.Create();
+            var recorder = replay == null && options.BalanceRun == null && !options.AdsDemo
+                ? new ReplayRecorder(ReplayRecorder.StartOfRun(seed, options.Headless, options.Autoplay, options.DebugMenu, options.Level))
+                : null;
+            var reload = replay == null && options.BalanceRun == null ? new LiveReload() : null;
+            if (reload != null && recorder != null) reload.Applied += _ => recorder.Stop("the designer data changed during the run");
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;
+            var sampler = options.BalanceRun != null ? new BalancePowerSampler() : null;
             var shots = options.ScreenshotsDir != null ? new ScreenshotDirector(options.ScreenshotsDir) : null;
             long levelsDoneFrame = -1;
             long frame = 0;
@@ -100,31 +118,47 @@ public static class Program
                 if (host != null && host.ShouldClose) break;
                 bool last = options.Frames.HasValue && frame + 1 >= options.Frames.Value;
                 meter.BeginFrame();
-                float dt = host != null ? host.BeginFrame() : Time.HeadlessFrameTime;
+                // A window replay runs the frames before the recorded level unseen.
+                bool shown = host != null && (replay == null || replay.InRecordedLevel);
+                float dt = shown ? host!.BeginFrame() : Time.HeadlessFrameTime;
+                if (replay != null) dt = replay.FrameTime;
                 autoplay?.BeforeFrame(dt);
                 adsDemo?.BeforeFrame(dt);
+                replay?.BeforeFrame();
+                reload?.BeforeFrame();
+                recorder?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);
-                last |= adsDemo is { Finished: true };
+                recorder?.AfterFrame();
+                replay?.AfterFrame();
+                ToolNote.Tick();
+                last |= adsDemo is { Finished: true } || replay is { Finished: true };
                 bool levelsDone = options.Levels.HasValue && LevelRunLog.Count >= options.Levels.Value;
                 if (levelsDone && levelsDoneFrame < 0) levelsDoneFrame = frame;
                 // With --screenshots the run goes on after the last level until every picture is taken (at most a minute).
                 last |= levelsDone && (shots == null || shots.Done || frame - levelsDoneFrame > 3600);
                 last |= shots is { Done: true } && !options.Levels.HasValue && !options.Frames.HasValue;
-                if (host != null)
+                if (shown && host != null)
                 {
                     if (options.Screenshot != null && (adsDemo != null ? adsDemo.ScreenshotDue : last)) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
                     var shot = shots?.NextShot();
                     if (shot != null) host.RequestScreenshot(shot);
                     host.Render();
                 }
+                sampler?.AfterFrame();
                 meter.EndFrame();
                 frame++;
                 if (levelsDone && frame - 1 == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
                 if (last || GamePause.QuitRequested) break;
             }
 
-            if (options.Report != null) RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter).Write(options.Report);
+            if (options.BalanceRun != null) WriteBalanceRun(options.BalanceRun, seed, sampler!);
+            if (options.Report != null)
+            {
+                var report = RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter);
+                report.Replay = replay?.Check();
+                report.Write(options.Report);
+            }
             Log.Info($"Program -> quit after {Time.FrameCount} frames");
             return 0;
         }
@@ -133,5 +167,28 @@ public static class Program
             host?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>--level names a level scene of either levels list.</summary>
+    private static bool StartLevelIsPlayable(int buildIndex, out string error)
+    {
+        error = "";
+        var levels = InstancesHub.GetLevelsSO();
+        if (buildIndex < SceneManager.SceneCount && GameBoot.IsPlayableLevel(buildIndex) && levels != null
+            && (levels.GetMainLevelsList.Contains(buildIndex) || levels.GetRandomLevelsList.Contains(buildIndex))) return true;
+        error = $"--level {buildIndex}: no such level (the levels lists hold {string.Join(", ", BalanceCommand.ListedLevels())})";
+        return false;
+    }
+
+    private static void WriteBalanceRun(string path, int seed, BalancePowerSampler sampler)
+    {
+        var run = new BalanceRun
+        {
+            Seed = seed,
+            Level = LevelRunLog.Count > 0 ? LevelRunLog.Entries[0] : null,
+            Power = sampler.Power,
+            Errors = Log.ErrorCount,
+        };
+        DataFolder.WriteAllTextAtomic(Path.GetFullPath(path), run.ToJson());
     }
 }

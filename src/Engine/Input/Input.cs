@@ -25,7 +25,7 @@ public enum Key
 /// <see cref="PointerPressed"/> and <see cref="PointerReleased"/> in the same frame with the pointer no longer held,
 /// and <see cref="PointerPressPosition"/> keeps where the press was when the pointer moved on after it.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly bool[] Held = new bool[(int)Key.Count];
     private static readonly bool[] Down = new bool[(int)Key.Count];

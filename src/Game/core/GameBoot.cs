@@ -11,6 +11,8 @@ public sealed class GameStartOptions
     public bool Headless;
     /// <summary>The window host's sound output; null plays nothing (headless).</summary>
     public IAudioOutput? AudioOutput;
+    /// <summary>Start at this build index with a fresh save record, leaving the save file alone (null: play on).</summary>
+    public int? StartLevel;
 }
 
 /// <summary>Another copy of the game holds the data folder.</summary>
@@ -41,6 +43,7 @@ public static class GameBoot
         GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
+        Loader.StartLevel = options.StartLevel;
         // Headless runs keep every animator's states, times and events, and skip writing poses.
         Animator.SamplePoses = !options.Headless;
         Engine.UI.UIEventSystem.EnsureCreated();
@@ -178,6 +181,7 @@ public static class GameBoot
         SegmentUnit.ResetForTests();
         Projectile_Base.ResetForTests();
         UIManager.ResetStatics();
+        LiveReload.ResetStatics();
     }
 }
 

@@ -32,7 +32,7 @@ public sealed class Loader : Component
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        SavesData = ReadSavesData(InstancesHub.GetSavesDebugSO());
+        SavesData = StartLevel is int level ? FreshSaveAt(level) : ReadSavesData(InstancesHub.GetSavesDebugSO());
         _sceneObject.DontDestroyOnLoad();
     }
 
@@ -85,7 +85,41 @@ public sealed class Loader : Component
         return data;
     }
 
-    public static void SaveProgress() => SaveSystem.WriteSavesData(GetSavesData());
+    public static void SaveProgress()
+    {
+        // A run started at a named level plays on a fresh record and leaves the stored progress alone.
+        if (StartLevel != null) return;
+        SaveSystem.WriteSavesData(GetSavesData());
+    }
+
+    /// <summary>
+    /// The build index the run starts at with a fresh save record (--level), or null to play on from the save file.
+    /// Such a run never writes the save file.
+    /// </summary>
+    public static int? StartLevel { get; set; }
+
+    /// <summary>
+    /// A new record that names <paramref name="buildIndex"/> as the level to play: its place in the main list, or in
+    /// the random list when the main list does not hold it. A level in neither list keeps the record's first level,
+    /// with an error.
+    /// </summary>
+    public static PlayerSavesData FreshSaveAt(int buildIndex)
+    {
+        var data = PlayerSavesData.CreateNewSavesData();
+        var levels = InstancesHub.GetLevelsSO();
+        int main = levels?.GetMainLevelsList.IndexOf(buildIndex) ?? -1;
+        int random = levels?.GetRandomLevelsList.IndexOf(buildIndex) ?? -1;
+        // The level number shown counts the levels before this one, as if they had been won.
+        if (main >= 0) data.Current_Level_Index = data.Completed_Levels_Count = main;
+        else if (random >= 0)
+        {
+            data.Get_Level_From_Random_List = true;
+            data.Current_Level_Index = random;
+            data.Completed_Levels_Count = (levels?.GetMainLevelsList.Count ?? 0) + random;
+        }
+        else Log.Error($"Loader -> level {buildIndex} is in neither levels list, starting at the first level!");
+        return data;
+    }
 
     /// <summary>
     /// The build index of the level to play: the chosen list's entry at the saved index, or the list's first entry
@@ -164,6 +198,7 @@ public sealed class Loader : Component
     internal static void ResetForTests()
     {
         Instance = null;
+        StartLevel = null;
         _currentLoad = null;
         _loadRoutine = default;
     }

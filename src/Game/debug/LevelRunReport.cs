@@ -151,6 +151,23 @@ public sealed class LevelPlayerReport
     [JsonPropertyName("hitsTaken")] public int HitsTaken { get; set; }
     /// <summary>The player whose arrow knocked this one out; "" when it was not knocked out or nobody is known.</summary>
     [JsonPropertyName("knockedOutBy")] public string KnockedOutBy { get; set; } = "";
+    /// <summary>The bot preset's name; "" for the main player.</summary>
+    [JsonPropertyName("preset")] public string Preset { get; set; } = "";
+    [JsonPropertyName("arrowsFired")] public int ArrowsFired { get; set; }
+    /// <summary>Arrows of this player that hit another player's carts.</summary>
+    [JsonPropertyName("hitsDealt")] public int HitsDealt { get; set; }
+    [JsonPropertyName("merges")] public int Merges { get; set; }
+    /// <summary>The highest unit level among the player's carts at the level's end (0 without units).</summary>
+    [JsonPropertyName("maxUnitLevel")] public int MaxUnitLevel { get; set; }
+
+    private static int HighestUnitLevel(PlayerHeader player)
+    {
+        int level = 0;
+        var segments = player.PlayerSegments;
+        for (int i = 0; i < segments.Count; i++)
+            if (segments[i].GetID() > level) level = segments[i].GetID();
+        return level;
+    }
 
     public static LevelPlayerReport Of(PlayerHeader player, LevelController level) => new()
     {
@@ -167,6 +184,11 @@ public sealed class LevelPlayerReport
         EggsEaten = player.EggsEaten,
         HitsTaken = player.HitsTaken,
         KnockedOutBy = player.KnockedOutBy,
+        Preset = player.IsBotPlayerHeader ? player.Input?.Preset?.Name ?? "" : "",
+        ArrowsFired = player.ArrowsFired,
+        HitsDealt = player.HitsDealt,
+        Merges = player.MergeController?.MergesCount ?? 0,
+        MaxUnitLevel = HighestUnitLevel(player),
     };
 }
 

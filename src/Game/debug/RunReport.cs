@@ -22,6 +22,8 @@ public sealed class RunReport
     [JsonPropertyName("audio")] public string Audio { get; set; } = "";
     /// <summary>Times each sound of the table was played (headless runs count too).</summary>
     [JsonPropertyName("sounds")] public SortedDictionary<string, int> Sounds { get; set; } = new();
+    /// <summary>With --replay: the recorded and the replayed state hash.</summary>
+    [JsonPropertyName("replay"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ReplayCheck? Replay { get; set; }
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)

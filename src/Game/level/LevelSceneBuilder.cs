@@ -14,7 +14,8 @@ public static class LevelSceneBuilder
     /// </summary>
     public static IEnumerator? Build(Scene scene, string path, LevelSceneData? checkedData = null)
     {
-        var data = checkedData;
+        // A level file changed while the game runs and taken by the live reload replaces the one read at start.
+        var data = LiveReload.ReloadedScene(path) ?? checkedData;
         if (data == null)
         {
             var errors = new List<ContentError>();

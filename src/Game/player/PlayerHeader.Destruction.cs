@@ -44,8 +44,16 @@ public sealed partial class PlayerHeader
     public void HitBy(PlayerHeader? shooter)
     {
         HitsTaken++;
-        if (shooter != null) LastHitBy = shooter;
+        if (shooter == null) return;
+        LastHitBy = shooter;
+        shooter.HitsDealt++;
     }
+
+    /// <summary>Arrows of this player's units that hit another player's carts in the level.</summary>
+    public int HitsDealt { get; private set; }
+
+    /// <summary>Arrows this player's units launched in the level.</summary>
+    public int ArrowsFired { get; internal set; }
 
     /// <summary>A cart was hit: a bot with armed carts turns to fight for at least 5 seconds.</summary>
     public void SegmentDamaged()

@@ -51,6 +51,7 @@ public sealed partial class SegmentUnit
         _shootParticleSystem?.Play();
         GameAudio.PlayAt(GameAudio.ArrowReleased, spawn, Owner is { IsMainPlayerHeader: true });
         ArrowsFired++;
+        if (_playerSegment?._playerHeader is { } owner) owner.ArrowsFired++;
     }
 
     /// <summary>Arrow speed for this unit's owner: the bot speed (times the level's bot factor) for bots, grown by the owner's power.</summary>
