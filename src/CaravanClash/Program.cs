@@ -77,7 +77,12 @@ public static class Program
             if (!options.Headless)
             {
                 host = new WindowHost();
-                host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight);
+                // The display was there at the start check, but it may have gone since.
+                if (!host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight))
+                {
+                    Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
+                    return 2;
+                }
             }
             LevelRunLog.Clear();
             DeviceRegion.Override = options.Region;
