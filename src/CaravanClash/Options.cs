@@ -19,6 +19,8 @@ public sealed class Options
     public int? Levels;
     public string? Region;
     public string? ScreenshotsDir;
+    public bool Uncapped;
+    public string? DumpFrame;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -36,6 +38,8 @@ public sealed class Options
           --levels N          quit once N levels have finished
           --screenshots DIR   window only: write lobby, battle, finish, ladder and transition pictures into DIR
           --region CODE       the device region: a two-letter code (AT) or an English country name
+          --uncapped          window only: draw as fast as the machine can (no 60 fps cap)
+          --dump-frame FILE   window only: write one battle frame's render data to FILE (for bench/FrameReplay)
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot.
         """;
@@ -59,6 +63,8 @@ public sealed class Options
                 case "--autoplay": options.Autoplay = true; break;
                 case "--debug-menu": options.DebugMenu = true; break;
                 case "--ads-demo": options.AdsDemo = true; break;
+                case "--uncapped": options.Uncapped = true; break;
+                case "--dump-frame": if ((options.DumpFrame = NonEmpty(Next())) == null) { error = "--dump-frame needs a file name"; return false; } break;
                 case "--frames": if ((options.Frames = AtLeastOne(Next(), long.MaxValue)) == null) { error = "--frames needs a whole number of at least 1"; return false; } break;
                 case "--seed":
                 {
@@ -82,6 +88,7 @@ public sealed class Options
         }
         if (options.Headless && options.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return false; }
         if (options.Headless && options.ScreenshotsDir != null) { error = "--screenshots needs the window (drop --headless)"; return false; }
+        if (options.Headless && options.DumpFrame != null) { error = "--dump-frame needs the window (drop --headless)"; return false; }
         if (options.ContentDir != null && !Directory.Exists(options.ContentDir)) { error = $"content folder '{options.ContentDir}' does not exist"; return false; }
         return true;
     }

@@ -49,10 +49,14 @@ public static class Program
         }
     }
 
+    /// <summary>With --dump-frame: the frame dumped is this many game seconds into the first battle (or the last frame).</summary>
+    private const float FrameDumpSeconds = 5f;
+
     private static int Run(Options options, int seed)
     {
         var wall = Stopwatch.StartNew();
         var meter = new FrameAllocationMeter();
+        var battle = new BattleFrameMeter();
         WindowHost? host = null;
         try
         {
@@ -60,6 +64,7 @@ public static class Program
             {
                 host = new WindowHost();
                 host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight);
+                if (options.Uncapped) host.SetTargetFps(0);
             }
             LevelRunLog.Clear();
             DeviceRegion.Override = options.Region;
@@ -83,6 +88,7 @@ public static class Program
                 if (host != null && host.ShouldClose) break;
                 bool last = options.Frames.HasValue && frame + 1 >= options.Frames.Value;
                 meter.BeginFrame();
+                battle.BeginFrame();
                 float dt = host != null ? host.BeginFrame() : Time.HeadlessFrameTime;
                 autoplay?.BeforeFrame(dt);
                 adsDemo?.BeforeFrame(dt);
@@ -99,15 +105,21 @@ public static class Program
                     if (options.Screenshot != null && (adsDemo != null ? adsDemo.ScreenshotDue : last)) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
                     var shot = shots?.NextShot();
                     if (shot != null) host.RequestScreenshot(shot);
+                    if (options.DumpFrame != null && (battle.BattleSeconds >= FrameDumpSeconds || last))
+                    {
+                        host.RequestFrameDump(Path.GetFullPath(options.DumpFrame), battle.MedianFrameMs);
+                        options.DumpFrame = null;
+                    }
                     host.Render();
                 }
+                battle.EndFrame();
                 meter.EndFrame();
                 frame++;
                 if (levelsDone && frame == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
                 if (last || GamePause.QuitRequested) break;
             }
 
-            if (options.Report != null) RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter).Write(options.Report);
+            if (options.Report != null) RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter, battle).Write(options.Report);
             Log.Info($"Program -> quit after {Time.FrameCount} frames");
             return 0;
         }
