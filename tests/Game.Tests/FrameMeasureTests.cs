@@ -46,8 +46,8 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
     }
 
-    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 7 % of frames, up to 50 KB): "
-        + "eggs eaten (segments added), carts destroyed (ragdolls), merges and the physics library's step")]
+    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 7 % of them, up to 37 KB): the "
+        + "largest inside the physics library's step, the rest in trigger handlers (eggs eaten, carts hit), merges and first uses")]
     public void AWholeBattleAllocatesNothingAfterItsFirstSecond()
     {
         var alloc = PlayOneLevel().GetProperty("allocations");
