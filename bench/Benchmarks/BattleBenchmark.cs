@@ -11,7 +11,9 @@ namespace Benchmarks;
 /// shooting at its neighbours' carts, while archers keep falling as ragdolls (one every <see cref="FallEvery"/>
 /// frames, each back on its cart after <see cref="LieFrames"/> frames, so about a dozen lie, settle and sink at any
 /// time). The carts are made tough enough to last. <see cref="BattleFrame"/> is one headless game frame (1/60 s):
-/// the scans, aiming, shots, arrows and trails, hits, the animators' state machines, the ragdoll bodies and the effects.
+/// the scans, aiming, shots, arrows and trails, hits, the animators' state machines, the ragdoll bodies, the effects
+/// and the sounds (the shipped sound table, headless output). <see cref="BattleFrameAudio"/> is the sound work of one
+/// such frame alone: the asks an average battle frame makes (counted over the warm-up), then the frame's voice starts.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmark
@@ -28,11 +30,14 @@ public class BattleBenchmark
     private readonly List<PlayerSegment> _carts = new();
     private long _frame;
     private int _nextFaller;
+    private string[] _askNames = Array.Empty<string>();
+    private int[] _asksPerFrame = Array.Empty<int>();
 
     [GlobalSetup]
     public void Setup()
     {
         var settings = BenchSetup.HeadlessGame(CartsPerPlayer);
+        GameAudio.Load(Device.Audio);
 
         var level = new LevelController();
         InstancesHub.AddInstanceToHub(level);
@@ -73,7 +78,12 @@ public class BattleBenchmark
 
         // Warm up: every faller has fallen and come back at least once, every pool and cache is filled.
         int shotsBefore = SegmentUnit.ArrowsFired;
-        for (int i = 0; i < _fallers.Count * FallEvery + 2 * LieFrames + 600; i++) BattleFrame();
+        int warmup = _fallers.Count * FallEvery + 2 * LieFrames + 600;
+        for (int i = 0; i < warmup; i++) BattleFrame();
+        var audio = Device.Audio;
+        _askNames = audio.SoundNames.Where(n => audio.TimesAsked(n) > 0).ToArray();
+        _asksPerFrame = _askNames.Select(n => (int)Math.Ceiling(audio.TimesAsked(n) / (double)warmup)).ToArray();
+        Console.WriteLine("// sound asks per battle frame: " + string.Join(", ", _askNames.Select((n, i) => $"{n} {_asksPerFrame[i]}")));
         if (SegmentUnit.ArrowsFired - shotsBefore < 1000 || Projectile_Base.Hits < 500 || _lying.Count < 10)
             throw new InvalidOperationException(
                 $"The battle is not on: {SegmentUnit.ArrowsFired - shotsBefore} arrows, {Projectile_Base.Hits} hits, {_lying.Count} lying.");
@@ -110,6 +120,15 @@ public class BattleBenchmark
     {
         Casualties();
         GameLoop.RunFrame(Time.HeadlessFrameTime);
+    }
+
+    [Benchmark]
+    public void BattleFrameAudio()
+    {
+        var audio = Device.Audio;
+        for (int i = 0; i < _askNames.Length; i++)
+            for (int k = 0; k < _asksPerFrame[i]; k++) audio.Play(_askNames[i], 0.5f, 1.05f);
+        audio.EndFrame(Time.HeadlessFrameTime);
     }
 }
 

@@ -38,10 +38,11 @@ public sealed class Options
           --levels N          quit once N levels have finished
           --screenshots DIR   window only: write lobby, battle, finish, ladder and transition pictures into DIR
           --region CODE       the device region: a two-letter code (AT) or an English country name
+                              (default: the territory of LC_ALL, LC_MESSAGES or LANG)
           --uncapped          window only: draw as fast as the machine can (no 60 fps cap)
           --dump-frame FILE   window only: write one battle frame's render data to FILE (for bench/FrameReplay)
           --help              show this text
-        In the window: mouse drag or W/A/S/D / arrows steer, Esc pauses, F11 toggles full screen, F12 takes a screenshot.
+        In the window: mouse drag or W/A/S/D / arrows steer, Esc opens the pause menu, F11 toggles full screen, F12 takes a screenshot.
         """;
 
     public static bool TryParse(string[] args, out Options options, out string error)

@@ -6,6 +6,8 @@ namespace CaravanClash;
 
 public static class Program
 {
+    private const string InUseHint = "; quit the other copy, or give this one a --data-dir of its own";
+
     public static int Main(string[] args)
     {
         if (!Options.TryParse(args, out var options, out var error))
@@ -24,6 +26,13 @@ public static class Program
             Console.Error.WriteLine("caravan-clash: " + error);
             return 2;
         }
+        // The data folder is taken before a window opens: a second copy on the same folder stops here.
+        DataFolder.Path = options.DataDir ?? DataFolder.DefaultPath;
+        if (DataFolder.TryLock(out var lockError) == DataFolder.LockResult.InUse)
+        {
+            Console.Error.WriteLine("caravan-clash: " + lockError + InUseHint);
+            return 2;
+        }
         if (!options.Headless && !DisplayCheck.CanOpenDisplay(out var reason))
         {
             Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
@@ -35,6 +44,11 @@ public static class Program
         try
         {
             return Run(options, seed);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("caravan-clash: " + e.Message + InUseHint);
+            return 2;
         }
         catch (NoPlayableLevelException e)
         {
@@ -74,9 +88,12 @@ public static class Program
                 DataDir = options.DataDir,
                 ContentDir = options.ContentDir,
                 Headless = options.Headless,
+                AudioOutput = host?.Audio,
             });
             if (options.Seed == null) Log.Info($"Program -> seed {seed} (time-based)");
             UI_DebugMenu.Available = options.DebugMenu;
+            // The computer is never away: its runs go on when the window loses the focus.
+            GamePause.PauseOnFocusLoss = !options.Autoplay && !options.AdsDemo;
 
             var autoplay = options.Autoplay ? new AutoplayDriver() : null;
             var adsDemo = options.AdsDemo ? new AdsDemo() : null;
@@ -115,7 +132,7 @@ public static class Program
                 battle.EndFrame();
                 meter.EndFrame();
                 frame++;
-                if (levelsDone && frame == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
+                if (levelsDone && frame - 1 == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
                 if (last || GamePause.QuitRequested) break;
             }
 

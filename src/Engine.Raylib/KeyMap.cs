@@ -17,7 +17,7 @@ internal static class KeyMap
         (Key.Alpha0, KeyboardKey.Zero), (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two), (Key.Alpha3, KeyboardKey.Three),
         (Key.Alpha4, KeyboardKey.Four), (Key.Alpha5, KeyboardKey.Five), (Key.Alpha6, KeyboardKey.Six), (Key.Alpha7, KeyboardKey.Seven),
         (Key.Alpha8, KeyboardKey.Eight), (Key.Alpha9, KeyboardKey.Nine),
-        (Key.Minus, KeyboardKey.Minus), (Key.Period, KeyboardKey.Period),
+        (Key.Minus, KeyboardKey.Minus), (Key.Period, KeyboardKey.Period), (Key.M, KeyboardKey.M),
     };
 
     /// <summary>The index in <see cref="Keys"/> of a raylib key, or −1.</summary>

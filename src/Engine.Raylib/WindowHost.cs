@@ -11,7 +11,8 @@ namespace Engine.RaylibHost;
 /// <see cref="GameLoop.RunFrame"/>, then <see cref="Render"/>.</para>
 /// <para>The 3D view renders at <see cref="Screen.RenderScale"/> of the window size into an off-screen target
 /// scaled up to the window (straight into the window at full scale); the UI always draws at full resolution.
-/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder.</para>
+/// F11 toggles borderless full screen, F12 writes "screenshot-&lt;frame&gt;.png" into the data folder and posts a
+/// <see cref="ScreenNotes"/> message with its name.</para>
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -23,10 +24,14 @@ public sealed class WindowHost : IDisposable
     private bool _hasTarget;
     private string? _pendingScreenshot;
     private (string Path, double GameFrameMs)? _pendingDump;
+    private bool _noteScreenshot;
     private bool _open;
     private readonly bool[] _tapped = new bool[KeyMap.Keys.Length];
 
     public bool IsOpen => _open;
+
+    /// <summary>The sound output, opened with the window (silent when the machine has no sound device).</summary>
+    public RaylibAudioOutput? Audio { get; private set; }
 
     /// <summary>The 3D scene drawer (draw statistics of the last frame).</summary>
     public SceneRenderer? Scene => _scene;
@@ -57,10 +62,28 @@ public sealed class WindowHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        FitToMonitor(width, height);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!InputCallbacks.Install())
+            Log.Warning($"WindowHost -> quick clicks may be missed and F12 may also write raylib's own screenshot (input callbacks not hooked: {InputCallbacks.Failure}).");
         _scene = new SceneRenderer();
         UiRenderer.Load();
+        Audio = RaylibAudioOutput.Open();
         return true;
+    }
+
+    /// <summary>
+    /// A desktop smaller than the asked size in either direction (a small laptop screen, a portrait monitor) gets
+    /// the window filling it, so nothing of the game lies off screen; a bigger desktop keeps the asked size.
+    /// </summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        Raylib.SetWindowSize(mw, mh);
+        Raylib.SetWindowPosition(0, 0);
+        Log.Info($"WindowHost -> the desktop is {mw}x{mh}: the window fills it.");
     }
 
     /// <summary>Frames per second to wait for (0: as fast as possible).</summary>
@@ -75,6 +98,10 @@ public sealed class WindowHost : IDisposable
         if (!_open) return Time.HeadlessFrameTime;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        // Button changes since the last poll, in order and where each happened, then the state now: a click
+        // pressed and released between two polls still reaches the game as a press and a release.
+        if (InputCallbacks.Active)
+            foreach (var e in InputCallbacks.Take()) Input.SetPointerFromWindow(e.Position, e.Down);
         Input.SetPointerFromWindow(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetScroll(Raylib.GetMouseWheelMove());
         // A key pressed and released between two polls is only in raylib's press queue: hold it for this frame.
@@ -86,16 +113,25 @@ public sealed class WindowHost : IDisposable
         }
         var keys = KeyMap.Keys;
         for (int i = 0; i < keys.Length; i++) Input.SetKey(keys[i].Key, _tapped[i] || Raylib.IsKeyDown(keys[i].Raylib));
+        // F12 never reaches raylib when the key hook is on (see InputCallbacks).
+        if (InputCallbacks.KeyHookActive) Input.SetKey(Key.F12, InputCallbacks.TakeF12());
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) Input.AddTypedChar((char)c);
             else foreach (char ch in char.ConvertFromUtf32(c)) Input.AddTypedChar(ch);
         }
+        Input.GamepadConnected = Raylib.IsGamepadAvailable(0);
         Input.SetGamepadStick(ReadStick());
+        Screen.SetFocused(Raylib.IsWindowFocused());
+        // Nothing is heard while the window is in the background.
+        Device.Audio.Unfocused = !Raylib.IsWindowFocused();
 
         if (Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (Input.GetKeyDown(Key.F12))
+        {
             RequestScreenshot(Path.Combine(DataFolder.Path, $"screenshot-{Time.FrameCount}.png"));
+            _noteScreenshot = true;
+        }
         return Raylib.GetFrameTime();
     }
 
@@ -180,6 +216,8 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"WindowHost -> cannot write screenshot '{path}': {e.Message}");
+            if (_noteScreenshot) ScreenNotes.Post("The screenshot could not be saved");
+            _noteScreenshot = false;
             return;
         }
         Rlgl.DrawRenderBatchActive();
@@ -188,6 +226,9 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(image);
         if (ok) Log.Info($"WindowHost -> screenshot written to '{path}'.");
         else Log.Warning($"WindowHost -> cannot write screenshot '{path}'.");
+        // The player's own screenshot (F12) says where it went; the program's pictures stay quiet.
+        if (_noteScreenshot) ScreenNotes.Post(ok ? "Screenshot saved: " + Path.GetFileName(path) : "The screenshot could not be saved");
+        _noteScreenshot = false;
     }
 
     private void EnsureTarget(int width, int height)
@@ -210,11 +251,14 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        Audio?.Dispose();
+        Audio = null;
         ReleaseTarget();
         _scene?.Dispose();
         _scene = null;
         GpuTextures.UnloadAll();
         UiRenderer.Unload();
+        InputCallbacks.Uninstall();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -118,4 +118,63 @@ public class JoystickTests : EngineTest
         Pointer(900, 500, true);                      // away from the button it steers
         Assert.Single(_log);
     }
+
+    public enum Gesture { Tap, PressDrag, TapOnButton, LetGoAndPressAgain }
+
+    /// <summary>
+    /// Presses and releases that fall between two frames (a touchpad tap, a synthetic click) are latched: each gives
+    /// one whole touch, and a press dragged on before the frame plants the base where the press was.
+    /// </summary>
+    [Theory]
+    [InlineData(Gesture.Tap, new[] { "down 0,0", "up 0.5,0" }, false, 400f)]
+    [InlineData(Gesture.PressDrag, new[] { "down 0,0" }, true, 400f)]
+    [InlineData(Gesture.TapOnButton, new string[0], false, 0f)]
+    [InlineData(Gesture.LetGoAndPressAgain, new[] { "down 0,0", "up 0,0", "down 0,0" }, true, 700f)]
+    public void A_touch_within_one_frame_counts_once_from_where_it_was_pressed(Gesture gesture, string[] log, bool touching, float baseX)
+    {
+        float range = _joy.HandleRange * (Screen.Height / 1080f);
+        var baseGraphic = RectTransform.Create("Base", _joy.SceneObject.Transform);
+        _joy.Base = baseGraphic;
+        int clicks = 0;
+        if (gesture == Gesture.TapOnButton)
+        {
+            var canvas = new SceneObject("Top").AddComponent<Canvas>();
+            canvas.SortingOrder = 5;
+            var b = RectTransform.Create("Button", canvas.RectTransform.Transform);
+            b.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 300));
+            b.SceneObject.AddComponent<UIImage>();
+            b.SceneObject.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        }
+        switch (gesture)
+        {
+            case Gesture.Tap:
+                Input.SetPointer(new Vector2(400, 300), true);
+                Input.SetPointer(new Vector2(400 + range * 0.5f, 300), false);
+                break;
+            case Gesture.PressDrag:
+                Input.SetPointer(new Vector2(400, 300), true);
+                Input.SetPointer(new Vector2(400 + range * 0.5f, 300), true);
+                break;
+            case Gesture.TapOnButton:
+                Input.SetPointer(new Vector2(50, 50), true);
+                Input.SetPointer(new Vector2(50, 50), false);
+                break;
+            case Gesture.LetGoAndPressAgain:
+                Pointer(400, 300, true);
+                Input.SetPointer(new Vector2(400, 300), false);
+                Input.SetPointer(new Vector2(700, 300), true);
+                break;
+        }
+        GameLoop.RunFrame(Time.HeadlessFrameTime);
+        Assert.Equal(log, _log);
+        Assert.Equal(touching, _joy.IsTouching);
+        Assert.Equal(gesture == Gesture.TapOnButton ? 1 : 0, clicks);
+        if (gesture == Gesture.PressDrag) Assert.Equal(0.5f, _joy.Direction.X, 3);
+        if (touching) Assert.Equal(baseX, baseGraphic.Transform.Position.X, 3);
+
+        // Nothing more comes of it in the next frames.
+        GameLoop.RunFrame(Time.HeadlessFrameTime);
+        GameLoop.RunFrame(Time.HeadlessFrameTime);
+        Assert.Equal(log, _log);
+    }
 }

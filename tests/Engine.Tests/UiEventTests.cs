@@ -16,7 +16,7 @@ public class UiEventTests : UiTest
 
     private static readonly Vector2 Far = new(5, 5);
 
-    public enum Gesture { TapOver, PressDragOffRelease, PressOffDragOnRelease, PressReleaseSameFrame, DragOffAndBack }
+    public enum Gesture { TapOver, PressDragOffRelease, PressOffDragOnRelease, PressReleaseSameFrame, DragOffAndBack, PressOnDragOffSameFrame, LetGoAndPressAgainSameFrame }
 
     [Theory]
     [InlineData(Gesture.TapOver, 1)]
@@ -24,6 +24,8 @@ public class UiEventTests : UiTest
     [InlineData(Gesture.PressOffDragOnRelease, 0)]
     [InlineData(Gesture.PressReleaseSameFrame, 1)]
     [InlineData(Gesture.DragOffAndBack, 1)]
+    [InlineData(Gesture.PressOnDragOffSameFrame, 0)]        // pressed on the button, let go off it: no click
+    [InlineData(Gesture.LetGoAndPressAgainSameFrame, 2)]    // a click ends and the next begins between two frames
     public void A_click_needs_press_and_release_over_the_same_button(Gesture gesture, int expected)
     {
         var button = Button(_canvas, "Play", Vector2.Zero, new Vector2(300, 120), _clicks);
@@ -35,6 +37,8 @@ public class UiEventTests : UiTest
             case Gesture.PressOffDragOnRelease: Down(Far); Move(on); Up(on); break;
             case Gesture.PressReleaseSameFrame: Input.SetPointer(on, true); Input.SetPointer(on, false); Frames(1); break;
             case Gesture.DragOffAndBack: Down(on); Move(Far); Move(on); Up(on); break;
+            case Gesture.PressOnDragOffSameFrame: Input.SetPointer(on, true); Input.SetPointer(Far, false); Frames(1); break;
+            case Gesture.LetGoAndPressAgainSameFrame: Down(on); Input.SetPointer(on, false); Input.SetPointer(on, true); Frames(1); Up(on); break;
         }
         Assert.Equal(expected, _clicks.Count);
     }

@@ -91,6 +91,18 @@ public class AdsControllerTests : AdsTest
     }
 
     [Fact]
+    public void A_passed_interval_lets_the_next_interstitial_show_at_once_even_after_a_rewarded_video()
+    {
+        FramesUntil(5f);
+        _rewarded.ShowRewardedAds("coins", null);
+        _rewarded.PlayerHideRewarded();
+        _inter.PassInterval();
+        Assert.True(_inter.ShowInterAds("ads_demo", null));
+        _inter.PlayerHideInter();
+        Assert.False(_inter.ShowInterAds("ads_demo", null));     // and the interval runs again from there
+    }
+
+    [Fact]
     public void ProviderThatCannotShowReportsNotAvailableAndHandsBack()
     {
         _provider.ShowSucceeds = false;

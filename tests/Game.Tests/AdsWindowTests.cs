@@ -37,11 +37,12 @@ public class AdsWindowTests : IDisposable
     public void HeadlessDemoShowsBothAdsAndQuitsWhenControlIsBack()
     {
         var data = Path.Combine(_dir, "data");
-        var r = ProgramRunner.Run(false, null, "--headless", "--ads-demo", "--frames", "6000", "--seed", "4", "--data-dir", data);
+        // 1200 frames are 20 s of game time, less than the 30 s interstitial interval: the demo must not sit it out.
+        var r = ProgramRunner.Run(false, null, "--headless", "--ads-demo", "--frames", "1200", "--seed", "4", "--data-dir", data);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
         AssertControlCameBack(log);
-        Assert.DoesNotContain("quit after 6000 frames", log);   // the demo ended the run, not the frame limit
+        Assert.DoesNotContain("quit after 1200 frames", log);   // the demo ended the run, not the frame limit
         var analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
         Assert.Contains("reward_received", analytics);
         Assert.Contains("ads_demo", analytics);
@@ -53,7 +54,7 @@ public class AdsWindowTests : IDisposable
         Skip.IfNot(ProgramRunner.HasDisplay || ProgramRunner.HasXvfbRun, "needs a display or xvfb-run");
         var data = Path.Combine(_dir, "data");
         var shot = Path.Combine(_dir, "ads.png");
-        var r = ProgramRunner.Run(true, null, "--ads-demo", "--frames", "12000", "--seed", "4", "--data-dir", data, "--screenshot", shot);
+        var r = ProgramRunner.Run(true, null, "--ads-demo", "--frames", "1200", "--seed", "4", "--data-dir", data, "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.StdErr);
         AssertControlCameBack(File.ReadAllText(Path.Combine(data, "log.txt")));
 

@@ -78,6 +78,28 @@ public sealed class ArrowTests : UnitTest
     }
 
     [Fact]
+    public void AnArrowFlyingAtAMergingCartPassesThroughIt()
+    {
+        var (head, arrow) = Launch(speed: 20f);
+        var enemy = Bot(Vector3.Zero, carts: 2);
+        var hand = UnitOf(head)._projectileSpawnParent!.Position;
+        var front = CartOf(enemy);
+        front.MovementController.SetParamsOnApply(new Vector3(hand.X + 3f, 0f, hand.Z), Quaternion.Identity);
+        // The rear cart starts its flight ten units behind, so the merge lasts well beyond the arrow's pass.
+        CartOf(enemy, 1).MovementController.SetParamsOnApply(new Vector3(hand.X + 3f, 0f, hand.Z - 10f), Quaternion.Identity);
+        enemy.MergeController!.Merge();
+        Assert.Equal(Player_MergeController.State.Merging, enemy.MergeController.CurrentState);
+
+        for (int i = 0; i < 90 && arrow._isActive && arrow.Transform.Position.X < front.Transform.Position.X + 1.5f; i++) Frames(1);
+
+        Assert.True(arrow._isActive);
+        Assert.True(arrow.Transform.Position.X > front.Transform.Position.X + 1.5f);
+        Assert.Equal(Player_MergeController.State.Merging, enemy.MergeController.CurrentState);
+        Assert.Equal(10f, front.CurrentHealth);
+        Assert.Equal(0, Projectile_Base.Hits);
+    }
+
+    [Fact]
     public void AWallStopsTheArrowWithoutDamage()
     {
         var (_, arrow) = Launch();

@@ -100,12 +100,11 @@ public class BotBehaviourTests : BotTest
     {
         var preset = Preset();
         preset._patrolActionSettings = Array.Empty<BotPreset.PatrolActionSetting>();
-        var (head, bot) = SpawnBot(new Vector3(3f, 0f, 0f), preset, yaw: 90f);
+        var (_, bot) = SpawnBot(new Vector3(3f, 0f, 0f), preset, yaw: 90f);
         for (int i = 0; i < 3; i++) bot.PatrolState.ChangePatrolAction();
         Assert.Equal(new Vector3(18f, 0f, 0f), bot._targetPointPosition, Near);
         Assert.Single(Warnings, w => w.Contains("has no patrol actions"));
         Assert.Equal(PatrolAction.Nothing, bot.PatrolState.LastAction);
-        Assert.NotNull(head);
     }
 
     // ---------------------------------------------------------------- pickups and the enemy scan
@@ -196,12 +195,11 @@ public class BotBehaviourTests : BotTest
     [InlineData(1.1f, 16f, false, false)]   // touch lifted: never ends, however far
     public void TheBattleEndsOnlyAfterItsTimeOutOfReachWithTheTouchHeld(float after, float distance, bool held, bool ends)
     {
-        var (head, bot, _) = InBattle(distance);
+        var (_, bot, _) = InBattle(distance);
         Seconds(after);
         bot._tapIsPressed = held;
         bot.BattleState.BattleStateUpdate();
         Assert.Equal(!ends, bot.BattleState.TapRoutineIsRunning);
-        Assert.NotNull(head);
     }
 
     [Fact]
@@ -256,7 +254,7 @@ public class BotArenaTests : BotTest
             wall.Transform.Position = new Vector3(x, 1f, z);
             wall.AddComponent<BoxCollider>().Size = new Vector3(sx, 4f, sz);
         }
-        var main = SpawnMain(Vector3.Zero);
+        SpawnMain(Vector3.Zero);
         var bots = new List<(PlayerHeader Head, PlayerInput_Bot Bot)>();
         var names = new[] { "cautious", "normal", "aggressive" };
         for (int i = 0; i < names.Length; i++)
@@ -279,6 +277,5 @@ public class BotArenaTests : BotTest
         Assert.Empty(Errors);
         Assert.All(bots, b => Assert.True(b.Head.DistanceTravelled > 60f, $"{b.Head.GetBotPreset?.Name} drove {b.Head.DistanceTravelled}"));
         Assert.Contains(bots, b => b.Bot.BattleState.BattlesCount > 0);
-        Assert.NotNull(main);
     }
 }

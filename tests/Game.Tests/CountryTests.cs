@@ -106,8 +106,10 @@ public class CountryTests : LevelFlowTest
     [Fact]
     public void RandomCountriesComeFromTheWholeList()
     {
-        Script().Ints(3, 0, 59 % Countries.Entries.Count);
+        // The first draw is the fallback for the main player, made even when the region is known.
+        Script().Ints(7, 3, 0, 59 % Countries.Entries.Count);
         var countries = new CountriesController(Countries.Entries, new RegionReading("PL", "Poland", null));
+        Assert.Equal("PL", countries.GetMainPlayerCountry().Code);
         Assert.Same(Countries.Entries[3], countries.GetRandomCountry());
         Assert.Same(Countries.Entries[0], countries.GetRandomCountry());
         Assert.Same(Countries.Entries[59 % Countries.Entries.Count], countries.GetRandomCountry());
@@ -136,10 +138,58 @@ public class CountryTests : LevelFlowTest
     [Fact]
     public void InvariantDeviceRegionCountsAsUnknown()
     {
-        // The build runs with invariant globalization, so the operating system's region reads as "Invariant Country".
-        if (Environment.GetEnvironmentVariable(DeviceRegion.OverrideVariable) != null) return;
-        var reading = DeviceRegion.Read();
+        // The build runs with invariant globalization, so without a locale the region reads as "Invariant Country".
+        var reading = DeviceRegion.Read(_ => null);
         Assert.NotNull(reading.Failure);
         Assert.Null(reading.Code);
+    }
+
+    /// <summary>The environment's locale variables → the main player's country (null: none found, a random one).</summary>
+    [Theory]
+    [InlineData(null, null, "de_DE.UTF-8", "DE")]
+    [InlineData(null, null, "de_AT", "AT")]
+    [InlineData(null, null, "en_US.utf8", "US")]
+    [InlineData(null, null, "sr_RS@latin", "RS")]
+    [InlineData(null, null, "pt_br.UTF-8", "BR")]
+    [InlineData("fr_FR.UTF-8", "it_IT.UTF-8", "de_DE.UTF-8", "FR")]    // LC_ALL first
+    [InlineData(null, "it_IT.UTF-8", "de_DE.UTF-8", "IT")]             // then LC_MESSAGES
+    [InlineData("", "", "de_DE.UTF-8", "DE")]                           // empty counts as unset
+    [InlineData("C.UTF-8", null, "de_DE.UTF-8", "DE")]                  // no territory: the next one is read
+    [InlineData("POSIX", "C", "ja_JP.eucJP", "JP")]
+    [InlineData(null, null, "C.UTF-8", null)]
+    [InlineData(null, null, "de", null)]
+    [InlineData(null, null, "es_419.UTF-8", null)]
+    [InlineData(null, null, "_DE", null)]
+    public void The_locale_gives_the_region(string? lcAll, string? lcMessages, string? lang, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        var reading = DeviceRegion.Read(name => env.GetValueOrDefault(name));
+        Assert.Equal(expected, reading.Code);
+        if (expected == null)
+        {
+            Assert.NotNull(reading.Failure);
+            return;
+        }
+        Assert.Null(reading.Failure);
+        var countries = new CountriesController(Countries.Entries, reading);
+        Assert.Equal(expected, countries.GetMainPlayerCountry().Code);
+        Assert.Equal(countries.GetMainPlayerCountry().EnglishName, reading.EnglishName);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void The_region_option_and_variable_win_over_the_locale()
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = "de_DE.UTF-8", [DeviceRegion.OverrideVariable] = "PL" };
+        Assert.Equal("PL", DeviceRegion.Read(name => env.GetValueOrDefault(name)).Code);
+        try
+        {
+            DeviceRegion.Override = "at";
+            Assert.Equal("AT", DeviceRegion.Read(name => env.GetValueOrDefault(name)).Code);
+        }
+        finally
+        {
+            DeviceRegion.Override = null;
+        }
     }
 }

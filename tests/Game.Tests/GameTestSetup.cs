@@ -43,4 +43,26 @@ public abstract class GameTest : IDisposable
     protected IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
     protected string SavePath => Path.Combine(DataDir, "savesData.json");
+
+    /// <summary>The shipped unit levels of the content's gameplay settings, a fresh copy on every call.</summary>
+    internal static List<UnitTemplateData> ShippedUnitLevels()
+    {
+        var shipped = Content.LoadJson(GameAssets.SettingsPath(GameplaySettingsSO.ResourceName), GameJsonContext.Default.GameplaySettingsSO, out var error);
+        Assert.Null(error);
+        return shipped!._unitTemplatesData;
+    }
+
+    /// <summary>A copy of the shipped content's JSON files in the data folder, for tests that damage them.</summary>
+    protected string CopyContent()
+    {
+        var dir = Path.Combine(DataDir, "content");
+        var from = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var f in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dir;
+    }
 }

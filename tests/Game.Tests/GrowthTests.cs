@@ -69,6 +69,8 @@ public sealed class GrowthTests : EggTest
             Assert.Equal(carts[i], head.GetSegmentsCount);
             var expected = texts[i] == "MAX" ? string.Format(MaxText, powers[i]) : texts[i];
             Assert.Equal(expected, head.GetSegmentsCountText());
+            // The panel over the head shows the same text as the players list and the indicator.
+            Assert.Equal(expected, head._player3DInfo!.PowerText!.Text);
         }
         // Every egg counted as eaten; with the snake body the last egg still filled the last empty cart.
         Assert.Equal(4, head.EggsEaten);

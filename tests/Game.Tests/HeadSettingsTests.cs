@@ -71,11 +71,13 @@ public sealed class HeadSettingsTests : GameTest
     [Fact]
     public void WithoutTheSnakeBodyTheLastCartIsTheOneThatMustFit()
     {
-        Load("{ \"placementPointsCount\": 48, \"offsetPointsCount\": 3 }", withSnake: false);
+        // The run forces the offset to 0 without the snake body, so the shipped offset of 6 is legal and does not
+        // shorten the trail the last cart needs.
+        var settings = Load("{ \"placementPointsCount\": 48, \"offsetPointsCount\": 6 }", withSnake: false);
         Assert.Equal(new[]
         {
-            $"{File}: field '$.playerHeader.offsetPointsCount': must lie in 0..0 so the first cart stays on the trail, was 3 (0 used)",
             $"{File}: field '$.playerHeader.placementPointsCount': must be at least 49 for 3 start carts, was 48 (49 used)",
         }, HeadErrors);
+        Assert.Equal(6, settings!._playerHeader._offsetPointsCount);
     }
 }

@@ -27,6 +27,7 @@ public abstract class HeadTest : GameTest
             _withSnake = withSnake,
             _startPlayerSegmentsCount = startCount,
             _playersColors = new[] { new Color(0.2f, 0.5f, 1f), new Color(1f, 0.3f, 0.3f), new Color(1f, 0.8f, 0.2f), new Color(0.3f, 0.8f, 0.7f) },
+            _unitTemplatesData = ShippedUnitLevels(),
         };
         return s;
     }

@@ -146,6 +146,7 @@ public class HostileContentTests : GameTest
         { """{ "scenes": ["scenes/Boot.json", "/etc/passwd", "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
         { """{ "scenes": ["scenes/Boot.json", "scenes/\n[error] forged.json", "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
         { """{ "scenes": ["scenes/Boot.json", "scenes/Nowhere.json", "scenes/Level 01.json"] }""", "", new[] { 2 } },
+        { """{ "scenes": ["scenes/Boot.json", "\uD800", "scenes/Level 01.json"] }""", "$.scenes[1]", new[] { 2 } },
         { "{ \"scenes\": [\"scenes/Boot.json\", " + Repeat("\"scenes/Level 01.json\"", 300) + "] }", "$.scenes[256]", Enumerable.Range(1, 255).ToArray() },
     };
 
@@ -239,19 +240,6 @@ public class HostileContentTests : GameTest
         var errors = new List<ContentError>();
         Assert.Null(Content.ParseLenient(File_, json, SceneJsonContext.Default.LevelSceneData, errors));
         Assert.StartsWith("not valid JSON", Assert.Single(errors).Message);
-    }
-
-    private string CopyContent()
-    {
-        var dir = Path.Combine(DataDir, "content");
-        var from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var f in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        return dir;
     }
 
     /// <summary>Starts the game on <paramref name="contentDir"/> and runs until the first level is active.</summary>

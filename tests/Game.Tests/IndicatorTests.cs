@@ -48,7 +48,16 @@ public sealed class IndicatorTests : UITest
         Assert.False(indicator.SceneObject.ActiveSelf);
         ui.HideIndicator(0);
         Assert.False(indicator.IsActive);
+
+        // An index with no indicator is ignored: another, shown indicator stays shown.
+        ui.CreateIndicator(1);
+        var other = ui.GetUI_GameplayScreen.Indicators[1];
+        ui.ShowIndicator(1);
         ui.HideIndicator(7);
+        ui.HideIndicator(-1);
+        Seconds(0.4f);
+        Assert.True(other.IsActive);
+        Assert.Equal(1f, other.Alpha);
     }
 
     [Theory]
@@ -81,5 +90,83 @@ public sealed class IndicatorTests : UITest
         Assert.True(indicator.IsFollowing);
         indicator.Hide();
         Assert.False(indicator.IsFollowing);
+    }
+}
+
+/// <summary>Indicators and overhead panels measure the real window, through resizes and at every quality.</summary>
+public sealed class WindowSizeMarkerTests : UITest
+{
+    public static IEnumerable<object[]> Windows()
+    {
+        // quality index, window before, window after a resize
+        yield return new object[] { 0, 1280, 720, 1920, 1080 };
+        yield return new object[] { 1, 1280, 720, 720, 1280 };
+        yield return new object[] { 2, 1920, 1080, 640, 480 };
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_indicator_centre_is_the_windows_centre_after_a_resize_and_at_any_quality(int quality, int w0, int h0, int w1, int h1)
+    {
+        Screen.SetSize(w0, h0);
+        Loader.GetSavesData().ResolutionIndex = quality;
+        var resolution = new ScreenResolutionController();
+        var camera = LevelFlowTest.MainCamera(new Vector3(0f, 20f, -20f), new Vector3(45f, 0f, 0f));
+        var ui = NewUI();
+        ui.CreateIndicator(0);
+        var indicator = ui.GetUI_GameplayScreen!.Indicators[0];
+        var offScreen = new Vector3(400f, 0f, 30f);
+        Routines.Start(Follow(indicator, offScreen), null, Phase.Frame);
+
+        foreach (var (w, h) in new[] { (w0, h0), (w1, h1) })
+        {
+            Screen.SetSize(w, h);
+            Frames(30);
+            Assert.Equal(new Vector3(w / 2f, h / 2f, 0f), indicator.ScreenCentre);
+            Assert.Equal(w / 2f * 0.78f, indicator.ScreenBounds.X, 3);
+            Assert.Equal(h / 2f * 0.78f, indicator.ScreenBounds.Y, 3);
+            // The arrow stands on the bound rectangle towards the right, inside the window.
+            Assert.InRange(indicator.PixelPosition.X, w * 0.85f, w * 0.9f);
+            Assert.InRange(indicator.PixelPosition.Y, 0f, h);
+        }
+
+        // A quality change afterwards leaves the window-sized bounds alone.
+        Loader.GetSavesData().ResolutionIndex = 0;
+        resolution.SetUpResolution();
+        indicator.SetPosition(offScreen);
+        Assert.Equal(new Vector3(w1 / 2f, h1 / 2f, 0f), indicator.ScreenCentre);
+        _ = camera;
+    }
+
+    private static System.Collections.IEnumerator Follow(UI_Indicator indicator, Vector3 worldPosition)
+    {
+        while (true)
+        {
+            indicator.SetPosition(worldPosition);
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_overhead_panel_is_the_same_share_of_the_windows_shorter_side_after_a_resize_and_at_any_quality(int quality, int w0, int h0, int w1, int h1)
+    {
+        Screen.SetSize(w0, h0);
+        Loader.GetSavesData().ResolutionIndex = quality;
+        _ = new ScreenResolutionController();
+        var camera = LevelFlowTest.MainCamera(new Vector3(0f, 20f, -20f), new Vector3(45f, 0f, 0f));
+        var head = Spawn();
+        var panel = head._player3DInfo!;
+        panel.Show();
+        foreach (var (w, h) in new[] { (w0, h0), (w1, h1) })
+        {
+            Screen.SetSize(w, h);
+            Seconds(1.5f);
+            var t = panel.Transform;
+            var top = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, Player3DInfo.PanelUnits * 0.5f, 0f)));
+            var bottom = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, -Player3DInfo.PanelUnits * 0.5f, 0f)));
+            float share = MathF.Abs(top.Y - bottom.Y) / Math.Min(w, h);
+            Assert.InRange(share, 0.07f * 0.93f, 0.07f * 1.07f);
+        }
     }
 }

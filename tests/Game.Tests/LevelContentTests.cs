@@ -6,14 +6,14 @@ namespace Game.Tests;
 /// <summary>The shipped levels, level lists and bot presets load cleanly and make playable levels.</summary>
 public class LevelContentTests : GameTest
 {
-    private static List<string> LevelScenePaths()
+    internal static List<string> LevelScenePaths()
     {
         var build = Content.LoadJson("build.json", GameJsonContext.Default.BuildListData, out var error);
         Assert.Null(error);
         return build!.Scenes.Skip(1).ToList();
     }
 
-    private static LevelSceneData LoadScene(string path, List<ContentError> errors)
+    internal static LevelSceneData LoadScene(string path, List<ContentError> errors)
     {
         var data = Content.LoadJsonLenient(path, SceneJsonContext.Default.LevelSceneData, errors);
         Assert.NotNull(data);
@@ -149,5 +149,75 @@ public class LevelContentTests : GameTest
         Assert.Equal(data.LevelSettings.SpawnBounds, settings.GetSpawnBounds);
         Assert.Equal(data.LevelSettings.StartEggsCount, settings.GetStartEggsCount);
         Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWonLevelRainsConfettiAcrossTheCamerasView(bool win)
+    {
+        SceneManager.SetBuildList(GameBoot.ReadBuildList());
+        SceneManager.LoadScene(1);
+        var gm = InstancesHub.GetGameManager()!;
+        var konfeti = gm._konfetiFX!;
+        var camera = gm.CameraController!.GetMainCamera!;
+        Assert.False(konfeti.ActiveSelf);
+        Assert.Same(camera.Transform, konfeti.Transform.Parent);
+
+        gm.PlayerFinishedLevel(win, showFinishUI: false);
+        Frames(120);
+
+        var fx = konfeti.GetComponent<ParticleSystem>()!;
+        Assert.Equal(win, konfeti.ActiveInHierarchy);
+        if (!win) return;
+        var particles = new Particle[fx.MaxParticles];
+        int n = fx.GetParticles(particles);
+        Assert.True(n > 40, $"{n} pieces");
+        // The pieces spread over the picture: some in each half, left and right, top and bottom.
+        int left = 0, right = 0, top = 0, bottom = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var v = camera.WorldToViewportPoint(particles[i].Position);
+            if (v.Z <= 0f || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f) continue;
+            if (v.X < 0.5f) left++; else right++;
+            if (v.Y < 0.5f) bottom++; else top++;
+        }
+        Assert.True(left > 5 && right > 5 && top > 5 && bottom > 5, $"left {left}, right {right}, top {top}, bottom {bottom}");
+    }
+
+    [Fact]
+    public void EveryShippedLevelGivesItsUnitsTheirValues()
+    {
+        var keys = new[] { "projectileSpeed", "projectileSpeedBot", "projectileBonusSpeed", "attackBonusRadius", "rotateToTargetSpeed", "legsAnimSpeedCoeff" };
+        foreach (var path in LevelScenePaths())
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Content.PathOf(path)));
+            var units = doc.RootElement.GetProperty("levelSettings").GetProperty("units");
+            Assert.All(keys, k => Assert.True(units.TryGetProperty(k, out _), $"{path} gives no {k}"));
+        }
+    }
+
+    [Theory]
+    [InlineData("projectileSpeed", "0")]
+    [InlineData("projectileSpeedBot", "-1")]
+    [InlineData("projectileBonusSpeed", "-0.1")]
+    [InlineData("attackBonusRadius", "-0.5")]
+    [InlineData("rotateToTargetSpeed", "0")]
+    [InlineData("legsAnimSpeedCoeff", "-2")]
+    public void BadUnitValuesOfALevelAreNamedAndTakeTheirDefault(string field, string value)
+    {
+        var errors = new List<ContentError>();
+        var json = "{ \"levelSettings\": { \"units\": { \"" + field + "\": " + value + " } } }";
+        var data = Content.ParseLenient("scenes/Bad.json", json, SceneJsonContext.Default.LevelSceneData, errors)!;
+        data.Validate("scenes/Bad.json", errors);
+
+        var error = Assert.Single(errors);
+        Assert.Equal(("scenes/Bad.json", "$.levelSettings.units." + field), (error.File, error.Field));
+        // The bad value took its default, like the values the file left out.
+        var units = data.LevelSettings.Units;
+        var defaults = new UnitLevelValues();
+        Assert.Equal(
+            (defaults.ProjectileSpeed, defaults.ProjectileSpeedBot, defaults.ProjectileBonusSpeed, defaults.AttackBonusRadius, defaults.RotateToTargetSpeed, defaults.LegsAnimSpeedCoeff),
+            (units.ProjectileSpeed, units.ProjectileSpeedBot, units.ProjectileBonusSpeed, units.AttackBonusRadius, units.RotateToTargetSpeed, units.LegsAnimSpeedCoeff));
     }
 }

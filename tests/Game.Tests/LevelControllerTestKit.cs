@@ -14,6 +14,9 @@ public abstract class LevelControllerTest : HeadTest
 
     protected static BotPreset Preset(string name) => new() { Name = name };
 
+    /// <summary>The unit values the next <see cref="LoadLevel"/> gives its level settings (their defaults when null).</summary>
+    protected UnitLevelValues? LevelUnitValues { get; set; }
+
     /// <summary>
     /// Loads the level with <paramref name="presets"/> (null entries spawn no bot) and one start point per entry of
     /// <paramref name="spawnPoints"/>, and returns its manager. The level controller has set it up.
@@ -32,6 +35,7 @@ public abstract class LevelControllerTest : HeadTest
                 var level = new SceneObject("Level");
                 var levelSettings = level.AddComponent<LevelSettings>();
                 levelSettings._botsCount = presets;
+                if (LevelUnitValues != null) levelSettings._unitValues = LevelUnitValues;
                 foreach (var p in spawnPoints)
                 {
                     var point = new SceneObject("Bot Spawn");

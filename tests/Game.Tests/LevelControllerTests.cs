@@ -44,6 +44,10 @@ public class LevelControllerTests : LevelControllerTest
         Assert.All(bots, b => Assert.True(b._navMeshAgent!.Enabled));
         Assert.True(level.TimerIsRunning);
         Assert.InRange(QualitySettings.ShadowDistance, 20.5f, 99.5f);
+        // Released with equal powers: nobody leads and nobody wears the crown until a power changes.
+        Assert.Null(level._leaderPlayer);
+        Assert.False(HasCrown(main));
+        Assert.All(bots, b => Assert.False(HasCrown(b)));
 
         // A second press while the battle starts changes nothing.
         level.PlayerSkippedMainMenu(() => enabled += 10);
@@ -67,6 +71,32 @@ public class LevelControllerTests : LevelControllerTest
         Assert.True(gm.LevelProperties.Level_Is_Finished);
         Assert.Equal(1, Loader.GetSavesData().Failed_Levels_Count);
         Assert.False(level.BattleStartIsRunning);
+    }
+
+    [Fact]
+    public void TheLevelsUnitValuesReachEveryTemplateAndPooledUnitAndSurviveAnUpgrade()
+    {
+        LevelUnitValues = new UnitLevelValues
+        {
+            ProjectileSpeed = 7f, ProjectileSpeedBot = 6f, ProjectileBonusSpeed = 0.05f,
+            AttackBonusRadius = 0.03f, RotateToTargetSpeed = 40f, LegsAnimSpeedCoeff = 4f,
+        };
+        var gm = LoadLevel(new[] { Preset("a") }, ThreePoints);
+        var main = gm.LevelController!._mainPlayerHeader!;
+        static (float, float, float, float, float, float) Of(SegmentUnit u)
+            => (u._projectileSpeed, u._projectileSpeedBot, u._projectileBonusSpeed, u._attackBonusRadius, u._rotateToTargetSpeed, u._legsAnimSpeedCoeff);
+        var expected = (7f, 6f, 0.05f, 0.03f, 40f, 4f);
+
+        Assert.All(Settings._unitTemplates, t => Assert.Equal(expected, Of(t)));
+        Assert.Equal(expected, Of(Settings.GetPlayerSegmentTemplate.Unit!));
+        var pool = InstancesHub.GetPlayerSegmentsPoolSystem();
+        Assert.True(pool.Count > 0);
+        foreach (var cart in pool) Assert.Equal(expected, Of(cart.Unit!));
+
+        var unit = ((PlayerSegment)main.PlayerSegments[0]).Unit!;
+        unit.UpgradeToNextLevel();
+        Assert.Equal(2, unit.GetID);
+        Assert.Equal(expected, Of(unit));
     }
 
     [Fact]

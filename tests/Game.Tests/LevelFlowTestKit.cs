@@ -26,6 +26,7 @@ public abstract class LevelFlowTest : GameTest
             }).ToArray(),
             _playersColors = new[] { Color.White, Color.Red },
             _leaguesNames = new[] { "League" },
+            _unitTemplatesData = ShippedUnitLevels(),
         };
         InstancesHub.AddInstanceToHub(settings);
         return settings;

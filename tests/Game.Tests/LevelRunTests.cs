@@ -11,23 +11,12 @@ public class LevelRunTests : IDisposable
     public LevelRunTests()
     {
         Directory.CreateDirectory(_dir);
-        // The shipped content with a 5-second round, so a level takes a few simulated seconds.
-        _content = Path.Combine(_dir, "content");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), _content);
-        var settings = Path.Combine(_content, "settings", "1. Gameplay Settings.json");
-        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 5"));
+        _content = ProgramRunner.ShortRoundContent(_dir);
     }
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     /// <summary>Runs <paramref name="levels"/> levels headless; returns the report and the save file's text.</summary>

@@ -23,6 +23,23 @@ internal static class ProgramRunner
         }
     }
 
+    /// <summary>A copy of the shipped content in <paramref name="dir"/> with a 5-second round, so a level takes a few simulated seconds.</summary>
+    public static string ShortRoundContent(string dir)
+    {
+        var content = Path.Combine(dir, "content");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        var settings = Path.Combine(content, "settings", "1. Gameplay Settings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 5"));
+        return content;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool HasXvfbRun => File.Exists("/usr/bin/xvfb-run");
@@ -39,7 +56,10 @@ internal static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

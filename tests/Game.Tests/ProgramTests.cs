@@ -17,13 +17,16 @@ public class ProgramTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         var report = Path.Combine(_dir, "r.json");
-        var r = ProgramRunner.Run(false, null, "--headless", "--frames", "180", "--seed", "4", "--data-dir", data, "--report", report);
+        // The main player's country comes from the locale the program is started with.
+        var locale = new Dictionary<string, string?> { ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = "de_DE.UTF-8", [DeviceRegion.OverrideVariable] = null };
+        var r = ProgramRunner.Run(false, locale, "--headless", "--frames", "180", "--seed", "4", "--data-dir", data, "--report", report);
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Contains("\"Started_Levels_Count\":1", File.ReadAllText(Path.Combine(data, "savesData.json")));
         var json = File.ReadAllText(report);
         foreach (var key in new[] { "\"seed\": 4", "\"frames\": 180", "\"simulatedSeconds\": 3", "\"wallSeconds\"", "\"scene\": \"Level 01\"", "\"warnings\"", "\"errors\": 0", "\"allocatedBytesPerFrame\"" })
             Assert.Contains(key, json);
-        Assert.True(File.Exists(Path.Combine(data, "log.txt")));
+        Assert.Contains("\"levelState\": \"lobby\"", json);
+        Assert.Contains("Main Player Country : Germany", File.ReadAllText(Path.Combine(data, "log.txt")));
     }
 
     [Theory]

@@ -144,7 +144,7 @@ public sealed class RagdollTests : UnitTest
         Assert.Same(parent, unit.Transform.Parent);
         Assert.Equal(local, unit.Transform.LocalPosition);
         Assert.Equal(Vector3.One, unit.Transform.LocalScale);
-        Assert.Equal(ArcherModels.FirstLevelTunic, ShownColor(unit._renderers[0]));
+        Assert.Equal(Settings.GetUnitLevels[0].LevelColor, ShownColor(unit._renderers[0]));
         Assert.Equal(Color.White, ShownColor(unit._renderers[2]));
         Assert.True(unit._charAnimatorObject!.ActiveSelf);
         Assert.False(unit._charRagdollObject!.ActiveSelf);

@@ -26,38 +26,89 @@ public class SaveSystemTests : GameTest
         Assert.DoesNotContain('\n', File.ReadAllText(SavePath));
     }
 
-    [Fact]
-    public void MissingKeysTakeNewRecordValuesAndUnknownKeysAreIgnored()
+    /// <summary>A save of 3100 coins and 31 completed levels, as the game writes it.</summary>
+    private static string ProgressJson()
     {
-        File.WriteAllText(SavePath, "{\"Completed_Levels_Count\":4,\"Future_Field\":[1,2],\"Currency_Amount\":90}");
-        var data = SaveSystem.LoadPlayer()!;
-        Assert.Equal(4, data.Completed_Levels_Count);
-        Assert.Equal(90, data.Currency_Amount);
-        Assert.True(data.VibrationOn);
-        Assert.Equal(2, data.ResolutionIndex);
-        Assert.Equal(-1, data.Previous_Color_Preset_Index);
-        Assert.Equal("0.1", data.App_Version);
-        Assert.Empty(Warnings);
+        var record = PlayerSavesData.CreateNewSavesData();
+        record.Started_Levels_Count = 40;
+        record.Completed_Levels_Count = 31;
+        record.Failed_Levels_Count = 9;
+        record.Current_Level_Index = 6;
+        record.Currency_Amount = 3100;
+        record.Previous_Level_Name = "Level 06";
+        return SaveSystem.Serialize(record);
+    }
+
+    public static TheoryData<string, string, string> DamagedKeys => new()
+    {
+        // damage applied to the progress save, the key the log must name, the kind of damage
+        { "\"Currency_Amount\"->\"Currency_Amounu\"", "Currency_Amounu", "unknown keys" },
+        { "\"Currency_Amount\"->\"Currency_Amounu\"", "Currency_Amount", "missing keys" },
+        { ",\"VibrationOn\":true->", "VibrationOn", "missing keys" },
+        { "{->{\"Future_Field\":[1,{\"a\":2}],", "Future_Field", "unknown keys" },
+        { "\"Failed_Levels_Count\":9->\"Failed_Levels_Count\":\"nine\"", "Failed_Levels_Count", "bad values for" },
+        { "}->,\"Currency_Amount\":0}", "Currency_Amount", "duplicate keys" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedKeys))]
+    public void UnknownMissingOrBadKeysKeepTheRestOfTheProgressAndTheFileAsBackup(string damage, string key, string kind)
+    {
+        var parts = damage.Split("->");
+        var text = ProgressJson().Replace(parts[0], parts[1]);
+        File.WriteAllText(SavePath, text);
+
+        var data = Loader.ReadSavesData(null);
+
+        Assert.Equal(31, data.Completed_Levels_Count);
+        Assert.Equal(40, data.Started_Levels_Count);
+        Assert.Equal(6, data.Current_Level_Index);
+        Assert.Equal("Level 06", data.Previous_Level_Name);
+        // A renamed or doubled currency key loses only the currency; the first of a repeated key is taken.
+        Assert.Equal(damage.Contains("Amounu") ? 0 : 3100, data.Currency_Amount);
+        if (key != "Failed_Levels_Count") Assert.Equal(9, data.Failed_Levels_Count);
+        Assert.Contains("SAVE TYPE IS OUT OF DATE!", Warnings);
+        Assert.Contains(Warnings, w => w.Contains("savesData.json is damaged") && w.Contains(kind + " ") && w.Contains($"\"{key}\""));
+        Assert.Equal(text, File.ReadAllText(SaveSystem.BackupPath));
+        Assert.Equal(text, File.ReadAllText(SavePath));
     }
 
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("{\"Completed_Levels_Count\":\"four\"}")]
-    [InlineData("null")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"Completed_Levels_Count\":1")]
-    public void GarbageIsLoggedAndBackedUpAndNotRewrittenOnRead(string garbage)
+    [InlineData("Current_Level_Index", "2147483647", 1_000_000_000)]
+    [InlineData("Current_Level_Index", "-5", 0)]
+    [InlineData("Currency_Amount", "-2147483648", 0)]
+    [InlineData("Completed_Levels_Count", "99999999999999", 1_000_000_000)]
+    [InlineData("ResolutionIndex", "7", 2)]
+    [InlineData("Previous_Color_Preset_Index", "-9", -1)]
+    public void OutOfRangeValuesAreBroughtIntoRangeAndCountAsDamage(string key, string value, int expected)
     {
-        File.WriteAllText(SavePath, garbage);
-        var data = Loader.ReadSavesData(null);
-        Assert.Equal(SaveSystem.Serialize(PlayerSavesData.CreateNewSavesData()), SaveSystem.Serialize(data));
-        Assert.Contains("SAVE TYPE IS OUT OF DATE!", Warnings);
-        Assert.Equal(garbage, File.ReadAllText(SaveSystem.BackupPath));
-        Assert.Equal(garbage, File.ReadAllText(SavePath)); // untouched until the first level start saves
+        var text = ProgressJson();
+        int at = text.IndexOf($"\"{key}\":", StringComparison.Ordinal) + key.Length + 3;
+        int end = text.IndexOfAny(new[] { ',', '}' }, at);
+        text = text[..at] + value + text[end..];
+        File.WriteAllText(SavePath, text);
 
-        // The next save replaces the file but the backup keeps the old bytes.
-        SaveSystem.WriteSavesData(data);
-        Assert.Equal(garbage, File.ReadAllText(SaveSystem.BackupPath));
+        var data = Loader.ReadSavesData(null);
+
+        var field = typeof(PlayerSavesData).GetField(key)!;
+        Assert.Equal(expected, (int)field.GetValue(data)!);
+        Assert.Equal(31, key == "Completed_Levels_Count" ? 31 : data.Completed_Levels_Count);
+        Assert.Contains(Warnings, w => w.Contains("out-of-range values brought into range for") && w.Contains(key));
+        Assert.Equal(text, File.ReadAllText(SaveSystem.BackupPath));
+    }
+
+    [Fact]
+    public void ACutOffSaveKeepsTheValuesBeforeTheCut()
+    {
+        var text = ProgressJson();
+        var cut = text[..(text.IndexOf("\"Currency_Amount\"", StringComparison.Ordinal) + 10)];
+        File.WriteAllText(SavePath, cut);
+        var data = Loader.ReadSavesData(null);
+        Assert.Equal(31, data.Completed_Levels_Count);
+        Assert.Equal(6, data.Current_Level_Index);
+        Assert.Equal(0, data.Currency_Amount);
+        Assert.Contains(Warnings, w => w.Contains("damaged") && w.Contains("not JSON from byte"));
+        Assert.Equal(cut, File.ReadAllText(SaveSystem.BackupPath));
     }
 
     [Fact]

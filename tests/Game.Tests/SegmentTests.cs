@@ -92,6 +92,7 @@ public sealed class SegmentTests : HeadTest
         Assert.False(head._wheelsAnimator!.SceneObject.ActiveSelf);
         var cart = (PlayerSegment)head.PlayerSegments[0];
         Assert.False(cart._renderer!.SceneObject.ActiveSelf);
+        Assert.All(cart._renderers, r => Assert.False(r.SceneObject.ActiveInHierarchy));
         Assert.False(cart._wheelsAnimator!.SceneObject.ActiveSelf);
         Assert.Equal(Vector3.Zero, cart._segmentUnit!.Transform.LocalPosition);
     }

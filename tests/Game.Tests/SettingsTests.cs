@@ -48,6 +48,20 @@ public class SettingsTests : GameTest
     }
 
     [Theory]
+    [InlineData("\"Gems\"", UIManager.CurrencyType.Gems, " <sprite=1>", false)]
+    [InlineData("\"None\"", UIManager.CurrencyType.None, "", false)]
+    [InlineData("7", UIManager.CurrencyType.Coins, " <sprite=0>", true)]
+    public void TheUIShowsTheCurrencyOfTheSettings(string json, UIManager.CurrencyType type, string sprite, bool error)
+    {
+        UseContent($"{{ \"currencyType\": {json}, \"playersColors\": [\"#FF0000\", \"#00FF00\"], \"leaguesNames\": [\"A\"] }}");
+        var template = GameTemplates.UIManagerTemplate;
+        Assert.Equal(type, template.GetCurrencyType);
+        var ui = SceneObject.Instantiate(template.SceneObject).GetComponent<UIManager>()!;
+        Assert.Equal(sprite, ui.CurrencySpriteText.ToString());
+        Assert.Equal(error, Errors.Any(e => e.Contains("settings/1. Gameplay Settings.json") && e.Contains("$.currencyType")));
+    }
+
+    [Theory]
     [InlineData("{ this is not json")]
     [InlineData("")]
     public void UnreadableFileIsReportedAndGivesNothing(string text)
@@ -55,6 +69,49 @@ public class SettingsTests : GameTest
         UseContent(text);
         Assert.Null(Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName));
         Assert.Contains(Errors, e => e.StartsWith("settings/1. Gameplay Settings.json: not valid JSON"));
+    }
+
+    private const string Valid = "\"playersColors\": [\"#FF0000\", \"#00FF00\"], \"leaguesNames\": [\"A\"], \"sceneColors\": [ { \"id\": 0 } ]";
+
+    [Fact]
+    public void UnitTemplatesAndTheCartsOwnUnitAreBuiltFromTheSettingsFile()
+    {
+        UseContent("{ " + Valid + ", \"unitTemplates\": ["
+            + "{ \"id\": 1, \"scale\": 0.9, \"levelColor\": \"#102030\", \"health\": 12, \"damage\": 3, \"attackRadius\": 5.5, \"attackDelay\": 1.2, \"deadColor\": \"#000000\", \"levelOutlineWidth\": 0.5 },"
+            + "{ \"id\": 2, \"scale\": 1.3, \"health\": 30, \"damage\": 7, \"attackRadius\": 6.5, \"attackDelay\": 0.7 } ] }");
+        var s = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName)!;
+        Assert.Empty(Errors);
+
+        var templates = s.GetUnitTemplates;
+        Assert.Equal(new[] { 1, 2 }, templates.Select(t => t.GetID));
+        Assert.Empty(SegmentUnit.ValidateTemplates(templates));
+        static (float, float, float, float, float) Numbers(SegmentUnit u) => (u.Transform.LocalScale.X, u._health, u._damage, u._attackRadius, u._attackDelay);
+        Assert.Equal((0.9f, 12f, 3f, 5.5f, 1.2f), Numbers(templates[0]));
+        Assert.Equal((1.3f, 30f, 7f, 6.5f, 0.7f), Numbers(templates[1]));
+        Assert.Equal((new Color(16 / 255f, 32 / 255f, 48 / 255f), Color.Black, 0.5f), (templates[0]._levelColor, templates[0]._deadColor, templates[0]._levelOutlineWidth));
+        // The cart's built-in unit starts as the first level; the last level has no next one to merge into.
+        Assert.Equal((0.9f, 12f, 3f, 5.5f, 1.2f), Numbers(s.GetPlayerSegmentTemplate.Unit!));
+        Assert.False(s.GetNextLevelUnitTemplate(2, out _));
+    }
+
+    [Theory]
+    [InlineData("[]", "$.unitTemplates", "must hold at least one unit level (one level of default numbers used)")]
+    [InlineData("[ null ]", "$.unitTemplates[0]", "is null (default numbers used)")]
+    [InlineData("[ { \"id\": 2 } ]", "$.unitTemplates[0].id", "must be 1 (IDs run 1..n in order), was 2 (1 used)")]
+    [InlineData("[ { \"id\": 1, \"health\": 0 } ]", "$.unitTemplates[0].health", "must be greater than 0, was 0 (10 used)")]
+    [InlineData("[ { \"id\": 1 }, { \"id\": 2, \"scale\": -1 } ]", "$.unitTemplates[1].scale", "must be greater than 0, was -1 (1 used)")]
+    [InlineData("[ { \"id\": 1, \"damage\": -4 } ]", "$.unitTemplates[0].damage", "must be 0 or more, was -4 (4 used)")]
+    [InlineData("[ { \"id\": 1, \"attackRadius\": 0 } ]", "$.unitTemplates[0].attackRadius", "must be greater than 0, was 0 (6 used)")]
+    [InlineData("[ { \"id\": 1, \"attackDelay\": -1 } ]", "$.unitTemplates[0].attackDelay", "must be greater than 0, was -1 (1 used)")]
+    [InlineData("[ { \"id\": 1, \"levelOutlineWidth\": -1 } ]", "$.unitTemplates[0].levelOutlineWidth", "must be 0 or more, was -1 (0 used)")]
+    public void BadUnitTemplatesAreNamedAndGiveUsableTemplates(string list, string field, string message)
+    {
+        UseContent("{ " + Valid + ", \"unitTemplates\": " + list + " }");
+        var s = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName)!;
+
+        Assert.Equal($"settings/1. Gameplay Settings.json: field '{field}': {message}", Assert.Single(Errors));
+        Assert.Empty(SegmentUnit.ValidateTemplates(s.GetUnitTemplates));
+        Assert.All(s.GetUnitTemplates, t => Assert.True(t._health > 0f && t._attackDelay > 0f && t.Transform.LocalScale.X > 0f));
     }
 
     [Fact]

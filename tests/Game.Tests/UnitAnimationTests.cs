@@ -73,8 +73,8 @@ public sealed class UnitAnimationTests : UnitTest
         Assert.Empty(SegmentUnit.ValidateTemplates(Settings._unitTemplates));
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Settings._unitTemplates.Select(t => t.GetID));
 
-        var gap = ArcherRig.CreateTemplate(ArcherRig.Levels[2]);
-        var broken = ArcherRig.CreateTemplate(ArcherRig.Levels[1]);
+        var gap = ArcherRig.CreateTemplate(Settings.GetUnitLevels[2]);
+        var broken = ArcherRig.CreateTemplate(Settings.GetUnitLevels[1]);
         broken._charRagdollBones = broken._charRagdollBones[..^1];
         broken._renderers = broken._renderers[..1];
         var problems = SegmentUnit.ValidateTemplates(new[] { Settings._unitTemplates[0], broken, null, gap });

@@ -5,12 +5,12 @@ namespace Game.Tests;
 
 public sealed class UpgradeTests : UnitTest
 {
-    private static Color Tunic(int id) => ArcherRig.Levels[id - 1].LevelColor;
+    private Color Tunic(int id) => Settings.GetUnitLevels[id - 1].LevelColor;
 
     [Fact]
     public void AnUpgradeCopiesTheTenNumbersAndTheScaleAndNothingElse()
     {
-        var origin = ArcherRig.CreateTemplate(ArcherRig.Levels[1]);
+        var origin = ArcherRig.CreateTemplate(Settings.GetUnitLevels[1]);
         (origin._rotateToTargetSpeed, origin._attackBonusRadius, origin._projectileSpeed, origin._projectileSpeedBot, origin._projectileBonusSpeed)
             = (11f, 0.5f, 12f, 13f, 0.7f);
         (origin._legsAnimSpeedCoeff, origin._deadColor, origin._levelOutlineWidth) = (99f, Color.Red, 3f);

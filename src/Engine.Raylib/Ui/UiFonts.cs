@@ -75,6 +75,9 @@ internal sealed class UiFonts : IUIFontMetrics
         return fonts;
     }
 
+    /// <summary>Largest font and glyph list read (the shipped ones are a few megabytes and a few kilobytes).</summary>
+    private const int MaxFontBytes = 64 << 20, MaxGlyphListBytes = 1 << 20;
+
     private static List<int> ReadGlyphList(out List<int> cjk)
     {
         var symbols = new List<int>();
@@ -85,7 +88,13 @@ internal sealed class UiFonts : IUIFontMetrics
             Log.Warning($"UiRenderer -> glyph list '{path}' not found, loading the basic ranges only!");
             return symbols;
         }
-        foreach (var raw in File.ReadAllLines(path))
+        var text = SafeFiles.TryReadAllBytes(path, MaxGlyphListBytes, out _, out var error);
+        if (text == null)
+        {
+            Log.Warning($"UiRenderer -> glyph list '{path}' not read ({error}), loading the basic ranges only!");
+            return symbols;
+        }
+        foreach (var raw in SafeFiles.DecodeUtf8(text).Split('\n'))
         {
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
@@ -112,7 +121,12 @@ internal sealed class UiFonts : IUIFontMetrics
             Log.Warning($"UiRenderer -> font '{path}' not found!");
             return null;
         }
-        var bytes = File.ReadAllBytes(path);
+        var bytes = SafeFiles.TryReadAllBytes(path, MaxFontBytes, out _, out var error);
+        if (bytes == null)
+        {
+            Log.Warning($"UiRenderer -> font '{path}' not read: {error}!");
+            return null;
+        }
         var map = TrueTypeInfo.Read(bytes, out float ascent);
         var present = new List<int>();
         foreach (int cp in wanted)

@@ -97,7 +97,7 @@ public sealed class AnimationTrack
             float f = (time - times[lo]) / (times[hi] - times[lo]);
             if (Property == TrackProperty.LocalRotation)
                 return PoseMath.Nlerp(_values[lo], _values[hi], f);
-            v = Vector4.Lerp(_values[lo], _values[hi], f);
+            v = MathEx.LerpUnclamped(_values[lo], _values[hi], f);
         }
         return Property == TrackProperty.LocalEulerAngles ? PoseMath.FromQuaternion(MathEx.Euler(v.X, v.Y, v.Z)) : v;
     }

@@ -25,7 +25,7 @@ internal static class PoseMath
 
     /// <summary>From <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/> in [0, 1].</summary>
     public static Vector4 Blend(BoneChannel channel, Vector4 a, Vector4 b, float t)
-        => channel == BoneChannel.Rotation ? Nlerp(a, b, t) : Vector4.Lerp(a, b, t);
+        => channel == BoneChannel.Rotation ? Nlerp(a, b, t) : MathEx.LerpUnclamped(a, b, t);
 
     /// <summary>What <paramref name="value"/> adds to <paramref name="reference"/>: a difference, or a relative rotation.</summary>
     public static Vector4 Delta(BoneChannel channel, Vector4 value, Vector4 reference)

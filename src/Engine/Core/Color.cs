@@ -46,9 +46,10 @@ public struct Color : IEquatable<Color>
 
     public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
 
-    /// <summary>Linear interpolation with t clamped to [0, 1].</summary>
+    /// <summary>Linear interpolation with t clamped to [0, 1]; at 1 exactly <paramref name="b"/> (a finished fade lands on its colour).</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
+        if (t >= 1f) return b;
         t = Math.Clamp(t, 0f, 1f);
         return LerpUnclamped(a, b, t);
     }

@@ -13,10 +13,17 @@ public sealed class NullHaptics : IHaptics
     public void LightImpact() { }
 }
 
-/// <summary>Device services the game reaches through one place, swappable for tests.</summary>
+/// <summary>Device services the game reaches through one place, swappable for tests; reset with the engine.</summary>
 public static class Device
 {
     public static IHaptics Haptics { get; set; } = new NullHaptics();
 
-    internal static void Reset() => Haptics = new NullHaptics();
+    /// <summary>The run's sounds and music (silent until a run installs one with a sound device).</summary>
+    public static AudioService Audio { get; set; } = AudioService.Headless();
+
+    internal static void Reset()
+    {
+        Haptics = new NullHaptics();
+        Audio = AudioService.Headless();
+    }
 }

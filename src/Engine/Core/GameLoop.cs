@@ -25,7 +25,8 @@ public interface IPreFrameSystem
 /// physics world step followed by its trigger dispatch;</item>
 /// <item>the pre-frame systems (UI hit-testing), then the frame phase routines, then the frame tweens;</item>
 /// <item>the late phase routines;</item>
-/// <item>the slow phase, when its interval has passed.</item>
+/// <item>the slow phase, when its interval has passed;</item>
+/// <item>the frame's sounds start (<see cref="AudioService.EndFrame"/>).</item>
 /// </list>
 /// Rendering comes after <see cref="RunFrame"/>, in the host.
 /// </summary>
@@ -83,6 +84,7 @@ public static class GameLoop
         TweenRunner.UpdateFrame(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         Routines.Tick(Phase.Late);
         Routines.AdvanceSlow(Time.UnscaledDeltaTime);
+        Device.Audio.EndFrame(Time.UnscaledDeltaTime);
         Input.EndFrame();
     }
 
@@ -114,5 +116,6 @@ public static class EngineRuntime
         NetworkReachability.Reset();
         Engine.UI.UISystem.Reset();
         Assets.Reset();
+        ScreenNotes.Reset();
     }
 }

@@ -26,7 +26,10 @@ public static class Log
     /// <summary>Lowest level written to stderr.</summary>
     public static LogLevel StderrLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Opens (truncating) the log file in <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// Opens the log file "log.txt" in <paramref name="folder"/> anew. Whatever stood at that name (an old log, a
+    /// symbolic link, a FIFO) is removed first and the file is created exclusively, so no link is followed.
+    /// </summary>
     public static void OpenFile(string folder)
     {
         lock (Gate)
@@ -35,22 +38,67 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
-                _file = new StreamWriter(Path.Combine(folder, "log.txt"), false, new UTF8Encoding(false)) { AutoFlush = true };
+                var path = Path.Combine(folder, "log.txt");
+                Stream stream;
+                try { stream = SafeFiles.CreateExclusive(path); }
+                catch (UnauthorizedAccessException) when (FileKinds.Of(path, followLinks: false) == FileKind.Regular)
+                {
+                    // A read-only folder holding a writable log (no link): the log is emptied in place.
+                    stream = new FileStream(path, FileMode.Truncate, FileAccess.Write, FileShare.Read);
+                }
+                Attach(stream);
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"Log -> cannot open log file in {folder}: {e.Message}");
+                Stderr($"Log -> cannot open log file in {folder}: {e.Message}");
                 _file = null;
             }
         }
     }
 
+    /// <summary>Test hook: the log file is this stream.</summary>
+    internal static void OpenStream(Stream stream)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            try { Attach(stream); }
+            catch (IOException e) { Stderr("Log -> cannot open the log stream: " + e.Message); }
+        }
+    }
+
+    private static void Attach(Stream stream)
+    {
+        var writer = new StreamWriter(stream, new UTF8Encoding(false));
+        try { writer.AutoFlush = true; }
+        catch
+        {
+            try { stream.Dispose(); } catch (Exception) { }
+            throw;
+        }
+        _file = writer;
+    }
+
+    /// <summary>True while lines reach the log file.</summary>
+    public static bool FileOpen
+    {
+        get { lock (Gate) return _file != null; }
+    }
+
+    /// <summary>Closes the log file; never throws, and the log is closed afterwards whatever happened.</summary>
     public static void CloseFile()
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            var file = _file;
             _file = null;
+            if (file == null) return;
+            try { file.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Stderr("Log -> cannot close log.txt: " + e.Message);
+                try { file.BaseStream.Dispose(); } catch (Exception) { }
+            }
         }
     }
 
@@ -90,8 +138,26 @@ public static class Log
             }
             _capture?.Add(new Entry(level, message));
             string prefix = level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " };
-            if (WriteToStderr && level >= StderrLevel) Console.Error.WriteLine(prefix + message);
-            _file?.WriteLine(prefix + message);
+            if (WriteToStderr && level >= StderrLevel) Stderr(prefix + message);
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(prefix + message);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // A full disk or a vanished file: the log goes on without its file, and says so once.
+                var file = _file;
+                _file = null;
+                try { file.BaseStream.Dispose(); } catch (Exception) { }
+                Stderr("[error] Log -> cannot write log.txt, the log goes on without it: " + e.Message);
+            }
         }
+    }
+
+    private static void Stderr(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }

@@ -9,7 +9,7 @@ namespace Engine;
 /// forward downward; a positive roll turns right (+X) toward up (+Y).
 /// Euler angles are applied roll (Z) first, then pitch (X), then yaw (Y).
 /// </summary>
-public static class MathEx
+public static partial class MathEx
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
@@ -48,11 +48,9 @@ public static class MathEx
         return current + d / len * maxDistance;
     }
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
-
     /// <summary>Rotation from Euler angles in degrees (roll, then pitch, then yaw).</summary>
     public static Quaternion Euler(float x, float y, float z)
-        => Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+        => FromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
     public static Quaternion Euler(Vector3 euler) => Euler(euler.X, euler.Y, euler.Z);
 

@@ -22,6 +22,12 @@ public static class Screen
     public static bool RequestedFullScreen { get; private set; }
     public static int RequestedRefreshRate { get; private set; }
 
+    /// <summary>The window has the keyboard focus (always true headless).</summary>
+    public static bool IsFocused { get; private set; } = true;
+
+    /// <summary>Host side: whether the window has the focus.</summary>
+    public static void SetFocused(bool focused) => IsFocused = focused;
+
     /// <summary>Raised after the window size changed.</summary>
     public static event Action? Resized;
 
@@ -55,6 +61,7 @@ public static class Screen
         RenderScale = 1f;
         RequestedWidth = RequestedHeight = RequestedRefreshRate = 0;
         RequestedFullScreen = false;
+        IsFocused = true;
         Resized = null;
     }
 }

@@ -137,11 +137,11 @@ public sealed class Transform
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathEx.Euler(eulerDegrees);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => MathEx.TransformPoint(local, LocalToWorldMatrix);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
+    public Vector3 TransformVector(Vector3 local) => MathEx.TransformVector(local, LocalToWorldMatrix);
 
     /// <summary>World point to this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -259,7 +259,7 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = MathEx.TranslationRotationScale(_localPosition, _localRotation, _localScale);
         if (_parent == null)
         {
             _localToWorld = local;
@@ -268,7 +268,7 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _localToWorld = MathEx.Multiply(local, _parent.LocalToWorldMatrix);
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
             _lossyScale = _parent._lossyScale * _localScale;
         }

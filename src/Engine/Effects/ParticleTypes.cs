@@ -181,7 +181,7 @@ public struct ParticleShape
             }
         }
         if (RandomizeDirection > 0f)
-            direction = MathEx.NormalizedOrZero(Vector3.Lerp(direction, RandomUnitVector(rng), Math.Clamp(RandomizeDirection, 0f, 1f)));
+            direction = MathEx.NormalizedOrZero(MathEx.Lerp(direction, RandomUnitVector(rng), RandomizeDirection));
         if (Rotation != Vector3.Zero)
         {
             var q = MathEx.Euler(Rotation);

@@ -120,7 +120,9 @@ public static class Content
             if (kind != FileKind.Regular) { error = new ContentError(relative, "", $"not a regular file ({kind}), not read"); return null; }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxFileBytes) { error = new ContentError(relative, "", $"the file holds {stream.Length} bytes, more than the {MaxFileBytes} a content file may have"); return null; }
-            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            // Bytes that are not UTF-8 are an error (naming the file), not replacement characters in a name. A UTF-8
+            // byte order mark is skipped; detecting others would swap in a decoder that lets bad bytes through.
+            using var reader = new StreamReader(stream, new System.Text.UTF8Encoding(true, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
             return reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

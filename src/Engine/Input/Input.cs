@@ -12,6 +12,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Minus, Period,
+    M,
     Count,
 }
 
@@ -19,7 +20,10 @@ public enum Key
 /// Raw device state for this frame, written by the host (or a test) before <see cref="GameLoop.RunFrame"/>.
 /// Screen coordinates, as everywhere in the engine (cameras, UI), are pixels with the origin at the
 /// bottom-left of the window and y up; <see cref="SetPointerFromWindow"/> converts from window pixels (top-left, y down).
-/// The pointer is the mouse's left button (one finger).
+/// The pointer is the mouse's left button (one finger). Its press and release are latched until the end of the
+/// frame, as the keys' are: a press and a release that both fall between two frames give
+/// <see cref="PointerPressed"/> and <see cref="PointerReleased"/> in the same frame with the pointer no longer held,
+/// and <see cref="PointerPressPosition"/> keeps where the press was when the pointer moved on after it.
 /// </summary>
 public static class Input
 {
@@ -35,10 +39,18 @@ public static class Input
     public static bool PointerPressed { get; private set; }
     /// <summary>The pointer went up this frame.</summary>
     public static bool PointerReleased { get; private set; }
+    /// <summary>Where the pointer was at this frame's first press (the current position when there was none).</summary>
+    public static Vector2 PointerPressPosition => PointerPressed ? _pressPosition : PointerPosition;
+    /// <summary>This frame's first release came before its first press (a press held over from before, let go and pressed again).</summary>
+    public static bool PointerReleasedBeforePress { get; private set; }
+
+    private static Vector2 _pressPosition;
     /// <summary>Mouse wheel movement this frame.</summary>
     public static float Scroll { get; private set; }
     /// <summary>Left stick of a gamepad, x right, y up, length 0..1 (zero without a pad).</summary>
     public static Vector2 GamepadStick { get; private set; }
+    /// <summary>A gamepad is connected (set by the host).</summary>
+    public static bool GamepadConnected { get; set; }
 
     /// <summary>Characters typed this frame (for input fields).</summary>
     public static string TypedText => new(Typed, 0, _typedCount);
@@ -60,8 +72,16 @@ public static class Input
     public static void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
-        if (held && !PointerHeld) PointerPressed = true;
-        if (!held && PointerHeld) PointerReleased = true;
+        if (held && !PointerHeld && !PointerPressed)
+        {
+            PointerPressed = true;
+            _pressPosition = position;
+        }
+        if (!held && PointerHeld && !PointerReleased)
+        {
+            PointerReleased = true;
+            PointerReleasedBeforePress = !PointerPressed;
+        }
         PointerHeld = held;
     }
 
@@ -83,7 +103,7 @@ public static class Input
     /// <summary>Clears the per-frame edges (called at the end of every frame).</summary>
     internal static void EndFrame()
     {
-        PointerPressed = PointerReleased = false;
+        PointerPressed = PointerReleased = PointerReleasedBeforePress = false;
         Array.Clear(Down);
         Array.Clear(Up);
         Scroll = 0f;
@@ -97,5 +117,6 @@ public static class Input
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         GamepadStick = Vector2.Zero;
+        GamepadConnected = false;
     }
 }

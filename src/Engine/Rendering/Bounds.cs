@@ -49,7 +49,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>The axis-aligned box around this box after <paramref name="m"/> (row-vector matrix).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        var c = MathEx.TransformPoint(Center, m);
         // Each world half size is the sum of the absolute projections of the local half sizes.
         var e = new Vector3(
             MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,

@@ -55,11 +55,11 @@ public sealed class Camera : Component, IRegistryItem
 
     /// <summary>World to view space (x right, y up, z forward); the camera's scale is ignored.</summary>
     public Matrix4x4 GetViewMatrix()
-        => Matrix4x4.CreateTranslation(-_transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(_transform.Rotation));
+        => MathEx.Multiply(Matrix4x4.CreateTranslation(-_transform.Position), Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(_transform.Rotation)));
 
     public Matrix4x4 GetProjectionMatrix() => Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
 
-    public Matrix4x4 GetViewProjectionMatrix() => GetViewMatrix() * GetProjectionMatrix();
+    public Matrix4x4 GetViewProjectionMatrix() => MathEx.Multiply(GetViewMatrix(), GetProjectionMatrix());
 
     /// <summary>A perspective projection for a view space with z forward: depth near..far → −1..1, w = depth.</summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
@@ -78,8 +78,8 @@ public sealed class Camera : Component, IRegistryItem
     /// <summary>World point to viewport (0..1, bottom-left origin); z is the distance along the forward.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var view = Vector3.Transform(world, GetViewMatrix());
-        var clip = Vector4.Transform(new Vector4(view, 1f), GetProjectionMatrix());
+        var view = MathEx.TransformPoint(world, GetViewMatrix());
+        var clip = MathEx.Transform(new Vector4(view, 1f), GetProjectionMatrix());
         float w = clip.W;
         if (MathF.Abs(w) < 1e-7f) w = w < 0f ? -1e-7f : 1e-7f;
         return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, view.Z);

@@ -8,9 +8,7 @@ public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color Col
     /// <summary>A part placed at <paramref name="position"/>, turned by Euler degrees and scaled.</summary>
     public static MeshPart At(Mesh mesh, Vector3 position, Color color, Vector3 eulerDegrees = default, Vector3? scale = null, int subMesh = 0)
     {
-        var m = Matrix4x4.CreateScale(scale ?? Vector3.One)
-                * Matrix4x4.CreateFromQuaternion(MathEx.Euler(eulerDegrees))
-                * Matrix4x4.CreateTranslation(position);
+        var m = MathEx.TranslationRotationScale(position, MathEx.Euler(eulerDegrees), scale ?? Vector3.One);
         return new MeshPart(mesh, m, color, subMesh);
     }
 }
@@ -375,16 +373,19 @@ public static class MeshBuilder
         {
             var m = part.Mesh;
             var tr = part.Transform;
+            // Normals of a combined mesh are only drawn, never simulated, so the general inverse may round by processor.
+#pragma warning disable RS0030
             Matrix4x4.Invert(tr, out var inv);
+#pragma warning restore RS0030
             var normalMatrix = Matrix4x4.Transpose(inv);
             bool mirrored = tr.GetDeterminant() < 0f;
             int baseIndex = g.VertexCount;
             for (int i = 0; i < m.VertexCount; i++)
             {
-                var n = Vector3.TransformNormal(m.Normals[i], normalMatrix);
+                var n = MathEx.TransformVector(m.Normals[i], normalMatrix);
                 n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
                 var c = (m.Colors?[i] ?? Color.White) * part.Color;
-                g.Vertex(Vector3.Transform(m.Vertices[i], tr), n, m.UVs?[i] ?? Vector2.Zero, c);
+                g.Vertex(MathEx.TransformPoint(m.Vertices[i], tr), n, m.UVs?[i] ?? Vector2.Zero, c);
             }
             var list = subs[part.SubMesh];
             for (int s = 0; s < m.SubMeshCount; s++)

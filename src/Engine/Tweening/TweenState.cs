@@ -309,7 +309,7 @@ internal sealed class TweenState
         float pos = MathEx.Clamp01(e) * _segments;
         int seg = (int)pos;
         if (seg >= _segments) seg = _segments - 1;
-        return Vector3.Lerp(_points[seg], _points[seg + 1], pos - seg);
+        return MathEx.LerpUnclamped(_points[seg], _points[seg + 1], pos - seg);
     }
 
     /// <summary>

@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// the touch, with a length of 0 to 1, and is zero while released.
 /// <para>On the desktop the touch is the held left mouse button; holding W/A/S/D or the arrow keys is a touch too, with
 /// the keys' direction (x right, y up, length 1), and so is the first gamepad's left stick. Releasing the last key (or
-/// centring the stick) is the release. The pointer wins while it is held.</para>
+/// centring the stick) is the release. The pointer wins while it is held. A press and release that fall between two
+/// frames (a quick tap) are one whole touch: the point-down and point-up lists both run in that frame.</para>
 /// <para>The point-down list runs when a touch starts, before the direction is computed; the point-up list runs when it
 /// ends, before the direction is set to zero. Lists run in the order entries were added; an entry may remove itself
 /// while its list runs. Runs as a pre-frame system after the UI event system, so a touch that starts on a button is
@@ -88,21 +89,34 @@ public sealed class Joystick : Component, IPreFrameSystem
         bool stickHeld = stick.Length() > StickDeadZone;
         bool anyHeld = pointerHeld || keys != Vector2.Zero || stickHeld;
 
+        // A pointer let go and pressed again between two frames counts as a release followed by a new press.
+        bool repressed = Input.PointerReleasedBeforePress && pointerHeld;
         if (_waitForRelease)
         {
-            if (anyHeld) return;
+            if (anyHeld && !repressed) return;
             _waitForRelease = false;
         }
 
         switch (_source)
         {
             case Source.None:
-                if (Input.PointerPressed && pointerHeld && !PointerOnOtherUI()) BeginTouch(Source.Pointer);
+                if (Input.PointerPressed && !PointerOnOtherUI())
+                {
+                    BeginTouch(Source.Pointer);
+                    if (!pointerHeld)
+                    {
+                        // Pressed and released between two frames: a whole touch, once.
+                        UpdateDirection(keys, stick);
+                        EndTouch(runList: true);
+                        return;
+                    }
+                }
                 else if (!pointerHeld && keys != Vector2.Zero) BeginTouch(Source.Keys);
                 else if (!pointerHeld && stickHeld) BeginTouch(Source.Stick);
                 break;
             case Source.Pointer:
-                if (!pointerHeld) EndTouch(runList: true);
+                if (!pointerHeld || repressed) EndTouch(runList: true);
+                if (repressed && !PointerOnOtherUI()) BeginTouch(Source.Pointer);
                 break;
             case Source.Keys:
                 if (keys == Vector2.Zero) EndTouch(runList: true);
@@ -135,7 +149,8 @@ public sealed class Joystick : Component, IPreFrameSystem
     private void BeginTouch(Source source)
     {
         _source = source;
-        _baseScreen = Input.PointerPosition;
+        // The base goes where the press was made, even when the pointer moved on before this frame.
+        _baseScreen = source == Source.Pointer ? Input.PointerPressPosition : Input.PointerPosition;
         RunList(_pointDown);
         if (source == Source.Pointer) ShowBase(true);
     }

@@ -197,10 +197,10 @@ public sealed class RectTransform : Component
         UpdateChain();
         var r = Rect;
         var m = _transform.LocalToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
-        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
-        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
-        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+        corners[0] = MathEx.TransformPoint(new Vector3(r.XMin, r.YMin, 0f), m);
+        corners[1] = MathEx.TransformPoint(new Vector3(r.XMin, r.YMax, 0f), m);
+        corners[2] = MathEx.TransformPoint(new Vector3(r.XMax, r.YMax, 0f), m);
+        corners[3] = MathEx.TransformPoint(new Vector3(r.XMax, r.YMin, 0f), m);
     }
 
     public void GetWorldCorners(Vector3[] corners) => GetWorldCorners(corners.AsSpan());
@@ -222,10 +222,10 @@ public sealed class RectTransform : Component
         var r = Rect;
         var m = _transform.LocalToWorldMatrix;
         Span<Vector3> c = stackalloc Vector3[4];
-        c[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
-        c[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
-        c[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
-        c[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+        c[0] = MathEx.TransformPoint(new Vector3(r.XMin, r.YMin, 0f), m);
+        c[1] = MathEx.TransformPoint(new Vector3(r.XMin, r.YMax, 0f), m);
+        c[2] = MathEx.TransformPoint(new Vector3(r.XMax, r.YMax, 0f), m);
+        c[3] = MathEx.TransformPoint(new Vector3(r.XMax, r.YMin, 0f), m);
         var camera = WorldCanvasCamera();
         if (camera != null)
             for (int i = 0; i < 4; i++) c[i] = camera.WorldToScreenPoint(c[i]);

@@ -68,9 +68,18 @@ public sealed class UIEventSystem : IPreFrameSystem
 
         SetHovered(control);
 
-        if (Input.PointerPressed) Press(control, hit != null, pos);
+        // A held press let go and pressed again between two frames ends before the new one begins.
+        bool releaseFirst = Input.PointerReleasedBeforePress;
+        if (releaseFirst) Release(control, pos);
+        if (Input.PointerPressed)
+        {
+            // The press lands where it was made, even when the pointer moved on before this frame.
+            var at = Input.PointerPressPosition;
+            var pressHit = at == pos ? hit : UISystem.Raycast(at);
+            Press(pressHit == hit ? control : pressHit != null ? FindControl(pressHit) : null, pressHit != null, at);
+        }
         if (_pressed != null && Input.PointerHeld) _pressed.HandleDrag(pos);
-        if (Input.PointerReleased) Release(control, pos);
+        if (Input.PointerReleased && !releaseFirst) Release(control, pos);
         else if (!Input.PointerHeld && _pressed != null) CancelPress(pos);
 
         if (_focused != null) _focused.HandleFocusedUpdate();

@@ -114,6 +114,7 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
     private readonly EventHandler _onExit;
     private int _pendingCount;
     private bool _disposed;
+    private bool _failing;
 
     public FileAnalyticsSink()
     {
@@ -166,7 +167,9 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
         {
             if (_pendingCount == 0) return;
             var failure = TryAppend();
-            if (failure != null) Log.Error($"FileAnalyticsSink -> could not write {FileName}: {failure.Message} ({_pendingCount} events kept)");
+            // Said once until a write succeeds again (a full disk fails every flush).
+            if (failure != null && !_failing) Log.Error($"FileAnalyticsSink -> could not write {FileName}: {failure.Message} ({_pendingCount} events kept)");
+            _failing = failure != null;
         }
     }
 
@@ -185,6 +188,8 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
         try
         {
             DataFolder.EnsureExists();
+            // Appending follows a link and blocks on a FIFO: anything but a regular file at the name is removed first.
+            if (FileKinds.Of(FilePath, followLinks: false) is not (FileKind.Regular or FileKind.Missing)) SafeFiles.RemoveEntry(FilePath);
             File.AppendAllText(FilePath, _pending.ToString(), Utf8NoBom);
             _pending.Clear();
             _pendingCount = 0;

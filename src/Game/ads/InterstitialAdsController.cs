@@ -52,6 +52,17 @@ public sealed class InterstitialAdsController
         _lastTimeInterShown = Time.GameTime;
     }
 
+    /// <summary>
+    /// Starts the interval as already passed, since the last interstitial and the last rewarded video alike: the next
+    /// request may show at once (the ads walk-through of --ads-demo).
+    /// </summary>
+    public void PassInterval()
+    {
+        float longAgo = Time.GameTime - _intersInterval - 1f;
+        _lastTimeInterShown = longAgo;
+        _rewardedVideoAdsController.SetLastTimeShown(longAgo);
+    }
+
     public void LoadInterstitial() => _adsProvider.LoadInterstitial();
 
     public bool IsInterstitialReady() => _adsProvider.IsInterstitialReady();

@@ -84,45 +84,78 @@ public sealed class DesktopAttributionService : IAttributionService
 /// <summary>
 /// Opens http and https pages with the desktop's own opener ("xdg-open" on Linux, "open" on macOS), passing the
 /// normalised address (<see cref="Uri.AbsoluteUri"/>: spaces, quotes and line breaks escaped) as one argument and
-/// never through a shell; the call returns at once. Any other address is refused.
+/// never through a shell; the call returns at once. Any other address is refused. Where the desktop has no opener
+/// the address is shown on screen for the player to open by hand.
 /// </summary>
 public sealed class DesktopWebPageOpener : IWebPageOpener
 {
+    /// <summary>Folders searched for the opener program, separated as in PATH (null: the PATH variable).</summary>
+    public string? SearchPath { get; init; }
+
     public static bool IsWebAddress(string url) => Normalise(url) != null;
 
     /// <summary>The escaped absolute form of an http or https address; null for anything else.</summary>
     public static string? Normalise(string url)
         => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri.AbsoluteUri : null;
 
-    /// <summary>How the opener is started for <paramref name="url"/>; null when the address is refused.</summary>
-    public static ProcessStartInfo? StartInfoFor(string url)
+    private static string OpenerName => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>How <paramref name="opener"/> (default: the desktop's opener by name) is started for
+    /// <paramref name="url"/>; null when the address is refused.</summary>
+    public static ProcessStartInfo? StartInfoFor(string url, string? opener = null)
     {
         var address = Normalise(url);
         if (address == null) return null;
         if (OperatingSystem.IsWindows()) return new ProcessStartInfo(address) { UseShellExecute = true };
-        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        var psi = new ProcessStartInfo(opener ?? OpenerName) { UseShellExecute = false };
         psi.ArgumentList.Add(address);
         return psi;
     }
 
     public void Open(string url)
     {
-        var psi = StartInfoFor(url);
-        if (psi == null)
+        var address = Normalise(url);
+        if (address == null)
         {
             Log.Warning("WebPage -> only http and https addresses are opened");
             return;
         }
-        var address = OperatingSystem.IsWindows() ? psi.FileName : psi.ArgumentList[0];
+        var opener = OperatingSystem.IsWindows() ? null : FindProgram(OpenerName, SearchPath);
+        if (!OperatingSystem.IsWindows() && opener == null)
+        {
+            Log.Warning("WebPage -> no program to open web pages with");
+            ShowOnScreen(address);
+            return;
+        }
         try
         {
-            using var p = Process.Start(psi);
+            using var p = Process.Start(StartInfoFor(address, opener)!);
             Log.Info("WebPage -> opened " + address);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning("WebPage -> could not open " + address + ": " + e.Message);
+            ShowOnScreen(address);
         }
+    }
+
+    /// <summary>Where no browser can be started, the player gets the address to open by hand.</summary>
+    private static void ShowOnScreen(string address) => ScreenNotes.Post("Open this address in your browser:\n" + address, 10f);
+
+    /// <summary>The full path of a program of that name on the search path, or null.</summary>
+    internal static string? FindProgram(string program, string? searchPath = null)
+    {
+        var path = searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                var full = Path.Combine(dir, program);
+                if (File.Exists(full)) return full;
+            }
+            catch (ArgumentException) { }
+        }
+        return null;
     }
 }
 

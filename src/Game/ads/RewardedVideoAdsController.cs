@@ -48,6 +48,9 @@ public sealed class RewardedVideoAdsController
         _lastTimeRewardedShown = Time.GameTime;
     }
 
+    /// <summary>Sets the game time the interstitial interval counts from (see <see cref="InterstitialAdsController.PassInterval"/>).</summary>
+    internal void SetLastTimeShown(float gameTime) => _lastTimeRewardedShown = gameTime;
+
     public void LoadRewardedAd() => _adsProvider.LoadRewardedAd();
 
     public bool RewardedIsReady() => _adsProvider.RewardedIsReady();

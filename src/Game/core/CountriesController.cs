@@ -20,11 +20,14 @@ public sealed class CountriesController
             entries = Countries.Entries;
         }
         _countryEntries = entries;
+        // The fallback is drawn whether or not it is needed, so the random sequence of a seed, and with it the game,
+        // is the same on machines of any region or locale.
+        var fallback = entries[Rng.Current.Range(0, entries.Count)];
         var found = FindCountry(entries, region, out var failure);
         if (found == null)
         {
             Log.Warning("Device Country Not Found! Reason: " + failure);
-            found = entries[Rng.Current.Range(0, entries.Count)];
+            found = fallback;
         }
         _mainPlayerCountry = found;
         Log.Info("Main Player Country : " + found.EnglishName);

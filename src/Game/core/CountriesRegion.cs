@@ -8,8 +8,10 @@ public readonly record struct RegionReading(string? Code, string? EnglishName, s
 
 /// <summary>
 /// The device's region. An override (a two-letter code or an English country name) wins, set in code or through
-/// the environment variable <see cref="OverrideVariable"/>; otherwise the operating system's current region.
-/// An invariant or unreadable region counts as unknown.
+/// the environment variable <see cref="OverrideVariable"/>; then the territory of the operating system's locale
+/// (<see cref="LocaleVariables"/> in that order, "de_DE.UTF-8" giving DE); then the runtime's current region.
+/// A locale without a territory ("C", "POSIX", "C.UTF-8", "de") says nothing and the next variable is read; an
+/// invariant or unreadable region counts as unknown.
 /// </summary>
 public static class DeviceRegion
 {
@@ -18,10 +20,23 @@ public static class DeviceRegion
     /// <summary>A code ("AT") or an English name ("Austria") to use instead of the device's region; null for none.</summary>
     public static string? Override { get; set; }
 
-    public static RegionReading Read()
+    /// <summary>The locale variables read for the territory, the strongest first.</summary>
+    public static readonly string[] LocaleVariables = { "LC_ALL", "LC_MESSAGES", "LANG" };
+
+    public static RegionReading Read() => Read(Environment.GetEnvironmentVariable);
+
+    /// <summary>The region with the environment read through <paramref name="environment"/> (name to value or null).</summary>
+    public static RegionReading Read(Func<string, string?> environment)
     {
-        var forced = !string.IsNullOrWhiteSpace(Override) ? Override : Environment.GetEnvironmentVariable(OverrideVariable);
+        var forced = !string.IsNullOrWhiteSpace(Override) ? Override : environment(OverrideVariable);
         if (!string.IsNullOrWhiteSpace(forced)) return FromText(forced.Trim());
+        foreach (var variable in LocaleVariables)
+        {
+            var territory = TerritoryOf(environment(variable));
+            if (territory == null) continue;
+            var name = Countries.FindByCode(Countries.Entries, territory)?.EnglishName ?? territory;
+            return new RegionReading(territory, name, null);
+        }
         try
         {
             var region = RegionInfo.CurrentRegion;
@@ -36,6 +51,23 @@ public static class DeviceRegion
         {
             return RegionReading.Failed("the device region cannot be read: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The two-letter territory of a locale name "language_TERRITORY.codeset@modifier", upper case; null when the name
+    /// has none (or a numeric one such as "es_419").
+    /// </summary>
+    public static string? TerritoryOf(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return null;
+        var text = locale.AsSpan().Trim();
+        int cut = text.IndexOfAny('.', '@');
+        if (cut >= 0) text = text[..cut];
+        int underscore = text.IndexOf('_');
+        if (underscore <= 0) return null;
+        var territory = text[(underscore + 1)..];
+        if (territory.Length != 2 || !char.IsAsciiLetter(territory[0]) || !char.IsAsciiLetter(territory[1])) return null;
+        return territory.ToString().ToUpperInvariant();
     }
 
     /// <summary>A two-letter text is a code; anything longer is an English name.</summary>

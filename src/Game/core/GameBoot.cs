@@ -9,6 +9,14 @@ public sealed class GameStartOptions
     public string? DataDir;
     public string? ContentDir;
     public bool Headless;
+    /// <summary>The window host's sound output; null plays nothing (headless).</summary>
+    public IAudioOutput? AudioOutput;
+}
+
+/// <summary>Another copy of the game holds the data folder.</summary>
+public sealed class DataFolderInUseException : IOException
+{
+    public DataFolderInUseException(string message) : base(message) { }
 }
 
 /// <summary>Starts a run: engine services, folders, the log, the settings loaders, the build list and the boot scene.</summary>
@@ -21,9 +29,16 @@ public static class GameBoot
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
         DataFolder.EnsureExists();
+        // The lock comes before the log: a second copy must not even truncate the first one's log.txt.
+        var lockResult = DataFolder.TryLock(out var lockError);
+        if (lockResult == DataFolder.LockResult.InUse) throw new DataFolderInUseException(lockError!);
         if (options.ContentDir != null) Content.Root = options.ContentDir;
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
+        if (lockResult == DataFolder.LockResult.Unavailable) Log.Warning($"GameBoot -> {lockError}; playing on without the lock");
+        Device.Audio = new AudioService(options.AudioOutput ?? new SilentAudioOutput(AudioService.ModeHeadless), options.Seed);
+        Device.Audio.Announce();
+        GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
         // Headless runs keep every animator's states, times and events, and skip writing poses.
@@ -35,6 +50,10 @@ public static class GameBoot
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
         SceneManager.LoadScene(0);
         PauseOverlay.Create();
+        ScreenNote.Create();
+        SaveNotice.Create();
+        AudioControls.Create();
+        GameAudio.PlayMusic(GameAudio.LobbyMusic);
     }
 
     /// <summary>Most scenes a build list may hold; entries past it are reported and left out.</summary>
@@ -124,9 +143,16 @@ public static class GameBoot
                     Log.Error(new ContentError(BuildFile, field, $"the build holds more than {MaxScenes} scenes; the rest are left out").ToString());
                     break;
                 }
-                string? problem = item.ValueKind != System.Text.Json.JsonValueKind.String ? $"must be a scene path, was {item.ValueKind.ToString().ToLowerInvariant()}" : Content.OutsideProblem(item.GetString()!);
+                string? path = null, problem;
+                if (item.ValueKind != System.Text.Json.JsonValueKind.String) problem = $"must be a scene path, was {item.ValueKind.ToString().ToLowerInvariant()}";
+                else
+                {
+                    // A string escape that is not valid UTF-16 (a lone surrogate) has no text to read.
+                    try { path = item.GetString()!; problem = Content.OutsideProblem(path); }
+                    catch (InvalidOperationException) { problem = "is not valid text"; }
+                }
                 if (problem != null) Log.Error(new ContentError(BuildFile, field, problem + " (not played)").ToString());
-                paths.Add(problem == null ? item.GetString() : null);
+                paths.Add(problem == null ? path : null);
             }
         }
         if (paths.Count == 0)

@@ -146,7 +146,7 @@ public sealed class GameManager : Component
             save.Previous_Color_Preset_Index = save.Current_Color_Preset_Index;
             save.Completed_Levels_Count += 1;
             save.Previous_Level_Name = LevelProperties.Name;
-            if (save.Get_Level_From_Random_List || save.Current_Level_Index + 1 >= mainCount)
+            if (save.Get_Level_From_Random_List || save.Current_Level_Index >= mainCount - 1)
             {
                 save.Current_Level_Index = GetRandomLevelIndex(out bool randomLevelSelected);
                 save.Get_Level_From_Random_List = randomLevelSelected;
@@ -226,9 +226,9 @@ public sealed class GameManager : Component
     public int GetCurrentLeagueNameIndex()
     {
         var save = Loader.GetSavesData();
-        int index = Math.Max(0, save.Current_Level_Index);
+        long index = Math.Max(0, save.Current_Level_Index);
         if (save.Get_Level_From_Random_List) index += Levels?.GetMainLevelsList.Count ?? 0;
-        return index;
+        return (int)Math.Min(index, int.MaxValue);
     }
 
     /// <summary>The league name shown for the current level; the last name past the end; "" when there are none.</summary>

@@ -11,14 +11,18 @@ public static class GameTemplates
     private static UIManager? _uiManager;
     private static AnimatorController? _wheelsController;
 
-    /// <summary>The UI manager's template: instantiated once per run by the first level.</summary>
+    /// <summary>The UI manager's template, with the currency of the gameplay settings: instantiated once per run by the first level.</summary>
     public static UIManager UIManagerTemplate
     {
         get
         {
-            if (_uiManager != null) return _uiManager;
-            var obj = SceneObject.CreateTemplate("UI Manager");
-            _uiManager = obj.AddComponent<UIManager>();
+            if (_uiManager == null)
+            {
+                var obj = SceneObject.CreateTemplate("UI Manager");
+                _uiManager = obj.AddComponent<UIManager>();
+            }
+            var settings = InstancesHub.GetGameplaySettingsSO();
+            if (settings != null) _uiManager._currencyType = settings.GetCurrencyType;
             return _uiManager;
         }
     }
@@ -90,7 +94,7 @@ public static class GameTemplates
 
     // ---------------------------------------------------------------- cart
 
-    public static PlayerSegment CreatePlayerSegmentTemplate()
+    public static PlayerSegment CreatePlayerSegmentTemplate(GameplaySettingsSO settings)
     {
         var root = SceneObject.CreateTemplate("Player Segment");
         root.Layer = Constants.LAYER_PLAYER_SEGMENT;
@@ -105,7 +109,7 @@ public static class GameTemplates
         segment._renderers = new[] { segment._renderer, detail };
         segment._wheelsAnimator = AddWheels(root, 0.44f, 0.26f, -0.26f, out segment._mainPlayerWheels, out segment._botPlayerWheels);
 
-        segment._segmentUnit = CreateSegmentUnit(root);
+        segment._segmentUnit = CreateSegmentUnit(root, settings.GetUnitLevels[0]);
 
         segment._segmentHighlight = AddHighlight(root, 1f);
         root.SetActive(false);
@@ -249,18 +253,18 @@ public static class GameTemplates
     // ---------------------------------------------------------------- units
 
     /// <summary>The cart's built-in unit, of the first level, standing in the cart.</summary>
-    private static SegmentUnit CreateSegmentUnit(SceneObject cart)
+    private static SegmentUnit CreateSegmentUnit(SceneObject cart, UnitTemplateData firstLevel)
     {
         var unitObject = new SceneObject("Unit", cart);
         unitObject.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        return ArcherRig.Build(unitObject, ArcherRig.Levels[0]);
+        return ArcherRig.Build(unitObject, firstLevel);
     }
 
-    /// <summary>One template per unit level, IDs 1..n in order, checked before they are handed out.</summary>
-    public static SegmentUnit[] CreateUnitTemplates()
+    /// <summary>One template per unit level of the settings, IDs 1..n in order, checked before they are handed out.</summary>
+    public static SegmentUnit[] CreateUnitTemplates(IReadOnlyList<UnitTemplateData> levels)
     {
-        var templates = new SegmentUnit[ArcherRig.Levels.Length];
-        for (int i = 0; i < templates.Length; i++) templates[i] = ArcherRig.CreateTemplate(ArcherRig.Levels[i]);
+        var templates = new SegmentUnit[levels.Count];
+        for (int i = 0; i < templates.Length; i++) templates[i] = ArcherRig.CreateTemplate(levels[i]);
         foreach (var problem in SegmentUnit.ValidateTemplates(templates)) Log.Error(problem);
         return templates;
     }

@@ -41,11 +41,15 @@ public sealed class GameplaySettingsSO
     [JsonInclude, JsonPropertyName("linearFogEndDelta")] internal float _linearFogEndDelta = 3f;
     [JsonInclude, JsonPropertyName("exponentialFogDelta")] internal float _exponentialFogDelta = -0.0005f;
     [JsonInclude, JsonPropertyName("useColorsSchemes")] internal bool _useColorsSchemes = true;
+    /// <summary>The currency the game shows and pays out; None hides currency everywhere.</summary>
+    [JsonInclude, JsonPropertyName("currencyType")] internal UIManager.CurrencyType _currencyType = UIManager.CurrencyType.Coins;
     [JsonInclude, JsonPropertyName("sceneColors")] internal SceneColors[] _sceneColors = Array.Empty<SceneColors>();
     /// <summary>Resource name of the levels asset the debug menu's level picker lists.</summary>
     [JsonInclude, JsonPropertyName("levels")] internal string _levelsResourceName = LevelsSO.ResourceName;
     /// <summary>Designer values of the head template.</summary>
     [JsonInclude, JsonPropertyName("playerHeader")] internal PlayerHeaderSettings _playerHeader = new();
+    /// <summary>Designer numbers and look of each unit level, IDs 1..n in order; the unit templates are built from them.</summary>
+    [JsonInclude, JsonPropertyName("unitTemplates")] internal List<UnitTemplateData> _unitTemplatesData = new();
 
     // Templates and art, attached in code after loading.
     // The gameplay templates are built on first use (see GameTemplates); the head's takes the values of _playerHeader.
@@ -56,10 +60,10 @@ public sealed class GameplaySettingsSO
     [JsonIgnore] internal PickupItem_Egg? _eggTemplate;
     [JsonIgnore] internal EggParticle? _eggParticleTemplate;
     [JsonIgnore] internal SceneObject? _popUpTextTemplate = GameTemplates.CreatePopUpTextTemplate();
-    /// <summary>One unit template per level, IDs 1..n in order; built (and checked) on first use unless set.</summary>
+    /// <summary>One unit template per level of <see cref="_unitTemplatesData"/>, IDs 1..n in order; built (and checked) on first use unless set.</summary>
     [JsonIgnore] internal SegmentUnit[] _unitTemplates
     {
-        get => _unitTemplatesBuilt ??= GameTemplates.CreateUnitTemplates();
+        get => _unitTemplatesBuilt ??= GameTemplates.CreateUnitTemplates(GetUnitLevels);
         set => _unitTemplatesBuilt = value;
     }
     private SegmentUnit[]? _unitTemplatesBuilt;
@@ -93,11 +97,22 @@ public sealed class GameplaySettingsSO
     public float GetLinearFogEndDelta => _linearFogEndDelta;
     public float GetExponentialFogDelta => _exponentialFogDelta;
     public bool UseColorsSchemes => _useColorsSchemes;
+    public UIManager.CurrencyType GetCurrencyType => _currencyType;
     public SceneColors[] GetSceneColors => _sceneColors;
     [JsonIgnore] public SegmentUnit[] GetUnitTemplates => _unitTemplates;
     [JsonIgnore] public PlayerHeaderSettings GetPlayerHeaderSettings => _playerHeader;
+    /// <summary>The unit levels' data; without any (settings never checked), one level of a new unit's numbers.</summary>
+    [JsonIgnore] public IReadOnlyList<UnitTemplateData> GetUnitLevels
+    {
+        get
+        {
+            _unitTemplatesData ??= new List<UnitTemplateData>();
+            if (_unitTemplatesData.Count == 0) _unitTemplatesData.Add(new UnitTemplateData());
+            return _unitTemplatesData;
+        }
+    }
     [JsonIgnore] public PlayerHeader GetPlayerHeaderTemplate => _playerHeaderTemplate ??= GameTemplates.CreatePlayerHeaderTemplate(this);
-    [JsonIgnore] public PlayerSegment GetPlayerSegmentTemplate => _playerSegmentTemplate ??= GameTemplates.CreatePlayerSegmentTemplate();
+    [JsonIgnore] public PlayerSegment GetPlayerSegmentTemplate => _playerSegmentTemplate ??= GameTemplates.CreatePlayerSegmentTemplate(this);
     [JsonIgnore] public PlayerTail GetPlayerTailTemplate => _playerTailTemplate ??= GameTemplates.CreatePlayerTailTemplate();
     [JsonIgnore] public Projectile_Base GetArrowTemplate => _arrowTemplate ??= GameTemplates.CreateArrowTemplate();
     [JsonIgnore] public PickupItem_Egg GetEggTemplate => _eggTemplate ??= GameTemplates.CreateEggTemplate();
@@ -146,6 +161,11 @@ public sealed class GameplaySettingsSO
             errors.Add(new ContentError(file, "$.roundTimer", $"must be at least 1 second, was {_roundTimer} (90 used)"));
             _roundTimer = 90;
         }
+        if (!Enum.IsDefined(_currencyType))
+        {
+            errors.Add(new ContentError(file, "$.currencyType", $"must be None, Coins, Gems or Dollars, was {(int)_currencyType} (Coins used)"));
+            _currencyType = UIManager.CurrencyType.Coins;
+        }
         if (_playersColors.Length < 2)
             errors.Add(new ContentError(file, "$.playersColors", $"needs at least two colours, has {_playersColors.Length}"));
         if (_leaguesNames.Length == 0)
@@ -156,6 +176,8 @@ public sealed class GameplaySettingsSO
             if (_sceneColors[i] == null) { errors.Add(new ContentError(file, $"$.sceneColors[{i}]", "is null (grey used)")); _sceneColors[i] = new SceneColors(); }
         for (int i = 0; i < _leaguesNames.Length; i++)
             if (_leaguesNames[i] == null) { errors.Add(new ContentError(file, $"$.leaguesNames[{i}]", "is null (\"\" used)")); _leaguesNames[i] = ""; }
+        _unitTemplatesData ??= new List<UnitTemplateData>();
+        UnitTemplateData.ValidateList(file, "$.unitTemplates", _unitTemplatesData, errors);
         _playerHeader ??= new PlayerHeaderSettings();
         _playerHeader.Validate(file, "$.playerHeader", _startPlayerSegmentsCount, _withSnake, errors);
         var levelsProblem = _levelsResourceName == null ? "is null" : Content.PlainNameProblem(_levelsResourceName, 100);

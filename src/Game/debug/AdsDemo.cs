@@ -4,7 +4,7 @@ using Engine.UI;
 
 /// <summary>
 /// The ads walk-through of --ads-demo, driven through the same pointer a person uses. Once the first level has
-/// started and the interstitial interval allows it, it shows an interstitial through
+/// started it lets the interstitial interval count as passed and shows an interstitial through
 /// <see cref="AnalyticsManager.ShowInterstitialAds"/> and presses its close button after a moment; when control is
 /// back it shows a rewarded video through <see cref="AnalyticsManager.ShowRewardedAds"/>, presses the grant-reward
 /// button and then the close button. Each hand-back is logged; <see cref="Finished"/> is set a moment after the last.
@@ -55,13 +55,15 @@ public sealed class AdsDemo
         {
             case Step.WaitLevel:
                 if (InstancesHub.Instance.CurrentUIManager == null) return;
-                Log.Info("AdsDemo -> level started, waiting for the interstitial interval");
+                // The walk-through does not sit out the interstitial interval: it starts as already passed.
+                Manager()?.InterstitialAdsController?.PassInterval();
+                Log.Info("AdsDemo -> level started, the interstitial interval counts as passed");
                 Next(Step.WaitInterval);
                 break;
             case Step.WaitInterval:
             {
                 var manager = Manager();
-                if (manager == null || Time.GameTime <= InterstitialAdsController.IntersInterval + 0.5f || !manager.InterstitialAdsReady()) return;
+                if (manager == null || !manager.InterstitialAdsReady()) return;
                 Next(Step.Interstitial);
                 if (manager.ShowInterstitialAds(Placement, _onInterClosed)) Log.Info("AdsDemo -> interstitial showing");
                 else Log.Warning("AdsDemo -> the interstitial was refused");

@@ -18,7 +18,14 @@ public sealed class RunReport
     /// <summary>Allocations of the battle frames after each level's first second.</summary>
     [JsonPropertyName("allocations")] public BattleAllocationsReport? Allocations { get; set; }
     [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
+    /// <summary>The level controller's state at exit: "lobby", "playing", "finished", or "none" without a level.</summary>
+    [JsonPropertyName("levelState")] public string LevelState { get; set; } = "none";
+    [JsonPropertyName("window")] public WindowReport Window { get; set; } = new();
     [JsonPropertyName("levels")] public List<LevelRunReport> Levels { get; set; } = new();
+    /// <summary>"device", "silent (no device)" or "headless".</summary>
+    [JsonPropertyName("audio")] public string Audio { get; set; } = "";
+    /// <summary>Times each sound of the table was played (headless runs count too).</summary>
+    [JsonPropertyName("sounds")] public SortedDictionary<string, int> Sounds { get; set; } = new();
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
     public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter, BattleFrameMeter? battle = null)
@@ -36,9 +43,21 @@ public sealed class RunReport
             FrameMs = battle?.FrameMs(),
             Allocations = battle?.Allocations(),
             MainPlayer = MainPlayerReport.Find(),
+            LevelState = LevelStateName(InstancesHub.Instance.CurrentLevelController),
+            Window = WindowReport.Now(),
             Levels = new List<LevelRunReport>(LevelRunLog.Entries),
+            Audio = Device.Audio.Mode,
+            Sounds = Device.Audio.PlayedCounts(),
         };
     }
+
+    public static string LevelStateName(LevelController? level) => level?.CurrentState switch
+    {
+        LevelController.State.Looby => "lobby",
+        LevelController.State.MainGameplay => "playing",
+        LevelController.State.LevelFinished => "finished",
+        _ => "none",
+    };
 
     public string ToJson() => JsonSerializer.Serialize(this, ReportJsonContext.Default.RunReport);
 
@@ -80,6 +99,24 @@ public sealed class MainPlayerReport
         }
         return null;
     }
+}
+
+/// <summary>The window at exit (the fixed view when headless) and the saved quality choice.</summary>
+public sealed class WindowReport
+{
+    [JsonPropertyName("width")] public int Width { get; set; }
+    [JsonPropertyName("height")] public int Height { get; set; }
+    /// <summary>"low", "medium" or "high", as the options window names the saved choice.</summary>
+    [JsonPropertyName("quality")] public string Quality { get; set; } = "";
+
+    public static string QualityName(int index) => index switch { 0 => "low", 1 => "medium", _ => "high" };
+
+    public static WindowReport Now() => new()
+    {
+        Width = Screen.Width,
+        Height = Screen.Height,
+        Quality = QualityName(Loader.GetSavesData().ResolutionIndex),
+    };
 }
 
 /// <summary>Bytes allocated on the main thread per frame, over the last 60 frames.</summary>

@@ -3,9 +3,9 @@ using Engine;
 /// <summary>
 /// Takes the five screen pictures of one run (--screenshots DIR): "lobby.png" (the launch screen), "battle.png"
 /// (from 10 s into the battle, at the first moment an arrow flies while a fallen archer lies in view, and at 80 s
-/// whatever shows), "finish.png" (the finish screen's first stage, 3 s in), "ladder.png" (the leagues ladder
-/// after the marker moved) and "transition.png" (the loading cover into the next level). It only watches the game;
-/// the program asks it after each frame which picture, if any, to write.
+/// whatever shows), "finish.png" (the finish screen's first stage, 3 s in), "ladder.png" (the leagues ladder once it
+/// has settled, never under the loading cover) and "transition.png" (the loading cover into the next level). It only
+/// watches the game; the program asks it after each frame which picture, if any, to write.
 /// </summary>
 public sealed class ScreenshotDirector
 {
@@ -13,7 +13,7 @@ public sealed class ScreenshotDirector
 
     private readonly string _folder;
     private readonly HashSet<string> _taken = new();
-    private float _lobbySince = -1f, _battleSince = -1f, _finishSince = -1f, _ladderSince = -1f;
+    private float _lobbySince = -1f, _battleSince = -1f, _finishSince = -1f, _ladderSince = -1f, _ladderSettledSince = -1f;
 
     public ScreenshotDirector(string folder)
     {
@@ -38,12 +38,16 @@ public sealed class ScreenshotDirector
         if (Due(Battle, inBattle, ref _battleSince, now, BattleAfter) && (FightInView() || now - _battleSince >= BattleLatest)) return Take(Battle);
 
         var finish = ui?.GetUI_FinishScreen;
-        bool finishShown = finish != null && finish.IsDrawn && finish.SceneObject.ActiveInHierarchy && level != null && level.CurrentState == LevelController.State.LevelFinished;
-        bool ladderShown = finishShown && finish!.LeaguesListParent != null && finish.LeaguesListParent.ActiveInHierarchy;
-        if (Due(Finish, finishShown && !ladderShown, ref _finishSince, now, 3f)) return Take(Finish);
-        if (Due(Ladder, ladderShown, ref _ladderSince, now, 2.5f)) return Take(Ladder);
-
         var cover = ui?.GetUI_ScenesTransitionScreen;
+        bool covered = cover != null && cover.CoverUp;
+        bool finishShown = finish != null && finish.IsDrawn && finish.SceneObject.ActiveInHierarchy && level != null && level.CurrentState == LevelController.State.LevelFinished;
+        bool ladderShown = finishShown && !covered && finish!.LeaguesListParent != null && finish.LeaguesListParent.ActiveInHierarchy;
+        if (Due(Finish, finishShown && !ladderShown && !covered, ref _finishSince, now, 3f)) return Take(Finish);
+        // The ladder is final once its continue button is up (the marker moved, or had nowhere to go): take it then,
+        // before a quick continue press raises the loading cover over it.
+        bool ladderSettled = ladderShown && finish!.ContinueButton != null && finish.ContinueButton.ActiveInHierarchy;
+        if (Due(Ladder, ladderShown, ref _ladderSince, now, LadderAfter) | Due(Ladder, ladderSettled, ref _ladderSettledSince, now, LadderSettle)) return Take(Ladder);
+
         if (!_taken.Contains(Transition) && _taken.Contains(Ladder) && cover != null && cover.CoverUp && cover.IsDrawn && (cover.Group == null || cover.Group.Alpha >= 0.99f))
         {
             return Take(Transition);
@@ -52,6 +56,8 @@ public sealed class ScreenshotDirector
     }
 
     private const float BattleAfter = 10f, BattleLatest = 80f;
+    /// <summary>Seconds the ladder shows before its picture; or seconds after its continue button came up, if sooner.</summary>
+    internal const float LadderAfter = 2.5f, LadderSettle = 0.5f;
 
     /// <summary>True when <paramref name="name"/> is not taken yet and its screen has shown for <paramref name="after"/> seconds.</summary>
     private bool Due(string name, bool showing, ref float since, float now, float after)

@@ -264,7 +264,7 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     public static Vector3 SmoothTargetPoint(Vector3 current, Vector3 target, float dt, bool towardsPickup)
     {
         float rate = _targetPointMovementSpeed * (towardsPickup ? PickupTargetSpeedUp : 1f);
-        return Vector3.Lerp(current, target, MathEx.Clamp01(dt * rate));
+        return MathEx.Lerp(current, target, dt * rate);
     }
 
     /// <summary>
@@ -277,6 +277,6 @@ public sealed partial class PlayerInput_Bot : PlayerInput
         float length = d.Length();
         d = length > 0.00001f ? d / length : Vector2.Zero;
         float rate = _joystickMovementSpeed * (towardsPickup ? PickupJoystickSpeedUp : 1f);
-        return Vector2.Lerp(current, d, MathEx.Clamp01(dt * rate));
+        return MathEx.Lerp(current, d, dt * rate);
     }
 }

@@ -62,7 +62,7 @@ public sealed class PlayerInput_BotPatrolState
         if (bot.WallInFront(eye, f))
         {
             var hit = bot.LastWallHit;
-            var c = hit.Point + Vector3.Reflect(f, hit.Normal) * PlayerInput_Bot._forwardVectorLength;
+            var c = hit.Point + MathEx.Reflect(f, hit.Normal) * PlayerInput_Bot._forwardVectorLength;
             var toC = c - eye;
             toC.CustomNormalize();
             if (bot.WallInFront(eye, toC)) c = p - f * PlayerInput_Bot._forwardVectorLength;

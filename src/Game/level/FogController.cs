@@ -58,7 +58,8 @@ public sealed class FogValuesController
 
     public float CalculateNewEndLinearValue() => _linearStartEndValue + (Settings?._linearFogEndDelta ?? 0f) * ExtraPower();
 
-    public float CalculateNewDensityLinearValue() => _exponentialStartValue + (Settings?._exponentialFogDelta ?? 0f) * ExtraPower();
+    /// <summary>The density target, never below 0: a negative density would bring the fog back (squared) or brighten the scene.</summary>
+    public float CalculateNewDensityLinearValue() => MathF.Max(0f, _exponentialStartValue + (Settings?._exponentialFogDelta ?? 0f) * ExtraPower());
 
     /// <summary>The main player's power changed: the fog glides from where it stands to the new targets.</summary>
     public void OnMainPlayerSegmentsCountChanged()

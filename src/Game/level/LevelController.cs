@@ -26,6 +26,8 @@ public sealed class LevelController
     public const float ReleaseDelay = 0.5f;
     /// <summary>Seconds from the players' release to hiding the garage.</summary>
     public const float GarageHideDelay = 2f;
+    /// <summary>The round's last seconds tick, one sound per second.</summary>
+    public const int TimerTickSeconds = 10;
     /// <summary>Viewport border of the on-screen test of a target: negative widens the view (5 % on each side).</summary>
     public const float TargetVisibilityBorder = -0.05f;
 
@@ -49,7 +51,7 @@ public sealed class LevelController
 
     public PlayerHeader? _mainPlayerHeader { get; internal set; }
 
-    /// <summary>The current leader, who wears the crown; none until the battle starts.</summary>
+    /// <summary>The current leader, who wears the crown; none until the first change of a player's power.</summary>
     public PlayerHeader? _leaderPlayer { get; private set; }
 
     public EggsSpawnerController? _eggsSpawnerController { get; private set; }
@@ -96,6 +98,7 @@ public sealed class LevelController
         _fogValuesController = new FogValuesController(this);
         _countriesController = new CountriesController();
         SaveDefaultUnitsScales();
+        ApplyLevelUnitValues();
         InstantiateMainPlayer();
         InstantiateBotPlayers();
         _eggsSpawnerController = new EggsSpawnerController(this);
@@ -109,6 +112,23 @@ public sealed class LevelController
         GetUnitsScales = new float[templates.Length];
         for (int i = 0; i < templates.Length; i++)
             GetUnitsScales[i] = templates[i] != null ? templates[i].Transform.LocalScale.X : 1f;
+    }
+
+    /// <summary>
+    /// The level's unit values (arrow speeds, bonuses, turning, legs) go into every unit template, the cart
+    /// template's unit and the unit of every pooled cart, so units made, upgraded or reset during the level carry them.
+    /// </summary>
+    private void ApplyLevelUnitValues()
+    {
+        var values = Manager?.GetLevelSettings?.GetUnitValues;
+        if (values == null) return;
+        var templates = Settings._unitTemplates;
+        for (int i = 0; i < templates.Length; i++)
+            if (templates[i] != null) values.ApplyTo(templates[i]);
+        var builtIn = Settings.GetPlayerSegmentTemplate.Unit;
+        if (builtIn != null) values.ApplyTo(builtIn);
+        foreach (var cart in InstancesHub.GetPlayerSegmentsPoolSystem())
+            if (cart.Unit != null) values.ApplyTo(cart.Unit);
     }
 
     /// <summary>The main player at the head template's own position and rotation, on the garage, in colour 0.</summary>
@@ -216,9 +236,10 @@ public sealed class LevelController
             for (int i = 0; i < _botPlayerHeaders.Count; i++) _botPlayerHeaders[i].StartBattle();
             _eggsSpawnerController?.MainGameplayStarted();
             onMainGameplayEnabled?.Invoke();
+            GameAudio.Play(GameAudio.BattleStart);
+            GameAudio.PlayMusic(GameAudio.BattleMusic);
             if (Settings._timer) _timerCoroutine = Routines.Start(_TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
-            // The crown is on the strongest player from the moment the players are let loose.
-            if (_leaderPlayer == null) UpdateLeader();
+            // Nobody leads yet: the crown goes on at the first change of power (PlayerSegmentsCountChanged).
         }
 
         yield return Wait.Seconds(GarageHideDelay);
@@ -233,10 +254,15 @@ public sealed class LevelController
     private IEnumerator _TimerCoroutine()
     {
         float remaining = Settings._roundTimer;
+        int shown = int.MaxValue;
         while (remaining > 0f)
         {
             remaining -= Time.DeltaTime;
-            InstancesHub.Instance.CurrentUIManager?.SetTimerText((int)MathF.Round(remaining, MidpointRounding.ToEven));
+            int seconds = (int)MathF.Round(remaining, MidpointRounding.ToEven);
+            InstancesHub.Instance.CurrentUIManager?.SetTimerText(seconds);
+            // The last ten seconds tick.
+            if (seconds < shown && seconds is >= 1 and <= TimerTickSeconds) GameAudio.Play(GameAudio.TimerTick, seconds <= 3 ? 1f : 0.7f);
+            shown = Math.Min(shown, seconds);
             yield return null;
         }
         if (CurrentState == State.LevelFinished) yield break;
@@ -291,6 +317,7 @@ public sealed class LevelController
         if (!Settings._withSnake) _leaderPlayer.TurnCrown(true);
         if (best == null || best == _leaderPlayer || best.Power <= _leaderPlayer.Power) return;
         _leaderPlayer.TurnCrown(false);
+        GameAudio.Play(GameAudio.CrownChanged, best.IsMainPlayerHeader || _leaderPlayer.IsMainPlayerHeader ? 1f : GameAudio.OtherPlayerVolume);
         _leaderPlayer = best;
         best.TurnCrown(true);
     }
@@ -319,6 +346,7 @@ public sealed class LevelController
         if (CurrentState == State.LevelFinished) return;
         CurrentState = State.LevelFinished;
         _timerCoroutine.Kill();
+        GameAudio.PlayMusic(GameAudio.LobbyMusic);
         _mainPlayerHeader?.LevelFinished();
         for (int i = 0; i < _botPlayerHeaders.Count; i++) _botPlayerHeaders[i].LevelFinished();
         InstancesHub.GetUIManager()?.LevelFinished();

@@ -41,10 +41,14 @@ public static class LevelSceneBuilder
         var outline = ArenaOutline(data.Arena);
         BuildGround(env, data.Arena, groundMat);
         BuildFloor(env, data.Arena, outline, floorMat);
-        BuildWalls(env, data.Arena, outline, wallMat);
+        var walls = BuildWalls(env, data.Arena, outline, wallMat);
         yield return null;
-        BuildObstacles(env, data.Obstacles, obstacleMat);
+        var obstacles = BuildObstacles(env, data.Obstacles, obstacleMat);
         NavSurface.Current = BuildNavSurface(outline, data.Obstacles);
+        // Walls and obstacles turn see-through while they hide the player's caravan from the camera.
+        var fader = env.AddComponent<SceneryFader>();
+        fader.TrackAll(walls);
+        fader.TrackAll(obstacles);
 
         var lightObj = new SceneObject("Directional Light");
         lightObj.Transform.EulerAngles = data.Light.Rotation;
@@ -76,6 +80,34 @@ public static class LevelSceneBuilder
         gm._colorSchemeIndex = data.GameManager.ColorSchemeIndex;
         gm._worldMaterials = data.GameManager.SelectWorldMaterials(floorMat, wallMat, obstacleMat, groundMat);
         gm._garageAnimator = BuildLobbyGarage(gm._gameplaySettingsSO);
+        gm._konfetiFX = BuildKonfetiFX(cam);
+    }
+
+    /// <summary>Depth in front of the camera at which the win confetti rains.</summary>
+    public const float KonfetiDepth = 10f;
+
+    /// <summary>
+    /// The win confetti: paper pieces filling the camera's view a little in front of it and falling from there, so
+    /// they show whatever the camera's zoom. Inactive until a win switches it on.
+    /// </summary>
+    private static SceneObject BuildKonfetiFX(Camera cam)
+    {
+        var fx = ParticlePresets.Confetti(template: false);
+        var obj = fx.SceneObject;
+        obj.Name = "Konfeti FX";
+        obj.Transform.SetParent(cam.Transform, false);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, KonfetiDepth);
+        // The view at that depth, as wide as a 16:9 picture, from a little above its top edge downwards.
+        float halfHeight = KonfetiDepth * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        var box = ParticleShape.Box(new Vector3(halfHeight * 2f * 16f / 9f, halfHeight * 2f, 2f));
+        box.Offset = new Vector3(0f, halfHeight * 0.4f, 0f);
+        box.RandomizeDirection = 0.6f;
+        fx.Shape = box;
+        fx.RateOverTime = 45f;
+        fx.MaxParticles = 200;
+        fx.StartSize = new MinMaxFloat(0.3f, 0.45f);
+        obj.SetActive(false);
+        return obj;
     }
 
     /// <summary>The lobby garage at the main player's start: where the head template stands, facing +Z.</summary>
@@ -143,39 +175,14 @@ public static class LevelSceneBuilder
         floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
     }
 
-    /// <summary>A checkered floor: the arena outline as a fan, tinted in tiles.</summary>
+    /// <summary>The checkered floor, cut along the arena outline so it meets the walls' inner faces.</summary>
     private static void BuildFloor(SceneObject env, ArenaData arena, List<Vector2> outline, Material floorMat)
     {
         var floor = new SceneObject("Floor", env);
-        float min = float.MaxValue, max = float.MinValue;
-        foreach (var p in outline) { min = MathF.Min(min, MathF.Min(p.X, p.Y)); max = MathF.Max(max, MathF.Max(p.X, p.Y)); }
-        const float tile = 4f;
-        var tileMesh = MeshBuilder.Plane(tile, tile);
-        var parts = new List<MeshPart>();
-        float start = MathF.Floor(min / tile) * tile;
-        for (float x = start; x < max; x += tile)
-        for (float z = start; z < max; z += tile)
-        {
-            var c = new Vector2(x + tile * 0.5f, z + tile * 0.5f);
-            if (!InsidePolygon(outline, c)) continue;
-            bool even = (((int)MathF.Floor(x / tile) + (int)MathF.Floor(z / tile)) & 1) == 0;
-            parts.Add(MeshPart.At(tileMesh, new Vector3(c.X, 0, c.Y), even ? arena.FloorColor : arena.FloorAccentColor));
-        }
-        AddRenderer(floor, MeshBuilder.Combine("Arena Floor", parts.ToArray()), floorMat, false);
+        AddRenderer(floor, ArenaFloor.Build(outline, arena.FloorColor, arena.FloorAccentColor), floorMat, false);
     }
 
-    private static bool InsidePolygon(List<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
-        {
-            var a = poly[i]; var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
-    private static void BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
+    private static SceneObject BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
     {
         var walls = new SceneObject("Walls", env);
         float t = MathF.Max(0.2f, arena.WallThickness), h = MathF.Max(0.3f, arena.WallHeight);
@@ -195,9 +202,10 @@ public static class LevelSceneBuilder
             AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
             wall.AddComponent<BoxCollider>().Size = new Vector3(t, h, len + t);
         }
+        return walls;
     }
 
-    private static void BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
+    private static SceneObject BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
     {
         var root = new SceneObject("Obstacles", env);
         for (int i = 0; i < obstacles.Count; i++)
@@ -219,6 +227,7 @@ public static class LevelSceneBuilder
             AddRenderer(obj, mesh, obstacleMat, true);
             AddObstacleCollider(obj, o);
         }
+        return root;
     }
 
     /// <summary>

@@ -160,6 +160,8 @@ public sealed class LevelSettingsData
     [JsonPropertyName("maxEggsCount")] public int MaxEggsCount { get; set; } = 25;
     [JsonPropertyName("minMaxSpawnInterval")] public Vector2 MinMaxSpawnInterval { get; set; } = new(1f, 2f);
     [JsonPropertyName("doubleEggChance")] public float DoubleEggChance { get; set; } = 0.25f;
+    /// <summary>The unit values of this level (arrow speeds, their power bonus, the radius bonus, turning, legs).</summary>
+    [JsonPropertyName("units")] public UnitLevelValues Units { get; set; } = new();
 
     internal void Validate(string file, List<Vector2> outline, List<ObstacleData> obstacles, List<ContentError> errors)
     {
@@ -221,6 +223,8 @@ public sealed class LevelSettingsData
             errors.Add(new ContentError(file, $"{at}doubleEggChance", $"must lie in 0..1, was {DoubleEggChance} (clamped)"));
             DoubleEggChance = Math.Clamp(DoubleEggChance, 0f, 1f);
         }
+        Units ??= new UnitLevelValues();
+        Units.Validate(file, $"{at}units", errors);
     }
 
     /// <summary>Free ground a bot start point keeps around it, beyond an obstacle's footprint.</summary>
@@ -263,6 +267,7 @@ public sealed class LevelSettingsData
         settings._maxEggsCount = MaxEggsCount;
         settings._minMaxSpawnInterval = MinMaxSpawnInterval;
         settings._doubleEggChance = DoubleEggChance;
+        settings._unitValues = Units ?? new UnitLevelValues();
         var presets = new BotPreset?[BotsCount.Count];
         for (int i = 0; i < presets.Length; i++)
             presets[i] = BotsCount[i] is string name ? BotPreset.Load(name) : null;

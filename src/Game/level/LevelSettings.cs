@@ -34,6 +34,8 @@ public sealed class LevelSettings : Component
     internal Vector2 _minMaxSpawnInterval;
     internal float _doubleEggChance;
     internal bool _showEggsGizmos;
+    /// <summary>The unit values every unit takes while this level is played (arrow speeds, bonuses, turning, legs).</summary>
+    internal UnitLevelValues _unitValues = new();
 
     /// <summary>The level's egg spawner, once it exists; the live views read it.</summary>
     public IEggsSpawnerCounters? LiveEggCounters { get; set; }
@@ -47,6 +49,7 @@ public sealed class LevelSettings : Component
     public int GetMaxEggsCount => _maxEggsCount;
     public Vector2 GetMinMaxSpawnInterval => _minMaxSpawnInterval;
     public float GetDoubleEggChance => _doubleEggChance;
+    public UnitLevelValues GetUnitValues => _unitValues;
 
     /// <summary>Eggs on the ground; −1 while there is no egg spawner.</summary>
     public int CurrentEggsCount => LiveEggCounters?.CurrentEggsCount ?? -1;

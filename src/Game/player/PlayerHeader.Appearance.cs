@@ -99,7 +99,7 @@ public sealed partial class PlayerHeader
     public void UpdateIndicatorText(string powerText)
     {
         _objectIndicator?.SetIndicatorText(powerText);
-        _player3DInfo?.ChangePowerText(Power);
+        _player3DInfo?.ChangePowerText(powerText);
     }
 
     /// <summary>Bots get their off-screen indicator; every head with a panel sets it up.</summary>

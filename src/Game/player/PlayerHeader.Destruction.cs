@@ -88,6 +88,7 @@ public sealed partial class PlayerHeader
         if (_currentState == State.Destroyed) return;
         _currentState = State.Destroyed;
         KnockoutsCount++;
+        GameAudio.PlayAt(IsMainPlayerHeader ? GameAudio.MainPlayerKnockedOut : GameAudio.PlayerKnockedOut, _transform.Position, IsMainPlayerHeader);
         _playerInput?.PlayerDestroyed();
         _moveCoroutine.Kill();
         _forceShotCoroutine.Kill();

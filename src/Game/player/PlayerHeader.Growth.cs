@@ -20,6 +20,7 @@ public sealed partial class PlayerHeader
     /// </summary>
     public void PlayerPickedUpEgg()
     {
+        GameAudio.PlayAt(GameAudio.EggSwallowed, _transform.Position, IsMainPlayerHeader);
         EggsEaten++;
         _currentEggsAmount += _eggValueScale;
         while (_currentEggsAmount >= 1f)
@@ -75,6 +76,7 @@ public sealed partial class PlayerHeader
         AddHeadPointsCount();
         Power += 1;
         CartsAdded++;
+        GameAudio.PlayAt(GameAudio.CartAdded, placement.Position, IsMainPlayerHeader);
         SegmentsCountChanged();
     }
 

@@ -76,18 +76,20 @@ public sealed class PlayerHeaderSettings
             errors.Add(new ContentError(file, path + ".betweenPlacementPointsCount", $"must be at least 1, was {_betweenPlacementPointsCount} (24 used)"));
             _betweenPlacementPointsCount = 24;
         }
-        int s = withSnake ? 1 : 0;
-        int maxOffset = _betweenPlacementPointsCount * s;
-        if (_offsetPointsCount < 0 || _offsetPointsCount > maxOffset)
+        // Without the snake body the run puts the first cart in the head's place and forces the offset to 0, so any
+        // offset in the file is legal then.
+        int maxOffset = _betweenPlacementPointsCount;
+        int offset = withSnake ? _offsetPointsCount : 0;
+        if (withSnake && (_offsetPointsCount < 0 || _offsetPointsCount > maxOffset))
         {
             int used = Math.Clamp(_offsetPointsCount, 0, maxOffset);
             errors.Add(new ContentError(file, path + ".offsetPointsCount", $"must lie in 0..{maxOffset} so the first cart stays on the trail, was {_offsetPointsCount} ({used} used)"));
-            _offsetPointsCount = used;
+            _offsetPointsCount = offset = used;
         }
         // The last element of the start chain must find a trail point: the tail (with the snake body) sits
         // between × (count + 1) points back, the last cart (without it) between × (count − 1).
         int lastSlot = withSnake ? startSegmentsCount + 1 : Math.Max(0, startSegmentsCount - 1);
-        int needed = _betweenPlacementPointsCount * lastSlot + 1 - _offsetPointsCount;
+        int needed = _betweenPlacementPointsCount * lastSlot + 1 - offset;
         if (_placementPointsCount < needed)
         {
             errors.Add(new ContentError(file, path + ".placementPointsCount", $"must be at least {needed} for {startSegmentsCount} start carts, was {_placementPointsCount} ({needed} used)"));
@@ -95,10 +97,10 @@ public sealed class PlayerHeaderSettings
         }
     }
 
-    private static void CheckPositive(string file, string field, ref float value, float fallback, List<ContentError> errors)
+    internal static void CheckPositive(string file, string field, ref float value, float fallback, List<ContentError> errors)
         => Check(float.IsFinite(value) && value > 0f, "must be greater than 0", file, field, ref value, fallback, errors);
 
-    private static void CheckNonNegative(string file, string field, ref float value, float fallback, List<ContentError> errors)
+    internal static void CheckNonNegative(string file, string field, ref float value, float fallback, List<ContentError> errors)
         => Check(float.IsFinite(value) && value >= 0f, "must be 0 or more", file, field, ref value, fallback, errors);
 
     private static void Check(bool ok, string rule, string file, string field, ref float value, float fallback, List<ContentError> errors)

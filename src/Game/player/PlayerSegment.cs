@@ -62,6 +62,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         }
     }
     public bool IsBotPlayerSegment => _playerHeader != null && _playerHeader.IsBotPlayerHeader;
+    public bool IsMainPlayerSegment => _playerHeader != null && _playerHeader.IsMainPlayerHeader;
     public bool IsInUse => _currentSegmentState != SegmentState.Default;
 
     private bool WithSnake => _settings._withSnake;
@@ -80,7 +81,9 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         if (!WithSnake)
         {
             if (_segmentUnit != null) _segmentUnit.Transform.LocalPosition = Vector3.Zero;
+            // The unit stands only in its ring: the cart body and every other cart renderer (its wooden frame) go.
             _renderer?.SceneObject.SetActive(false);
+            for (int i = 0; i < _renderers.Length; i++) _renderers[i]?.SceneObject.SetActive(false);
             _wheelsAnimator?.SceneObject.SetActive(false);
         }
         _segmentUnit?.Initialize(this);
@@ -249,24 +252,29 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         {
             _segmentUnit.UpgradeToNextLevel();
             _currentHealth = _segmentUnit.GetHealth;
+            GameAudio.PlayAt(GameAudio.Merge, _transform.Position, IsMainPlayerSegment, GameAudio.MergePitch(_segmentUnit.GetID));
         }
-        if (_trigger != null) _trigger.Enabled = true;
+        SetHitTriggers(true);
         _scaleTween.Kill();
         _transform.LocalScale = _defaultScale;
         _scaleTween = Tween.PunchScale(_transform, new Vector3(0.25f), 0.4f, 10, 1f).SetLink(_sceneObject);
     }
 
-    /// <summary>Arrows pass through the cart while it merges.</summary>
-    public void DisableTriggerByMerge()
-    {
-        if (_trigger != null) _trigger.Enabled = false;
-    }
+    /// <summary>Arrows pass through the cart while it merges: its own trigger and its unit's hitbox are off.</summary>
+    public void DisableTriggerByMerge() => SetHitTriggers(false);
 
     /// <summary>A merge that was cut short: a cart still in play takes hits again.</summary>
     public void EnableTriggerAfterMerge()
     {
-        if (_trigger != null && _sceneObject.ActiveInHierarchy && _currentSegmentState is SegmentState.WithUnit or SegmentState.WithoutUnit)
-            _trigger.Enabled = true;
+        if (_sceneObject.ActiveInHierarchy && _currentSegmentState is SegmentState.WithUnit or SegmentState.WithoutUnit)
+            SetHitTriggers(true);
+    }
+
+    /// <summary>Both colliders arrows resolve to this cart: the cart's trigger and the hitbox of the unit on it.</summary>
+    private void SetHitTriggers(bool enabled)
+    {
+        if (_trigger != null) _trigger.Enabled = enabled;
+        _segmentUnit?.SetHitboxEnabled(enabled);
     }
 
     /// <summary>
@@ -301,6 +309,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _currentSegmentState = SegmentState.Destroyed;
         MovementController.SegmentDestroyed();
         CreateDestroyFX();
+        GameAudio.PlayAt(GameAudio.CartDestroyed, _transform.Position, IsMainPlayerSegment);
         _playerHeader?.SegmentDestroyed(this, projectileDirection);
         if (_trigger != null) _trigger.Enabled = false;
         _segmentUnit?.SegmentDestroyed(projectileDirection);

@@ -202,6 +202,7 @@ public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
             if (segment == null || segment._playerHeader == owner) return;
             var shooter = _ownerSegment?.Unit;
             Hits++;
+            GameAudio.PlayAt(GameAudio.ArrowHit, _transform.Position, owner is { IsMainPlayerHeader: true } || segment._playerHeader is { IsMainPlayerHeader: true });
             segment._playerHeader?.HitBy(owner);
             segment.ApplyDamage(shooter != null ? shooter.GetDamage : 0f, _transform.Forward);
             ResetProjectile();

@@ -10,7 +10,7 @@ using Norvane.Extensions;
 /// </summary>
 public sealed class Player3DInfo : Component
 {
-    /// <summary>Canvas units of the panel's height; the panel's scale maps them to <see cref="_zoomOutAmount"/> of the screen.</summary>
+    /// <summary>Canvas units of the panel's height; the panel's scale maps them to <see cref="_zoomOutAmount"/> of the window's shorter side.</summary>
     public const float PanelUnits = 100f;
 
     internal Canvas? _canvas;
@@ -74,6 +74,9 @@ public sealed class Player3DInfo : Component
 
     public void ChangePowerText(int powerAmount) => _power?.SetText(powerAmount);
 
+    /// <summary>The head's score text, the "(MAX)" form included, as the players list and the indicator show it.</summary>
+    public void ChangePowerText(string powerText) => _power?.SetText(powerText);
+
     private IEnumerator LateFollow()
     {
         while (true)
@@ -101,15 +104,17 @@ public sealed class Player3DInfo : Component
         var camera = Camera.Main;
         if (camera == null) return;
         var s = camera.WorldToScreenPoint(_transform.Position);
-        float height = ScreenResolutionController.CurrentScreenHeight > 0 ? ScreenResolutionController.CurrentScreenHeight : Screen.Height;
+        // The window's real size, in the same pixels as the camera's screen points, whatever the quality setting;
+        // its shorter side, so a portrait window does not get panels as wide as half the screen.
+        float height = MathF.Min(Screen.Width, Screen.Height);
         var a = camera.ScreenToWorldPoint(s);
         var b = camera.ScreenToWorldPoint(new Vector3(s.X, s.Y + _zoomOutAmount * height, s.Z));
         float m = Vector3.Distance(a, b);
         float f = MathEx.Clamp01(Time.DeltaTime * 10f);
-        _transform.LocalScale = Vector3.Lerp(_transform.LocalScale, new Vector3(m), f);
+        _transform.LocalScale = MathEx.Lerp(_transform.LocalScale, new Vector3(m), f);
         float k = HeightFactor(UILevelLink.UnitsScales, _playerHeader?.GetFirstSegmentID() ?? 1);
         var target = new Vector3(_defaultLocalPosition.X, k * _defaultLocalPosition.Y, _defaultLocalPosition.Z);
-        _transform.LocalPosition = Vector3.Lerp(_transform.LocalPosition, target, f);
+        _transform.LocalPosition = MathEx.Lerp(_transform.LocalPosition, target, f);
     }
 
     /// <summary>

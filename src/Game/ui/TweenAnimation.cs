@@ -36,6 +36,7 @@ public sealed class TweenAnimation : Component
     private TweenHandle _tween;
     private Vector2 _restPosition;
     private bool _restKnown;
+    private bool _played;
     private Action<float>? _apply;
     private Action? _onComplete;
 
@@ -82,6 +83,16 @@ public sealed class TweenAnimation : Component
     /// <summary>Kills the tween without completing it.</summary>
     public void Kill() => _tween.Kill(false);
 
+    /// <summary>
+    /// Kills the tween without completing it and puts its object back to the tween's start (a hide slide's rest
+    /// position, a hide fade's full opacity). Does nothing to an object the tween never touched.
+    /// </summary>
+    public void Rewind()
+    {
+        _tween.Kill(false);
+        if (_played) Apply(0f);
+    }
+
     private void CreateTween()
     {
         if (!_restKnown && _sceneObject.GetComponent<RectTransform>() is { } rt)
@@ -89,6 +100,7 @@ public sealed class TweenAnimation : Component
             _restPosition = rt.AnchoredPosition;
             _restKnown = true;
         }
+        _played = true;
         Apply(0f);
         _tween = Engine.Tween.Value(0f, 1f, Duration, _apply ??= Apply)
             .SetEase(Kind == TweenAnimationKind.Punch ? Ease.Linear : Ease)
@@ -117,7 +129,7 @@ public sealed class TweenAnimation : Component
             case TweenAnimationKind.Move:
             {
                 var rt = RectTransform.Of(_sceneObject);
-                rt.AnchoredPosition = _restPosition + Vector2.Lerp(From, To, t);
+                rt.AnchoredPosition = _restPosition + MathEx.LerpUnclamped(From, To, t);
                 break;
             }
             case TweenAnimationKind.Punch:

@@ -19,7 +19,9 @@ public static class UIBuild
     public static RectTransform Card(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, int radius = 36)
     {
         var rect = Rect(name, parent, anchor, position, size);
-        var shadow = Rect("Shadow", rect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -12), size + new Vector2(36, 36));
+        // The shadow stretches with the card, so a card that changes its size keeps a fitting shadow.
+        var shadow = Stretch("Shadow", rect.Transform, -18f);
+        shadow.AnchoredPosition = new Vector2(0, -12);
         Image(shadow, UISprites.Shadow(radius, 24), new Color(0f, 0f, 0f, 0.45f));
         var face = Stretch("Face", rect.Transform);
         Image(face, UISprites.RoundedRect(radius), color);
@@ -38,6 +40,9 @@ public static class UIBuild
     {
         var t = Text(Rect(name, parent, anchor, position, size), text, fontSize, color, alignment, bold: true, outline: outline);
         t.OutlineColor = new Color(0.08f, 0.06f, 0.14f, 0.9f);
+        // A longer text than the layout was made for (a long nickname or league name) shrinks to its rectangle.
+        t.AutoSize = true;
+        t.FontSizeMin = fontSize * 0.4f;
         return t;
     }
 
@@ -130,6 +135,7 @@ public static class UIButtons
         UIBuild.Text(label, caption, size.Y * 0.45f, UIBuild.TextLight, bold: true, outline: 2f);
         var button = rect.SceneObject.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        button.OnClick.AddListener(GameAudio.Click);
         button.OnClick.AddListener(onClick);
         return button;
     }
@@ -145,6 +151,7 @@ public static class UIButtons
         else UIBuild.Text(UIBuild.Stretch("Label", rect.Transform), caption, size.Y * 0.5f, UIBuild.TextLight, bold: true, outline: 2f);
         var button = rect.SceneObject.AddComponent<UIButton>();
         button.TargetGraphic = face;
+        button.OnClick.AddListener(GameAudio.Click);
         button.OnClick.AddListener(onClick);
         return button;
     }

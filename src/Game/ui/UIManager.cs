@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -129,6 +130,7 @@ public sealed class UIManager : Component
             screen.InitializeScreen(this);
             ApplyShowUI(screen.SceneObject);
         }
+        StartCreativesHandFeed();
     }
 
     /// <summary>Canvas units across the narrowest window the layout is made for.</summary>
@@ -147,6 +149,22 @@ public sealed class UIManager : Component
             var canvas = _allScreens[i].GetCanvas;
             if (canvas != null) canvas.ReferenceResolution = new Vector2(1920f, referenceHeight);
         }
+        RefreshLayout();
+    }
+
+    /// <summary>The placement of the HUD, lobby and finish parts for the window.</summary>
+    public HudLayout? Layout => _hudLayout ??= _sceneObject.GetComponent<HudLayout>();
+
+    private HudLayout? _hudLayout;
+
+    /// <summary>Places the parts again for the window as it is now (after a resize, or when a part changed its size).</summary>
+    public void RefreshLayout()
+    {
+        var layout = Layout;
+        if (layout == null) return;
+        float referenceHeight = MathF.Max(1080f, MinCanvasWidth / MathF.Max(0.1f, Screen.Aspect));
+        float scale = Screen.Height / referenceHeight;
+        layout.Apply(new Vector2(Screen.Width / scale, Screen.Height / scale));
     }
 
     protected override void OnDestroy()
@@ -283,6 +301,50 @@ public sealed class UIManager : Component
     }
 
     // ---------------------------------------------------------------- creatives hand
+
+    private RoutineHandle _creativesHandFeedCoroutine;
+    /// <summary>The hand is down on the screen: a press was shown and its release not yet.</summary>
+    private bool _creativesHandDown;
+
+    public bool CreativesHandIsDown => _creativesHandDown;
+
+    /// <summary>The pointer drives the hand for the whole run (the feed does nothing while the switch is off).</summary>
+    private void StartCreativesHandFeed()
+    {
+        if (!_creativesHandFeedCoroutine.IsRunning)
+            _creativesHandFeedCoroutine = Routines.Start(_FeedCreativesHand(), _sceneObject, Phase.Frame);
+    }
+
+    /// <summary>
+    /// Every frame: with the "Creatives hand" switch on, a press shows the hand pressing at the pointer, the held
+    /// pointer moves it and the release lifts and hides it. Switched off while down, the hand is lifted at once.
+    /// </summary>
+    private IEnumerator _FeedCreativesHand()
+    {
+        while (true)
+        {
+            if (_showCreativesHand)
+            {
+                if (Input.PointerPressed)
+                {
+                    ShowHand(Input.PointerPosition);
+                    _creativesHandDown = true;
+                }
+                else if (_creativesHandDown && Input.PointerHeld) SetHandPosition(Input.PointerPosition);
+                if (_creativesHandDown && (Input.PointerReleased || !Input.PointerHeld))
+                {
+                    HideHand();
+                    _creativesHandDown = false;
+                }
+            }
+            else if (_creativesHandDown)
+            {
+                _ui_CreativesHandScreen?.TapUp();
+                _creativesHandDown = false;
+            }
+            yield return null;
+        }
+    }
 
     public void ShowHand(Vector2 mousePos)
     {

@@ -90,6 +90,17 @@ public abstract class UIScreen : Component
         RestartAnimations(show);
     }
 
+    /// <summary>
+    /// Shows a part that may have been hidden before: its hide list is stopped and undone first (a slide moved back,
+    /// a fade or scale restored), so a show list that animates something else still brings the part back whole.
+    /// </summary>
+    protected static void ShowPart(SceneObject? part, List<TweenAnimation> show, List<TweenAnimation> hide)
+    {
+        if (part == null) return;
+        for (int i = 0; i < hide.Count; i++) hide[i].Rewind();
+        ShowPart(part, show);
+    }
+
     /// <summary>Pauses a part's show list and re-creates its hide list, which takes the part away.</summary>
     protected static void HidePart(List<TweenAnimation> show, List<TweenAnimation> hide)
     {

@@ -18,13 +18,14 @@ internal static class UIScreensBuilder
     public static void Build(UIManager m)
     {
         var root = m.SceneObject;
-        m._ui_GameplayScreen = BuildGameplay(Screen<UI_GameplayScreen>(root, "Gameplay Screen", 10, out var gameplay), gameplay);
-        m._ui_LaunchScreen = BuildLaunch(Screen<UI_LaunchScreen>(root, "Launch Screen", 20, out var launch), launch, m);
-        m._ui_TutorialsScreen = BuildTutorials(Screen<UI_TutorialsScreen>(root, "Tutorials Screen", 30, out var tutorials), tutorials);
+        var layout = root.GetComponent<HudLayout>() ?? root.AddComponent<HudLayout>();
+        m._ui_GameplayScreen = BuildGameplay(Screen<UI_GameplayScreen>(root, "Gameplay Screen", 10, out var gameplay), gameplay, layout);
+        m._ui_LaunchScreen = BuildLaunch(Screen<UI_LaunchScreen>(root, "Launch Screen", 20, out var launch), launch, m, layout);
+        m._ui_TutorialsScreen = BuildTutorials(Screen<UI_TutorialsScreen>(root, "Tutorials Screen", 30, out var tutorials), tutorials, layout);
         m._ui_FinishScreen = Screen<UI_FinishScreen>(root, "Finish Screen", 40, out var finish);
-        m._ui_CurrenciesScreen = BuildCurrencies(Screen<UI_CurrenciesScreen>(root, "Currencies Screen", 50, out var currencies), currencies, out var counter);
-        BuildFinish(m._ui_FinishScreen, finish, m, counter);
-        m._ui_OptionsScreen = BuildOptions(Screen<UI_OptionsScreen>(root, "Options Screen", 60, out var options), options, m);
+        m._ui_CurrenciesScreen = BuildCurrencies(Screen<UI_CurrenciesScreen>(root, "Currencies Screen", 50, out var currencies), currencies, out var counter, layout);
+        BuildFinish(m._ui_FinishScreen, finish, m, counter, layout);
+        m._ui_OptionsScreen = BuildOptions(Screen<UI_OptionsScreen>(root, "Options Screen", 60, out var options), options, m, layout);
         m._ui_CreativesHandScreen = BuildHand(Screen<UI_CreativesHandScreen>(root, "Creatives Hand Screen", 80, out var hand), hand);
         m.ui_NoInternetScreen = BuildNoInternet(Screen<UI_NoInternetScreen>(root, "No Internet Screen", 90, out var noInternet), noInternet);
         m._ui_ScenesTransitionScreen = BuildTransition(Screen<UI_ScenesTransitionScreen>(root, "Scenes Transition Screen", 100, out var transition), transition);
@@ -40,6 +41,9 @@ internal static class UIScreensBuilder
     }
 
     private static SceneObject Part(string name, Transform parent) => UIBuild.Stretch(name, parent).SceneObject;
+
+    /// <summary>The holder of one part, which <see cref="HudLayout"/> moves and scales for the window.</summary>
+    private static RectTransform Slot(string name, Transform parent, Vector2 size) => UIBuild.Rect(name, parent, Centre, Vector2.Zero, size);
 
     // ---------------------------------------------------------------- animations
 
@@ -70,7 +74,7 @@ internal static class UIScreensBuilder
 
     // ---------------------------------------------------------------- launch
 
-    private static UI_LaunchScreen BuildLaunch(UI_LaunchScreen s, Transform root, UIManager m)
+    private static UI_LaunchScreen BuildLaunch(UI_LaunchScreen s, Transform root, UIManager m, HudLayout layout)
     {
         var start = UIBuild.Stretch("Start Button", root);
         var hit = UIBuild.Image(start, UISprites.WhitePixel, new Color(0f, 0f, 0f, 0f), ImageType.Simple, raycast: true);
@@ -82,7 +86,8 @@ internal static class UIScreensBuilder
         start.SceneObject.SetActive(false);
         s._startGameplayButton = start.SceneObject;
 
-        var title = UIBuild.Rect("Title", root, Top, new Vector2(0, -190), new Vector2(1200, 260));
+        layout._title = Slot("Title Slot", root, new Vector2(1240, 260));
+        var title = UIBuild.Rect("Title", layout._title.Transform, Centre, Vector2.Zero, new Vector2(1200, 260));
         var ribbon = UIBuild.Card("Ribbon", title.Transform, Centre, new Vector2(0, -10), new Vector2(1040, 170), new Color(0.98f, 0.45f, 0.2f, 1f), 60);
         UIBuild.Picture("Star L", title.Transform, Centre, new Vector2(-560, 0), new Vector2(120, 120), GameArt.Star, Color.White);
         UIBuild.Picture("Star R", title.Transform, Centre, new Vector2(560, 0), new Vector2(120, 120), GameArt.Star, Color.White);
@@ -93,7 +98,8 @@ internal static class UIScreensBuilder
         title.SceneObject.SetActive(false);
         s._title = title.SceneObject;
 
-        var league = UIBuild.Card("Current League", root, Top, new Vector2(0, -390), new Vector2(620, 110), UIBuild.Panel, 55);
+        layout._league = Slot("League Slot", root, new Vector2(620, 110));
+        var league = UIBuild.Card("Current League", layout._league.Transform, Centre, Vector2.Zero, new Vector2(620, 110), UIBuild.Panel, 55);
         UIBuild.Picture("Badge", league.Transform, new Vector2(0f, 0.5f), new Vector2(70, 4), new Vector2(84, 98), GameArt.Badge, UIBuild.Gold);
         s._currentLevelText = UIBuild.Label("Name", league.Transform, Centre, new Vector2(40, 0), new Vector2(500, 90), "", 56, UIBuild.TextLight);
         ShowScale(league.SceneObject, 0.1f);
@@ -101,7 +107,8 @@ internal static class UIScreensBuilder
         league.SceneObject.SetActive(false);
         s._currentLevelObject = league.SceneObject;
 
-        var tap = UIBuild.Rect("Tap To Play", root, Bottom, new Vector2(0, 170), new Vector2(900, 200));
+        layout._tapToPlay = Slot("Tap To Play Slot", root, new Vector2(900, 200));
+        var tap = UIBuild.Rect("Tap To Play", layout._tapToPlay.Transform, Centre, Vector2.Zero, new Vector2(900, 200));
         var pulse = UIBuild.Rect("Pulse", tap.Transform, Centre, Vector2.Zero, new Vector2(900, 200));
         UIBuild.Label("Text", pulse.Transform, Centre, new Vector2(0, 30), new Vector2(900, 110), "TAP TO PLAY", 96, UIBuild.TextLight, outline: 7f);
         UIBuild.Label("Hint", pulse.Transform, Centre, new Vector2(0, -55), new Vector2(900, 60), "Grow your caravan. Be the biggest!", 40, UIBuild.Gold, outline: 4f);
@@ -116,7 +123,7 @@ internal static class UIScreensBuilder
 
     // ---------------------------------------------------------------- gameplay
 
-    private static UI_GameplayScreen BuildGameplay(UI_GameplayScreen s, Transform root)
+    private static UI_GameplayScreen BuildGameplay(UI_GameplayScreen s, Transform root, HudLayout layout)
     {
         // Indicators first so the joystick and the panels draw over them.
         var indicators = UIBuild.Rect("Indicators", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -136,7 +143,8 @@ internal static class UIScreensBuilder
         s._joystick = joystick;
 
         // Timer.
-        var timer = UIBuild.Card("Timer", root, Top, new Vector2(0, -62), new Vector2(330, 96), new Color(0.1f, 0.12f, 0.2f, 0.85f), 48);
+        layout._timer = Slot("Timer Slot", root, new Vector2(330, 96));
+        var timer = UIBuild.Card("Timer", layout._timer.Transform, Centre, Vector2.Zero, new Vector2(330, 96), new Color(0.1f, 0.12f, 0.2f, 0.85f), 48);
         s._timerIcon = UIBuild.Picture("Clock", timer.Transform, new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(64, 64), GameArt.Clock, Color.White);
         s._timerText = UIBuild.Label("Time", timer.Transform, Centre, new Vector2(30, 0), new Vector2(240, 80), "", 54, Color.White);
         var bounce = timer.SceneObject.AddComponent<TweenAnimation>();
@@ -151,7 +159,8 @@ internal static class UIScreensBuilder
         s._timerParent = timer.SceneObject;
 
         // Level strip: badges with the level numbers around the league name (and the bar when enabled).
-        var strip = UIBuild.Rect("Level Progress", root, Top, new Vector2(0, -170), new Vector2(760, 90));
+        layout._strip = Slot("Level Progress Slot", root, new Vector2(760, 90));
+        var strip = UIBuild.Rect("Level Progress", layout._strip.Transform, Centre, Vector2.Zero, new Vector2(760, 90));
         s._currentLevelImage = UIBuild.Picture("Current Badge", strip.Transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(72, 84), GameArt.Badge, UIBuild.Gold);
         s._currentLevelNumber = UIBuild.Label("Current Number", s._currentLevelImage.RectTransform.Transform, Centre, new Vector2(0, 4), new Vector2(72, 60), "1", 36, Color.White);
         s._nextLevelImage = UIBuild.Picture("Next Badge", strip.Transform, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(72, 84), GameArt.Badge, new Color(0.6f, 0.64f, 0.74f, 1f));
@@ -172,10 +181,11 @@ internal static class UIScreensBuilder
         s._levelProgressParent = strip.SceneObject;
 
         // Players list.
-        var list = UIBuild.Rect("Players List", root, TopLeft, TopLeft, TopLeft, new Vector2(28, -28), new Vector2(430, 560));
-        var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 8f;
-        layout.ChildControlHeight = false;
+        layout._playersList = UIBuild.Rect("Players List Slot", root, TopLeft, TopLeft, TopLeft, Vector2.Zero, new Vector2(430, HudLayout.PlayersListHeight));
+        var list = UIBuild.Rect("Players List", layout._playersList.Transform, TopLeft, TopLeft, TopLeft, Vector2.Zero, new Vector2(430, 560));
+        var stack = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 8f;
+        stack.ChildControlHeight = false;
         s._playersListItem.Add(BuildPlayersRow(list.Transform));
         ShowSlide(list.SceneObject, new Vector2(-520, 0));
         HideSlide(list.SceneObject, new Vector2(-520, 0));
@@ -213,9 +223,10 @@ internal static class UIScreensBuilder
 
     // ---------------------------------------------------------------- tutorials
 
-    private static UI_TutorialsScreen BuildTutorials(UI_TutorialsScreen s, Transform root)
+    private static UI_TutorialsScreen BuildTutorials(UI_TutorialsScreen s, Transform root, HudLayout layout)
     {
-        var main = UIBuild.Rect("Main Tutorial", root, Bottom, new Vector2(0, 200), new Vector2(900, 260));
+        layout._mainTutorial = Slot("Main Tutorial Slot", root, new Vector2(900, 260));
+        var main = UIBuild.Rect("Main Tutorial", layout._mainTutorial.Transform, Centre, Vector2.Zero, new Vector2(900, 260));
         UIBuild.Picture("Hand", main.Transform, Centre, new Vector2(0, 40), new Vector2(120, 160), GameArt.Hand, Color.White);
         UIBuild.Label("Text", main.Transform, Centre, new Vector2(0, -90), new Vector2(900, 80), "HOLD & DRAG TO STEER", 64, UIBuild.TextLight, outline: 6f);
         ShowFade(main.SceneObject);
@@ -227,7 +238,8 @@ internal static class UIScreensBuilder
         var dim = UIBuild.Stretch("Background", finish.Transform);
         UIBuild.Image(dim, UISprites.WhitePixel, new Color(0f, 0f, 0f, 0.5f), ImageType.Simple);
         s._finishTutorialBackground = dim.SceneObject;
-        UIBuild.Label("Text", finish.Transform, Centre, new Vector2(0, 160), new Vector2(1200, 120), "RELEASE TO SHOOT!", 88, UIBuild.Gold, outline: 7f);
+        layout._secondTutorial = Slot("Text Slot", finish.Transform, new Vector2(1200, 120));
+        UIBuild.Label("Text", layout._secondTutorial.Transform, Centre, Vector2.Zero, new Vector2(1200, 120), "RELEASE TO SHOOT!", 88, UIBuild.Gold, outline: 7f);
         ShowFade(finish.SceneObject, 0.2f);
         HideFade(finish.SceneObject);
         finish.SceneObject.SetActive(false);
@@ -237,9 +249,10 @@ internal static class UIScreensBuilder
 
     // ---------------------------------------------------------------- currency and options
 
-    private static UI_CurrenciesScreen BuildCurrencies(UI_CurrenciesScreen s, Transform root, out RectTransform counterRect)
+    private static UI_CurrenciesScreen BuildCurrencies(UI_CurrenciesScreen s, Transform root, out RectTransform counterRect, HudLayout layout)
     {
-        var pill = UIBuild.Card("Currency", root, TopRight, new Vector2(-330, -70), new Vector2(300, 96), new Color(0.1f, 0.12f, 0.2f, 0.85f), 48);
+        layout._currency = Slot("Currency Slot", root, new Vector2(300, 96));
+        var pill = UIBuild.Card("Currency", layout._currency.Transform, Centre, Vector2.Zero, new Vector2(300, 96), new Color(0.1f, 0.12f, 0.2f, 0.85f), 48);
         var amount = pill.SceneObject.AddComponent<UI_CurrencyAmount>();
         var text = UIBuild.Label("Amount", pill.Transform, Centre, Vector2.Zero, new Vector2(280, 80), "0 <sprite=0>", 54, UIBuild.TextLight, outline: 4f);
         text.SpriteAsset = GameArt.CurrencySprites;
@@ -251,27 +264,28 @@ internal static class UIScreensBuilder
         return s;
     }
 
-    private static UI_OptionsScreen BuildOptions(UI_OptionsScreen s, Transform root, UIManager m)
+    private static UI_OptionsScreen BuildOptions(UI_OptionsScreen s, Transform root, UIManager m, HudLayout layout)
     {
-        var open = UIButtons.Icon("Options Button", root, TopRight, new Vector2(-90, -70), new Vector2(104, 104), GameArt.Gear, new Color(0.35f, 0.45f, 0.7f, 1f), m.OptionsButtonPressed);
+        layout._options = Slot("Options Button Slot", root, new Vector2(104, 104));
+        var open = UIButtons.Icon("Options Button", layout._options.Transform, Centre, Vector2.Zero, new Vector2(104, 104), GameArt.Gear, new Color(0.35f, 0.45f, 0.7f, 1f), m.OptionsButtonPressed);
         open.SceneObject.SetActive(false);
         s._openOptionsButton = open.SceneObject;
 
         var window = UIBuild.Stretch("Options Window", root);
         UIBuild.Image(window, UISprites.WhitePixel, new Color(0.02f, 0.03f, 0.08f, 0.6f), ImageType.Simple, raycast: true);
-        var card = UIBuild.Card("Card", window.Transform, Centre, Vector2.Zero, new Vector2(760, 660), UIBuild.Panel, 44);
+        var card = UIBuild.Card("Card", window.Transform, Centre, Vector2.Zero, new Vector2(760, 860), UIBuild.Panel, 44);
         UIBuild.Label("Title", card.Transform, Top, new Vector2(0, -80), new Vector2(600, 100), "Settings", 80, UIBuild.TextLight, outline: 6f);
         UIButtons.Icon("Close", card.Transform, TopRight, new Vector2(-20, -20), new Vector2(96, 96), null, UIBuild.Red, m.CloseOptionsButtonPressed, "X");
 
-        UIBuild.Label("Vibration Label", card.Transform, Centre, new Vector2(-150, 120), new Vector2(360, 80), "Vibration", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
-        var vibration = UIButtons.Create("Vibration", card.Transform, Centre, new Vector2(190, 120), new Vector2(220, 96), "", new Color(0.2f, 0.24f, 0.36f, 1f), m.VibrationButtonPressed);
+        UIBuild.Label("Vibration Label", card.Transform, Centre, new Vector2(-150, 230), new Vector2(360, 80), "Vibration", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
+        var vibration = UIButtons.Create("Vibration", card.Transform, Centre, new Vector2(190, 230), new Vector2(220, 96), "", new Color(0.2f, 0.24f, 0.36f, 1f), m.VibrationButtonPressed);
         var on = UIBuild.Label("On", vibration.Transform, Centre, Vector2.Zero, new Vector2(200, 80), "ON", 48, UIBuild.Green);
         var off = UIBuild.Label("Off", vibration.Transform, Centre, Vector2.Zero, new Vector2(200, 80), "OFF", 48, UIBuild.Red);
         s._vibrationOnObject = on.SceneObject;
         s._vibrationOffObject = off.SceneObject;
 
-        UIBuild.Label("Resolution Label", card.Transform, Centre, new Vector2(-150, 0), new Vector2(360, 80), "Quality", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
-        var ddRect = UIBuild.Rect("Resolution", card.Transform, Centre, new Vector2(190, 0), new Vector2(260, 90));
+        UIBuild.Label("Resolution Label", card.Transform, Centre, new Vector2(-150, 110), new Vector2(360, 80), "Quality", 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
+        var ddRect = UIBuild.Rect("Resolution", card.Transform, Centre, new Vector2(190, 110), new Vector2(260, 90));
         var ddFace = UIBuild.Image(ddRect, UISprites.RoundedRect(24), Color.White, raycast: true);
         var caption = UIBuild.Text(UIBuild.Stretch("Caption", ddRect.Transform), "", 42, new Color(0.2f, 0.22f, 0.3f, 1f), bold: true);
         var dropdown = ddRect.SceneObject.AddComponent<UIDropdown>();
@@ -281,15 +295,47 @@ internal static class UIScreensBuilder
         dropdown.SetValueWithoutNotify(Loader.GetSavesData().ResolutionIndex);
         s._resolutionDropDown = dropdown;
 
-        UIButtons.Create("Privacy", card.Transform, Centre, new Vector2(0, -170), new Vector2(460, 104), "Privacy Policy", new Color(0.35f, 0.45f, 0.7f, 1f), m.PrivacyButtonPressed);
+        BuildVolumeSliders(s, card.Transform);
+        UIButtons.Create("Privacy", card.Transform, Centre, new Vector2(0, -290), new Vector2(460, 104), "Privacy Policy", new Color(0.35f, 0.45f, 0.7f, 1f), m.PrivacyButtonPressed);
         window.SceneObject.SetActive(false);
         s._optionsWindowObject = window.SceneObject;
         return s;
     }
 
+    /// <summary>The Sound and Music sliders of the options window (0..100 %), under the quality choice.</summary>
+    private static void BuildVolumeSliders(UI_OptionsScreen s, Transform card)
+    {
+        s._soundSlider = VolumeSlider("Sound", card, new Vector2(0, -10), s.OnSoundVolumeChanged, out s._soundValueText);
+        s._musicSlider = VolumeSlider("Music", card, new Vector2(0, -130), s.OnMusicVolumeChanged, out s._musicValueText);
+    }
+
+    /// <summary>A caption, a draggable bar with a round handle, and the value in per cent.</summary>
+    private static UISlider VolumeSlider(string caption, Transform card, Vector2 position, Action<float> changed, out UIText valueText)
+    {
+        UIBuild.Label(caption + " Label", card, Centre, position + new Vector2(-235, 0), new Vector2(200, 80), caption, 50, UIBuild.TextLight, TextAlignment.MiddleLeft);
+        var root = UIBuild.Rect(caption + " Slider", card, Centre, position + new Vector2(95, 0), new Vector2(340, 70));
+        UIBuild.Image(root, UISprites.WhitePixel, new Color(0f, 0f, 0f, 0f), ImageType.Simple, raycast: true);
+        var track = UIBuild.Rect("Track", root.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 22));
+        UIBuild.Image(track, UISprites.RoundedRect(11), new Color(0f, 0f, 0f, 0.4f));
+        var fill = UIBuild.Rect("Fill", track.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UIBuild.Image(fill, UISprites.RoundedRect(11), UIBuild.Accent);
+        var handle = UIBuild.Rect("Handle", track.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        UIBuild.Image(handle, UISprites.Circle(64), UIBuild.TextLight, ImageType.Simple);
+        var slider = root.SceneObject.AddComponent<UISlider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 100f;
+        slider.WholeNumbers = true;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.SetValueWithoutNotify(100f);
+        slider.OnValueChanged.AddListener(changed);
+        valueText = UIBuild.Label(caption + " Value", card, Centre, position + new Vector2(320, 0), new Vector2(120, 80), "100%", 40, UIBuild.TextLight, TextAlignment.MiddleRight);
+        return slider;
+    }
+
     // ---------------------------------------------------------------- finish
 
-    private static void BuildFinish(UI_FinishScreen s, Transform root, UIManager m, RectTransform counter)
+    private static void BuildFinish(UI_FinishScreen s, Transform root, UIManager m, RectTransform counter, HudLayout layout)
     {
         var lossBack = UIBuild.Stretch("Loss Backdrop", root);
         s._tryAgainBackgroundImage = UIBuild.Image(lossBack, UISprites.VerticalGradient(70), new Color(0.35f, 0.05f, 0.1f, 0.75f), ImageType.Simple);
@@ -302,7 +348,9 @@ internal static class UIScreensBuilder
         TweenAnimation.Add(winBack.SceneObject, "show", TweenAnimationKind.Fade, Vector2.Zero, Vector2.One, 0.4f, Ease.Linear);
         winBack.SceneObject.SetActive(false);
 
-        var stars = UIBuild.Rect("Win Stars", root, Top, new Vector2(0, -130), new Vector2(1000, 200));
+        layout._caption = Slot("Caption Slot", root, new Vector2(1050, 200));
+        var caption = layout._caption.Transform;
+        var stars = UIBuild.Rect("Win Stars", caption, Centre, Vector2.Zero, new Vector2(1000, 200));
         UIBuild.Picture("Star 1", stars.Transform, Centre, new Vector2(-470, -10), new Vector2(110, 110), GameArt.Star, Color.White);
         UIBuild.Picture("Star 2", stars.Transform, Centre, new Vector2(470, -10), new Vector2(110, 110), GameArt.Star, Color.White);
         UIBuild.Picture("Star 3", stars.Transform, Centre, new Vector2(-400, 70), new Vector2(64, 64), GameArt.Star, Color.White);
@@ -311,21 +359,22 @@ internal static class UIScreensBuilder
         stars.SceneObject.SetActive(false);
         s._winBackParticles = stars.SceneObject;
 
-        s._levelCompleteText = UIBuild.Label("Level Complete", root, Top, new Vector2(0, -130), new Vector2(900, 180), "VICTORY!", 150, UIBuild.Gold, outline: 9f);
+        s._levelCompleteText = UIBuild.Label("Level Complete", caption, Centre, Vector2.Zero, new Vector2(900, 180), "VICTORY!", 150, UIBuild.Gold, outline: 9f);
         ShowScale(s._levelCompleteText.SceneObject);
         s._levelCompleteText.SceneObject.SetActive(false);
 
-        s._earnedCurrencyText = UIBuild.Label("Earned Currency", root, Top, new Vector2(0, -255), new Vector2(600, 90), "+0", 72, UIBuild.TextLight, outline: 6f);
+        layout._reward = Slot("Earned Currency Slot", root, new Vector2(600, 90));
+        s._earnedCurrencyText = UIBuild.Label("Earned Currency", layout._reward.Transform, Centre, Vector2.Zero, new Vector2(600, 90), "+0", 72, UIBuild.TextLight, outline: 6f);
         s._earnedCurrencyText.SpriteAsset = GameArt.CurrencySprites;
         ShowScale(s._earnedCurrencyText.SceneObject);
         s._earnedCurrencyText.SceneObject.SetActive(false);
 
-        var tryAgain = UIBuild.Rect("Try Again", root, Top, new Vector2(0, -150), new Vector2(900, 200));
+        var tryAgain = UIBuild.Rect("Try Again", caption, Centre, new Vector2(0, -20), new Vector2(900, 200));
         s._tryAgainText = UIBuild.Label("Title", tryAgain.Transform, Centre, Vector2.Zero, new Vector2(900, 180), "", 140, new Color(1f, 0.45f, 0.42f, 1f), outline: 9f);
         ShowScale(tryAgain.SceneObject);
         tryAgain.SceneObject.SetActive(false);
         s._tryAgain = tryAgain.SceneObject;
-        var lossMarks = UIBuild.Rect("Loss Marks", root, Top, new Vector2(0, -150), new Vector2(1000, 200));
+        var lossMarks = UIBuild.Rect("Loss Marks", caption, Centre, new Vector2(0, -20), new Vector2(1000, 200));
         UIBuild.Picture("Mark L", lossMarks.Transform, Centre, new Vector2(-430, 0), new Vector2(100, 100), GameArt.Skull, Color.White);
         UIBuild.Picture("Mark R", lossMarks.Transform, Centre, new Vector2(430, 0), new Vector2(100, 100), GameArt.Skull, Color.White);
         lossMarks.SceneObject.SetActive(false);
@@ -333,11 +382,13 @@ internal static class UIScreensBuilder
 
         // Players ranking.
         var players = UIBuild.Stretch("Players List", root);
-        var playersCard = UIBuild.Card("Players Card", players.Transform, Centre, new Vector2(0, -70), new Vector2(860, 584), new Color(0.12f, 0.15f, 0.26f, 0.96f), 40);
+        layout._players = Slot("Players Slot", players.Transform, new Vector2(860, 584));
+        var playersCard = UIBuild.Card("Players Card", layout._players.Transform, Centre, Vector2.Zero, new Vector2(860, UI_FinishScreen.CardHeight(UI_FinishScreen.PlayerRowsCount)), new Color(0.12f, 0.15f, 0.26f, 0.96f), 40);
+        layout._playersCard = playersCard;
         var highlight = UIBuild.Rect("Highlight", playersCard.Transform, Top, new Vector2(0, -52), new Vector2(830, 66));
         UIBuild.Image(highlight, UISprites.RoundedRect(30), new Color(1f, 0.78f, 0.25f, 0.45f));
         s._playerHighlightRT = highlight;
-        var rows = new UI_FinishPlayersListItem[8];
+        var rows = new UI_FinishPlayersListItem[UI_FinishScreen.PlayerRowsCount];
         for (int i = 0; i < rows.Length; i++) rows[i] = BuildFinishPlayerRow(playersCard.Transform, i);
         s._listPlayers = rows;
         ShowScale(playersCard.SceneObject);
@@ -347,7 +398,8 @@ internal static class UIScreensBuilder
 
         // Leagues ladder.
         var ladder = UIBuild.Stretch("Leagues List", root);
-        var ladderCard = UIBuild.Card("Ladder Card", ladder.Transform, Centre, new Vector2(0, -60), new Vector2(800, 600), new Color(0.12f, 0.15f, 0.26f, 0.96f), 40);
+        layout._ladder = Slot("Ladder Slot", ladder.Transform, new Vector2(800, 600));
+        var ladderCard = UIBuild.Card("Ladder Card", layout._ladder.Transform, Centre, Vector2.Zero, new Vector2(800, 600), new Color(0.12f, 0.15f, 0.26f, 0.96f), 40);
         UIBuild.Label("Title", ladderCard.Transform, Top, new Vector2(0, -50), new Vector2(700, 70), "LEAGUES", 56, UIBuild.Gold, outline: 5f);
         var leagues = new UI_FinishListItem[5];
         for (int i = 0; i < leagues.Length; i++) leagues[i] = BuildLeagueRow(ladderCard.Transform, i);
@@ -362,7 +414,8 @@ internal static class UIScreensBuilder
         ladder.SceneObject.SetActive(false);
         s._listParent = ladder.SceneObject;
 
-        var cont = UIButtons.Create("Continue", root, Bottom, new Vector2(0, 95), new Vector2(480, 120), "CONTINUE", UIBuild.Green, m.ContinueButtonPressed);
+        layout._continue = Slot("Continue Slot", root, new Vector2(480, 120));
+        var cont = UIButtons.Create("Continue", layout._continue.Transform, Centre, Vector2.Zero, new Vector2(480, 120), "CONTINUE", UIBuild.Green, m.ContinueButtonPressed);
         ShowScale(cont.SceneObject);
         cont.SceneObject.SetActive(false);
         s._continueButton = cont.SceneObject;
@@ -445,7 +498,7 @@ internal static class UIScreensBuilder
         UIBuild.Image(cover, UISprites.WhitePixel, new Color(0.16f, 0.2f, 0.42f, 1f), ImageType.Simple, raycast: true);
         UIBuild.Image(UIBuild.Stretch("Glow", cover.Transform), UISprites.VerticalGradient(60), new Color(0.45f, 0.25f, 0.6f, 0.8f), ImageType.Simple);
         s._group = cover.SceneObject.AddComponent<CanvasGroup>();
-        UIBuild.Label("Title", cover.Transform, Centre, new Vector2(0, 120), new Vector2(1200, 200), "CARAVAN CLASH", 140, UIBuild.Gold, outline: 9f);
+        UIBuild.Label("Title", cover.Transform, Centre, new Vector2(0, 120), new Vector2(1000, 200), "CARAVAN CLASH", 140, UIBuild.Gold, outline: 9f);
         UIBuild.Label("Loading", cover.Transform, Centre, new Vector2(0, -40), new Vector2(800, 80), "Loading...", 54, UIBuild.TextLight);
         s._loadingSlider = UIBuild.ProgressBar("Progress", cover.Transform, Centre, new Vector2(0, -150), new Vector2(900, 56), UIBuild.Gold);
         s._loadingSliderText = UIBuild.Label("Percent", s._loadingSlider.Transform, Centre, Vector2.Zero, new Vector2(300, 50), "0%", 38, Color.White);

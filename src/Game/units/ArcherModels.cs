@@ -22,7 +22,7 @@ public static class ArcherModels
     private static readonly Color Eye = new(0.15f, 0.12f, 0.1f);
     private static readonly Color Feather = new(0.95f, 0.95f, 0.92f);
 
-    /// <summary>Tunic colour of the first level (the material's own colour, restored on a pool reset).</summary>
+    /// <summary>The tunic material's colour until a first-level unit is built, which sets it to its level colour.</summary>
     public static readonly Color FirstLevelTunic = new(0.36f, 0.72f, 0.36f);
 
     private static Material? _tunic;

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>The designer numbers and look of one unit level.</summary>
-public readonly record struct ArcherLevel(int ID, float Scale, Color LevelColor, float Health, float Damage, float AttackRadius, float AttackDelay);
-
 /// <summary>
 /// Builds archer units: a unit object with the animated character ("Archer": hips, spine, head, two arms, two legs,
 /// bow and quiver, animator and event relay) and its hidden ragdoll copy ("Ragdoll": six bodies, the root one on the
@@ -11,18 +8,6 @@ public readonly record struct ArcherLevel(int ID, float Scale, Color LevelColor,
 /// </summary>
 public static class ArcherRig
 {
-    /// <summary>The unit levels, 1 to 5: bigger, better dressed and stronger at each step.</summary>
-    public static readonly ArcherLevel[] Levels =
-    {
-        new(1, 1.00f, ArcherModels.FirstLevelTunic, 10f, 4f, 6.0f, 1.00f),
-        new(2, 1.12f, new Color(0.3f, 0.55f, 0.95f), 20f, 6f, 6.3f, 0.95f),
-        new(3, 1.24f, new Color(0.62f, 0.38f, 0.9f), 35f, 9f, 6.6f, 0.90f),
-        new(4, 1.36f, new Color(0.9f, 0.3f, 0.28f), 55f, 13f, 7.0f, 0.85f),
-        new(5, 1.50f, new Color(1f, 0.78f, 0.22f), 80f, 18f, 7.5f, 0.80f),
-    };
-
-    public static readonly Color DeadColor = new(0.42f, 0.4f, 0.4f);
-
     /// <summary>Bone order of both skeletons (the ragdoll copy is posed index for index).</summary>
     public static readonly string[] BoneNames = { "Hips", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR" };
 
@@ -53,11 +38,11 @@ public static class ArcherRig
     };
 
     /// <summary>A unit template of <paramref name="level"/>, stored outside every scene.</summary>
-    public static SegmentUnit CreateTemplate(ArcherLevel level)
+    public static SegmentUnit CreateTemplate(UnitTemplateData level)
         => Build(SceneObject.CreateTemplate("Unit Level " + level.ID), level);
 
     /// <summary>Adds a complete unit of <paramref name="level"/> to <paramref name="unitObject"/> (which takes the level's scale).</summary>
-    public static SegmentUnit Build(SceneObject unitObject, ArcherLevel level)
+    public static SegmentUnit Build(SceneObject unitObject, UnitTemplateData level)
     {
         var unit = unitObject.AddComponent<SegmentUnit>();
         unitObject.Transform.LocalScale = new Vector3(level.Scale);
@@ -67,7 +52,10 @@ public static class ArcherRig
         unit._attackRadius = level.AttackRadius;
         unit._attackDelay = level.AttackDelay;
         unit._levelColor = level.LevelColor;
-        unit._deadColor = DeadColor;
+        unit._levelOutlineWidth = level.LevelOutlineWidth;
+        // The first level wears the tunic material's own colour (what a pool reset restores): the settings give it.
+        if (level.ID == 1) ArcherModels.Tunic.Color = level.LevelColor;
+        unit._deadColor = level.DeadColor;
 
         var looks = new List<(SceneObject obj, int from, int to)>();
 

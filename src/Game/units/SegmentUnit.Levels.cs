@@ -92,6 +92,12 @@ public sealed partial class SegmentUnit
         _sceneObject.SetActive(false);
     }
 
+    /// <summary>Switches the hitbox arrows resolve to the cart; a fallen unit's stays off.</summary>
+    public void SetHitboxEnabled(bool enabled)
+    {
+        if (_hitbox != null) _hitbox.Enabled = enabled && _currentState != State.Destroyed;
+    }
+
     /// <summary>The hit reaction; the cart keeps the health.</summary>
     public void ApplyDamage() => _animationsController?.PlayHit();
 
@@ -119,6 +125,7 @@ public sealed partial class SegmentUnit
         for (int i = 0; i < _ragdollTriggers.Length; i++) _ragdollTriggers[i]?.EnableCollider();
         if (previous == State.Disabled) return;
 
+        GameAudio.PlayAt(GameAudio.ArcherFalling, _transform.Position, Owner is { IsMainPlayerHeader: true });
         ApplyForceToRagdoll(projectileDirection);
         var mpb = _mpb ??= new MaterialPropertyBlock();
         for (int i = 0; i < _renderers.Length; i++)

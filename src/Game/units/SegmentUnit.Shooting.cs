@@ -49,6 +49,7 @@ public sealed partial class SegmentUnit
         projectile.SpawnInHand(hand, _playerSegment);
         projectile.Shoot(dir * LaunchSpeed, spawn, _playerSegment);
         _shootParticleSystem?.Play();
+        GameAudio.PlayAt(GameAudio.ArrowReleased, spawn, Owner is { IsMainPlayerHeader: true });
         ArrowsFired++;
     }
 

@@ -278,7 +278,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         else
         {
             if (_charTransform != null)
-                _charTransform.LocalRotation = Quaternion.Lerp(_charTransform.LocalRotation, Quaternion.Identity, MathEx.Clamp01(_rotateToTargetSpeed * Time.DeltaTime));
+                _charTransform.LocalRotation = MathEx.Lerp(_charTransform.LocalRotation, Quaternion.Identity, _rotateToTargetSpeed * Time.DeltaTime);
             if (_aiming) Aiming = false;
             _playerSegment?.DisableHighlightDots();
         }

@@ -50,19 +50,19 @@ public static partial class NorvaneExtensions
     public static T GetRandomItem<T>(this T[] collection) => collection[collection.GetRandomIndex()];
     public static T GetRandomItem<T>(this List<T> collection) => collection[collection.GetRandomIndex()];
 
-    /// <summary>The item at <paramref name="itemIndex"/>, or the first item when the index is past the end.</summary>
-    public static T GetItemNOrZero<T>(this T[] collection, int itemIndex) => collection[itemIndex < collection.Length ? itemIndex : 0];
-    public static T GetItemNOrZero<T>(this List<T> collection, int itemIndex) => collection[itemIndex < collection.Count ? itemIndex : 0];
+    /// <summary>The item at <paramref name="itemIndex"/>, or the first item when the index is outside the collection.</summary>
+    public static T GetItemNOrZero<T>(this T[] collection, int itemIndex) => collection[(uint)itemIndex < (uint)collection.Length ? itemIndex : 0];
+    public static T GetItemNOrZero<T>(this List<T> collection, int itemIndex) => collection[(uint)itemIndex < (uint)collection.Count ? itemIndex : 0];
 
-    /// <summary>The item at <paramref name="itemIndex"/>, or the last item when the index is past the end.</summary>
-    public static T GetItemNOrLast<T>(this T[] collection, int itemIndex) => collection[Math.Min(itemIndex, collection.Length - 1)];
-    public static T GetItemNOrLast<T>(this List<T> collection, int itemIndex) => collection[Math.Min(itemIndex, collection.Count - 1)];
+    /// <summary>The item at <paramref name="itemIndex"/>, the last item when the index is past the end, the first when it is negative.</summary>
+    public static T GetItemNOrLast<T>(this T[] collection, int itemIndex) => collection[Math.Clamp(itemIndex, 0, collection.Length - 1)];
+    public static T GetItemNOrLast<T>(this List<T> collection, int itemIndex) => collection[Math.Clamp(itemIndex, 0, collection.Count - 1)];
 
-    /// <summary>The item at <paramref name="itemIndex"/>, or a random item when the index is past the end.</summary>
+    /// <summary>The item at <paramref name="itemIndex"/>, or a random item when the index is outside the collection.</summary>
     public static T GetItemNOrRandom<T>(this T[] collection, int itemIndex)
-        => itemIndex < collection.Length ? collection[itemIndex] : collection.GetRandomItem();
+        => (uint)itemIndex < (uint)collection.Length ? collection[itemIndex] : collection.GetRandomItem();
     public static T GetItemNOrRandom<T>(this List<T> collection, int itemIndex)
-        => itemIndex < collection.Count ? collection[itemIndex] : collection.GetRandomItem();
+        => (uint)itemIndex < (uint)collection.Count ? collection[itemIndex] : collection.GetRandomItem();
 
     /// <summary>
     /// A random index other than <paramref name="expectedItemIndex"/>: a draw that hits it gives the next index

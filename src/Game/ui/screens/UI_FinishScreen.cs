@@ -12,6 +12,12 @@ using Engine.UI;
 public sealed class UI_FinishScreen : UIScreen
 {
     public const int WindowSize = 5;
+
+    /// <summary>Rows of the ranking: one for every player of the biggest level.</summary>
+    public const int PlayerRowsCount = 10;
+
+    /// <summary>The ranking card's height for <paramref name="rows"/> rows (68 units a row, with room above and below).</summary>
+    public static float CardHeight(int rows) => 36f + 68f * Math.Max(1, rows);
     public static readonly Vector3 MarkerOffset = new(-195f, 0f, 0f);
 
     internal UIText? _levelCompleteText;
@@ -43,6 +49,8 @@ public sealed class UI_FinishScreen : UIScreen
     private readonly StringBuilder _plusMoneyStringBuilder = new(32);
     internal bool _playersListOn;
     private bool _won;
+    /// <summary>The loss backdrop's own alpha as built; the reset clears it, the next loss puts it back.</summary>
+    private float _tryAgainBackgroundAlpha = 1f;
 
     private readonly List<PlayerHeader> _ranking = new(16);
     private readonly List<RoutineHandle> _routines = new(4);
@@ -70,6 +78,7 @@ public sealed class UI_FinishScreen : UIScreen
         _ui_FinishParticles ??= _sceneObject.GetComponentInChildren<UI_FinishParticles>(includeInactive: true);
         _levelCompleteObject = _levelCompleteText?.SceneObject;
         _earnedCurrencyObject = _earnedCurrencyText?.SceneObject;
+        if (_tryAgainBackgroundImage != null) _tryAgainBackgroundAlpha = _tryAgainBackgroundImage.Color.a;
     }
 
     public override void InitializeScreen(UIManager uiManager)
@@ -109,6 +118,7 @@ public sealed class UI_FinishScreen : UIScreen
     {
         _won = won;
         base.ShowScreen();
+        GameAudio.Play(won ? GameAudio.Victory : GameAudio.Defeat);
         if (won)
         {
             ShowPart(_winBackgroundGroup?.SceneObject, _winBackgroundShowAnimation);
@@ -118,12 +128,18 @@ public sealed class UI_FinishScreen : UIScreen
         _tryAgainStringBuilder.Clear();
         _tryAgainStringBuilder.Append(UILevelLink.FailedByTimerOut ? "Time out" : "失败");
         _tryAgainText?.SetText(_tryAgainStringBuilder);
+        // The show animation fades the backdrop's group, so the image's own alpha (cleared at reset) comes back here.
+        _tryAgainBackgroundImage?.SetAlpha(_tryAgainBackgroundAlpha);
         ShowPart(_tryAgainBackgroundImage?.SceneObject, _tryAgainBackgroundShowAnimation);
         _tryAgain?.SetActive(true);
         _tryAgainBackParticles?.SetActive(true);
         RestartAnimations(_tryAgainShowAnimation);
         Run(ShowListAndContinueButton(1f), Phase.Frame);
     }
+
+    /// <summary>Coins counted per coin sound.</summary>
+    public const int CoinSoundStep = 10;
+    private int _coinSoundsPlayed;
 
     private void ShowRewardAndContinueButton()
     {
@@ -153,6 +169,14 @@ public sealed class UI_FinishScreen : UIScreen
 
     private void SetPlusMoneyText(float amount)
     {
+        // A coin sound for every tenth of the count.
+        int step = (int)amount / CoinSoundStep;
+        if (amount <= 0f) _coinSoundsPlayed = 0;
+        else if (step > _coinSoundsPlayed)
+        {
+            _coinSoundsPlayed = step;
+            GameAudio.Play(GameAudio.CoinsCount, 1f, 1f + 0.02f * step);
+        }
         _plusMoneyStringBuilder.Clear();
         _plusMoneyStringBuilder.Append('+').Append((int)amount);
         if (_uiManager != null) _plusMoneyStringBuilder.Append(_uiManager.CurrencySpriteText);
@@ -166,18 +190,32 @@ public sealed class UI_FinishScreen : UIScreen
         _playersListParent?.SetActive(true);
         ShowPart(_playersListMaskObject, _playersListShowAnimation);
         BuildRanking(_ranking, UILevelLink.StartBots, UILevelLink.MainPlayer, UILevelLink.Leader);
+        FillRows(_ranking, UILevelLink.MainPlayer);
+        yield return Wait.Seconds(1.2f);
+        ShowPart(_continueButton, _continueButtonShowAnimation);
+    }
+
+    /// <summary>
+    /// Shows the ranking in the rows (the surplus rows invisible), fits the card to the rows in use and marks the
+    /// main player's row.
+    /// </summary>
+    internal void FillRows(List<PlayerHeader> ranking, PlayerHeader? main)
+    {
         for (int i = 0; i < _listPlayers.Length; i++)
         {
-            if (i < _ranking.Count) _listPlayers[i].UdpateValues(_ranking[i]);
+            if (i < ranking.Count) _listPlayers[i].UdpateValues(ranking[i]);
             else _listPlayers[i].Disable();
         }
-        var main = UILevelLink.MainPlayer;
-        int mainRank = main != null ? _ranking.IndexOf(main) : -1;
+        if (_playersListMaskObject != null)
+        {
+            var card = RectTransform.Of(_playersListMaskObject);
+            card.SizeDelta = new Vector2(card.SizeDelta.X, CardHeight(Math.Min(ranking.Count, _listPlayers.Length)));
+            _uiManager?.RefreshLayout();
+        }
+        int mainRank = main != null ? ranking.IndexOf(main) : -1;
         // A main player ranked past the last row has no row to highlight.
         if (mainRank >= 0 && mainRank < _listPlayers.Length) Run(SetMainPlayerHighlight(_listPlayers[mainRank]), Phase.Frame);
         else _playerHighlightRT?.SceneObject.SetActive(false);
-        yield return Wait.Seconds(1.2f);
-        ShowPart(_continueButton, _continueButtonShowAnimation);
     }
 
     /// <summary>Every starting bot, then the main player; the leader first, the rest by power (highest first).</summary>
@@ -287,6 +325,7 @@ public sealed class UI_FinishScreen : UIScreen
             {
                 var marker = _heroIconRect;
                 marker.Transform.SetParent(targetRow.GetRect.Transform, worldPositionStays: true);
+                GameAudio.Play(GameAudio.LadderMove, 1f, won ? 1f : 0.84f);
                 _markerMove = Tween.To(() => marker.AnchoredPosition3D, v => marker.AnchoredPosition3D = v, MarkerOffset, 0.5f)
                     .SetEase(Ease.InOutQuad).SetUpdate(TweenUpdate.Physics);
                 _markerScale = Tween.ScaleTo(marker.Transform, 2f, 0.5f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo)

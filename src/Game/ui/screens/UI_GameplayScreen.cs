@@ -98,8 +98,8 @@ public sealed class UI_GameplayScreen : UIScreen
     {
         base.ShowScreen();
         yield return Wait.Seconds(0.9f);
-        ShowPart(_levelProgressParent, _levelProgressShowAnimation);
-        ShowPart(_playersListParent, _playersListShowAnimation);
+        ShowPart(_levelProgressParent, _levelProgressShowAnimation, _levelProgressHideAnimation);
+        ShowPart(_playersListParent, _playersListShowAnimation, _playersListHideAnimation);
     }
 
     public override void HideScreen()
@@ -108,6 +108,8 @@ public sealed class UI_GameplayScreen : UIScreen
         HidePart(_levelProgressShowAnimation, _levelProgressHideAnimation);
         HidePart(_playersListShowAnimation, _playersListHideAnimation);
         _timerBounceAnimation?.Kill();
+        // The finish screen's caption takes the top of the screen: the timer leaves with the rest of the HUD.
+        _timerParent?.SetActive(false);
         for (int i = 0; i < _indicators.Count; i++) _indicators[i].Hide(forced: true);
     }
 

@@ -19,6 +19,7 @@ public sealed class UI_Indicator : Component
     private Vector3 _cachedVector3;
     private bool _isActive;
     private bool _resolutionRegistered;
+    private int _paramsWidth, _paramsHeight;
     private Vector2 _pixelPosition;
     private float _angle;
     private Action? _updateParams;
@@ -48,10 +49,15 @@ public sealed class UI_Indicator : Component
         if (_arrowImage != null) _arrowImage.Color = UI_PlayersListItem.PlayerColor(colorIndex);
     }
 
+    /// <summary>
+    /// The centre and the bounds from the window's real size in pixels (the positions the camera gives), not the
+    /// quality setting's render size, which only scales the 3D picture.
+    /// </summary>
     private void UpdateParams()
     {
-        float w = ScreenResolutionController.CurrentScreenWidth > 0 ? ScreenResolutionController.CurrentScreenWidth : Screen.Width;
-        float h = ScreenResolutionController.CurrentScreenHeight > 0 ? ScreenResolutionController.CurrentScreenHeight : Screen.Height;
+        _paramsWidth = Screen.Width;
+        _paramsHeight = Screen.Height;
+        float w = _paramsWidth, h = _paramsHeight;
         _screenCentre = new Vector3(w / 2f, h / 2f, 0f);
         _screenBounds = new Vector3(_screenCentre.X * _screenBoundOffset, _screenCentre.Y * _screenBoundOffset, 0f);
     }
@@ -84,6 +90,8 @@ public sealed class UI_Indicator : Component
     {
         var camera = Camera.Main;
         if (camera == null) return;
+        // A resize or F11 changes the window between frames: the bounds follow it.
+        if (_paramsWidth != Screen.Width || _paramsHeight != Screen.Height) UpdateParams();
         var s = camera.WorldToScreenPoint(worldPosition);
         float targetAngle;
         Vector2 target;

@@ -38,9 +38,9 @@ public sealed class UI_LaunchScreen : UIScreen
     {
         base.ShowScreen();
         _startGameplayButton?.SetActive(true);
-        if (_showTitle) ShowPart(_title, _titleShowAnimation);
-        if (_showCurrentLevel) ShowPart(_currentLevelObject, _currentLevelShowAnimation);
-        ShowPart(_tapToPlay, _tapToPlayShowAnimation);
+        if (_showTitle) ShowPart(_title, _titleShowAnimation, _titleHideAnimation);
+        if (_showCurrentLevel) ShowPart(_currentLevelObject, _currentLevelShowAnimation, _currentLevelHideAnimation);
+        ShowPart(_tapToPlay, _tapToPlayShowAnimation, _tapToPlayHideAnimation);
         RestartAnimations(_tapToPlayUpdateAnimation);
     }
 
@@ -94,7 +94,7 @@ public sealed class UI_TutorialsScreen : UIScreen
     public void ShowMainTutorial()
     {
         base.ShowScreen();
-        ShowPart(_mainTutorial, _mainTutorial_ShowAnimation);
+        ShowPart(_mainTutorial, _mainTutorial_ShowAnimation, _mainTutorial_HideAnimation);
     }
 
     public void HideMainTutorial()
@@ -107,7 +107,7 @@ public sealed class UI_TutorialsScreen : UIScreen
     {
         base.ShowScreen();
         _finishTutorialBackground?.SetActive(backgroundOn);
-        ShowPart(_finishTutorial, _finishTutorial_ShowAnimation);
+        ShowPart(_finishTutorial, _finishTutorial_ShowAnimation, _finishTutorial_HideAnimation);
     }
 
     public void HideFinishTutorial()

@@ -13,6 +13,9 @@ public sealed class UI_OptionsScreen : UIScreen
     internal SceneObject? _vibrationOnObject;
     internal SceneObject? _vibrationOffObject;
     internal UIDropdown? _resolutionDropDown;
+    internal UISlider? _soundSlider, _musicSlider;
+    internal UIText? _soundValueText, _musicValueText;
+    private readonly StringBuilder _percentText = new(8);
     private bool _listening;
 
     public SceneObject? OpenOptionsButton => _openOptionsButton;
@@ -20,6 +23,8 @@ public sealed class UI_OptionsScreen : UIScreen
     public SceneObject? VibrationOnIcon => _vibrationOnObject;
     public SceneObject? VibrationOffIcon => _vibrationOffObject;
     public UIDropdown? ResolutionDropDown => _resolutionDropDown;
+    public UISlider? SoundSlider => _soundSlider;
+    public UISlider? MusicSlider => _musicSlider;
 
     public override void InitializeScreen(UIManager uiManager)
     {
@@ -54,14 +59,71 @@ public sealed class UI_OptionsScreen : UIScreen
         _optionsWindowObject?.SetActive(true);
         // Shows the saved choice without treating it as a new one.
         _resolutionDropDown?.SetValueWithoutNotify(save.ResolutionIndex);
+        ShowVolumes();
+        GamePause.Refresh();
     }
 
-    public void CloseOptionsButtonPressed() => _optionsWindowObject?.SetActive(false);
+    public void CloseOptionsButtonPressed()
+    {
+        _optionsWindowObject?.SetActive(false);
+        SaveVolumes();
+        GamePause.Refresh();
+    }
+
+    // ---------------------------------------------------------------- sound and music volume
+
+    /// <summary>The sliders show the run's levels (as set from "settings.json" or by the player).</summary>
+    public void ShowVolumes()
+    {
+        var audio = Device.Audio;
+        _soundSlider?.SetValueWithoutNotify(MathF.Round(audio.SoundVolume * 100f));
+        _musicSlider?.SetValueWithoutNotify(MathF.Round(audio.MusicVolume * 100f));
+        ShowPercent(_soundValueText, audio.SoundVolume);
+        ShowPercent(_musicValueText, audio.MusicVolume);
+    }
+
+    public void OnSoundVolumeChanged(float percent)
+    {
+        Device.Audio.SoundVolume = percent / 100f;
+        ShowPercent(_soundValueText, Device.Audio.SoundVolume);
+        AudioControls.Find()?.RequestSave();
+    }
+
+    public void OnMusicVolumeChanged(float percent)
+    {
+        Device.Audio.MusicVolume = percent / 100f;
+        ShowPercent(_musicValueText, Device.Audio.MusicVolume);
+        AudioControls.Find()?.RequestSave();
+    }
+
+    /// <summary>A volume change not yet written goes to "settings.json" now.</summary>
+    public static void SaveVolumes() => AudioControls.Find()?.SaveIfDue();
+
+    private void ShowPercent(UIText? text, float level)
+    {
+        if (text == null) return;
+        _percentText.Clear();
+        _percentText.Append((int)MathF.Round(level * 100f)).Append('%');
+        text.SetText(_percentText);
+    }
+
+    // ---------------------------------------------------------------- pause menu
+
+    /// <summary>The options window is on screen.</summary>
+    public bool WindowIsOpen => IsDrawn && _optionsWindowObject != null && _optionsWindowObject.ActiveInHierarchy;
+
+    /// <summary>Opens the window from the pause menu, also where the screen itself is not up (the finish screen).</summary>
+    public void OpenFromPauseMenu()
+    {
+        if (_canvas != null) _canvas.Enabled = true;
+        OptionsButtonPressed();
+    }
 
     public void VibrationButtonPressed()
     {
         var save = Loader.GetSavesData();
         save.VibrationOn = !save.VibrationOn;
+        GameAudio.Switch();
         UpdateVibrationIcons(save.VibrationOn);
         Loader.SaveProgress();
     }
@@ -71,6 +133,7 @@ public sealed class UI_OptionsScreen : UIScreen
     public void OnResolutionChanged(int newValue)
     {
         Loader.GetSavesData().ResolutionIndex = newValue;
+        GameAudio.Switch();
         Loader.SaveProgress();
         InstancesHub.GetGameManager()?.OnResolutionChanged();
     }
