@@ -9,8 +9,8 @@ namespace FrameReplay;
 /// <summary>
 /// Replays a frame dumped by the game (<c>--dump-frame FILE</c>) with bare raylib calls: the same meshes, instance
 /// matrices, shader, uniforms and camera, opaque draws then transparent ones, into a window of the same size, as fast
-/// as it can. Prints the replay's frame times and the game's median battle frame over the replay's median: the
-/// renderer's overhead.
+/// as it can. Prints the replay's frame times and the game's median frame just before the dump over the replay's
+/// median: the renderer's overhead (with the game's own work and its UI).
 /// </summary>
 public static class Program
 {
@@ -80,7 +80,7 @@ public static class Program
         Console.WriteLine(FormattableString.Invariant(
             $"replay ms per frame over {frames}: median {median:0.000}, p95 {times[(int)(frames * 0.95)]:0.000}, p99 {times[Math.Min(frames - 1, (int)(frames * 0.99))]:0.000}, max {times[^1]:0.000}"));
         if (dump.GameFrameMs > 0)
-            Console.WriteLine(FormattableString.Invariant($"game median battle frame {dump.GameFrameMs:0.000} ms: overhead {dump.GameFrameMs / median:0.00}x the replay"));
+            Console.WriteLine(FormattableString.Invariant($"game median of the battle frames before it {dump.GameFrameMs:0.000} ms: {dump.GameFrameMs / median:0.00}x the replay"));
         return 0;
     }
 }

@@ -124,7 +124,7 @@ public static class Program
                     if (shot != null) host.RequestScreenshot(shot);
                     if (options.DumpFrame != null && (battle.BattleSeconds >= FrameDumpSeconds || last))
                     {
-                        host.RequestFrameDump(Path.GetFullPath(options.DumpFrame), battle.MedianFrameMs);
+                        host.RequestFrameDump(Path.GetFullPath(options.DumpFrame), battle.RecentMedianFrameMs());
                         options.DumpFrame = null;
                     }
                     host.Render();

@@ -22,7 +22,7 @@ public sealed class FrameDumpData
     /// <summary>Window size and the 3D view's size (smaller than the window below full render scale).</summary>
     public int WindowWidth, WindowHeight, ViewWidth, ViewHeight;
     public long Frame;
-    /// <summary>The game's median battle frame, wall milliseconds, up to the dumped frame (0: not known).</summary>
+    /// <summary>The game's median wall milliseconds over the battle frames just before the dumped one (0: not known).</summary>
     public double GameFrameMs;
     /// <summary>The engine's camera matrices (System.Numerics convention, not yet transposed).</summary>
     public Matrix4x4 Projection, View;

@@ -152,7 +152,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Writes the next rendered frame's 3D draws to <paramref name="absolutePath"/> (see <see cref="FrameDumpData"/>),
-    /// with the game's median frame time so far (<paramref name="gameFrameMs"/>) for the replay to compare with.
+    /// with the game's recent median frame time (<paramref name="gameFrameMs"/>) for the replay to compare with.
     /// </summary>
     public void RequestFrameDump(string absolutePath, double gameFrameMs) => _pendingDump = (absolutePath, gameFrameMs);
 

@@ -15,6 +15,12 @@ public sealed class BattleFrameMeter
     public const float SettleSeconds = 1f;
 
     private readonly FrameTimeHistogram _times = new();
+    private readonly long[] _recent = new long[RecentFrames];
+    private readonly long[] _recentSorted = new long[RecentFrames];
+    private int _recentCount, _recentNext;
+
+    /// <summary>How many of the latest battle frames <see cref="RecentMedianFrameMs"/> looks at.</summary>
+    public const int RecentFrames = 60;
     private long _startTicks;
     private long _startBytes;
     private LevelController? _levelAtStart;
@@ -33,8 +39,14 @@ public sealed class BattleFrameMeter
     /// <summary>Game seconds since the current battle's first whole frame; −1 outside a battle.</summary>
     public float BattleSeconds => _battleLevel != null ? Time.GameTime - _battleStart : -1f;
 
-    /// <summary>The median battle frame so far, in milliseconds (0 before the first).</summary>
-    public double MedianFrameMs => Ms(_times.Percentile(0.5));
+    /// <summary>The median of the latest <see cref="RecentFrames"/> battle frames, in milliseconds (0 before the first).</summary>
+    public double RecentMedianFrameMs()
+    {
+        if (_recentCount == 0) return 0;
+        Array.Copy(_recent, _recentSorted, _recentCount);
+        Array.Sort(_recentSorted, 0, _recentCount);
+        return Ms(_recentSorted[_recentCount / 2]);
+    }
 
     public void BeginFrame()
     {
@@ -59,7 +71,11 @@ public sealed class BattleFrameMeter
             _battleLevel = level;
             _battleStart = Time.GameTime - Time.FrameDeltaTime;
         }
-        _times.Add(ticks * 1_000_000_000L / Stopwatch.Frequency);
+        long ns = ticks * 1_000_000_000L / Stopwatch.Frequency;
+        _times.Add(ns);
+        _recent[_recentNext] = ns;
+        _recentNext = (_recentNext + 1) % RecentFrames;
+        if (_recentCount < RecentFrames) _recentCount++;
         if (Time.GameTime - _battleStart <= SettleSeconds) return;
         AllocationFrames++;
         if (bytes <= 0) return;
