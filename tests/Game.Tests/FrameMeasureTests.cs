@@ -151,11 +151,12 @@ public sealed class FrameMeasureTests : IDisposable
         var dump = Path.Combine(_dir, "frame.ccfd");
         var r = ProgramRunner.Run(true, null, "--uncapped", "--autoplay", "--frames", "900", "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--dump-frame", dump);
         Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(File.Exists(dump), "no dump written; the program said: " + r.StdErr);
         using var file = File.OpenRead(dump);
         var d = FrameDumpData.Read(file);
         Assert.Equal((1280, 720), (d.WindowWidth, d.WindowHeight));
         Assert.True(d.Draws.Count > 5 && d.InstanceCount > 20 && d.Meshes.Count > 5, $"{d.Draws.Count} draws, {d.InstanceCount} instances, {d.Meshes.Count} meshes");
         Assert.Contains(d.Draws, x => x.Transparent);
-        Assert.True(d.GameFrameMs > 0, "the game's frame time is stored");
+        Assert.True(d.GameFrameMs > 0, "the dump is not of a battle frame (no game frame time); the program said: " + r.StdErr);
     }
 }
