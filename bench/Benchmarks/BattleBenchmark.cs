@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Objects.PlayerInput;
@@ -128,5 +129,95 @@ public class BattleBenchmark
         for (int i = 0; i < _askNames.Length; i++)
             for (int k = 0; k < _asksPerFrame[i]; k++) audio.Play(_askNames[i], 0.5f, 1.05f);
         audio.EndFrame(Time.HeadlessFrameTime);
+    }
+}
+
+/// <summary>
+/// A shipped level in its battle: the game boots headless on the repository's content with a save that opens
+/// <see cref="LevelScene"/> (ten players), the autoplay presses start and steers, and each iteration measures
+/// <see cref="Frames"/> frames from the battle's <see cref="WarmupSeconds"/>th second on (same seed every time, so
+/// every iteration plays the same stretch). <see cref="LevelFrame"/> is one headless frame of it, UI included.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelSceneBattleBenchmark
+{
+    public const string LevelScene = "Level 08";
+    private const int Frames = 600;
+    private const float WarmupSeconds = 10f;
+    private const int Seed = 11;
+
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "cc-bench-level", Environment.ProcessId.ToString());
+    private AutoplayDriver _autoplay = null!;
+
+    [IterationSetup]
+    public void StartBattle()
+    {
+        var content = ContentFolder();
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, "savesData.json"), SaveSystem.Serialize(SaveOpening(content, LevelScene)));
+        Log.WriteToStderr = false;
+        GameBoot.Start(new GameStartOptions { Seed = Seed, DataDir = _dataDir, ContentDir = content, Headless = true });
+        _autoplay = new AutoplayDriver();
+        float battleStart = -1f;
+        for (int frame = 0; frame < 60 * 120; frame++)
+        {
+            LevelFrame();
+            var level = InstancesHub.Instance.CurrentLevelController;
+            if (level is not { CurrentState: LevelController.State.MainGameplay }) continue;
+            if (battleStart < 0f) battleStart = Time.GameTime;
+            if (Time.GameTime - battleStart < WarmupSeconds) continue;
+            int players = level.StartBotPlayerHeaders.Count + 1;
+            if (SceneManager.ActiveScene.Name != LevelScene || players != 10)
+                throw new InvalidOperationException($"expected {LevelScene} with 10 players, got {SceneManager.ActiveScene.Name} with {players}");
+            return;
+        }
+        throw new InvalidOperationException($"the battle of {LevelScene} did not start");
+    }
+
+    [IterationCleanup]
+    public void EndBattle()
+    {
+        var level = InstancesHub.Instance.CurrentLevelController;
+        if (level is not { CurrentState: LevelController.State.MainGameplay })
+            throw new InvalidOperationException("the battle ended within the measured frames");
+        Log.CloseFile();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        EngineRuntime.Reset();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(OperationsPerInvoke = 1)]
+    [InvocationCount(Frames)]
+    public void LevelFrame()
+    {
+        _autoplay.BeforeFrame(Time.HeadlessFrameTime);
+        GamePause.HandleInput();
+        GameLoop.RunFrame(Time.HeadlessFrameTime);
+    }
+
+    /// <summary>A save whose next level is <paramref name="scene"/>, from the main list or else the random one.</summary>
+    private static PlayerSavesData SaveOpening(string content, string scene)
+    {
+        using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json")));
+        int buildIndex = build.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToList().IndexOf($"scenes/{scene}.json");
+        using var levels = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "settings", "2. Levels Settings.json")));
+        foreach (var (list, random) in new[] { ("mainLevelsList", false), ("randomLevelsList", true) })
+        {
+            int at = levels.RootElement.GetProperty(list).EnumerateArray().Select(e => e.GetInt32()).ToList().IndexOf(buildIndex);
+            if (at >= 0) return new PlayerSavesData { Current_Level_Index = at, Get_Level_From_Random_List = random, Started_Levels_Count = 7, Completed_Levels_Count = 7 };
+        }
+        throw new InvalidOperationException($"{scene} is in neither level list");
+    }
+
+    /// <summary>The repository's content folder, found upwards from the benchmark's build output.</summary>
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "CaravanClash.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("repository root not found");
     }
 }

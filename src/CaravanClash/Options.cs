@@ -29,6 +29,8 @@ public sealed class Options
     public List<string>? BalanceMerge;
     public string? BalanceRun;
     public string? Replay;
+    public bool Uncapped;
+    public string? DumpFrame;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -57,6 +59,8 @@ public sealed class Options
           --balance-merge DIR...  with --balance OUT: merge the shard folders DIR... into one report in OUT
           --balance-run FILE  a --balance worker: play --level K once, headless with autoplay, and write its record
           --replay FILE       play a recorded replay back (headless: re-simulate and print the state hash)
+          --uncapped          window only: draw as fast as the machine can (no 60 fps cap)
+          --dump-frame FILE   window only: write one battle frame's render data to FILE (for bench/FrameReplay)
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc opens the pause menu, F11 toggles full screen, F12 takes a screenshot,
         F9 saves the level's replay, F5 reloads the designer data.
@@ -81,6 +85,8 @@ public sealed class Options
                 case "--autoplay": options.Autoplay = true; break;
                 case "--debug-menu": options.DebugMenu = true; break;
                 case "--ads-demo": options.AdsDemo = true; break;
+                case "--uncapped": options.Uncapped = true; break;
+                case "--dump-frame": if ((options.DumpFrame = NonEmpty(Next())) == null) { error = "--dump-frame needs a file name"; return false; } break;
                 case "--frames": if ((options.Frames = AtLeastOne(Next(), long.MaxValue)) == null) { error = "--frames needs a whole number of at least 1"; return false; } break;
                 case "--seed":
                 {
@@ -134,6 +140,7 @@ public sealed class Options
         if (options.BalanceRun != null && options.Level == null) { error = "--balance-run needs --level K"; return false; }
         if (options.Replay != null && (options.Level != null || options.Autoplay || options.BalanceDir != null))
         { error = "--replay plays a recorded run: drop --level, --autoplay and --balance"; return false; }
+        if (options.Headless && options.DumpFrame != null) { error = "--dump-frame needs the window (drop --headless)"; return false; }
         if (options.ContentDir != null && !Directory.Exists(options.ContentDir)) { error = $"content folder '{options.ContentDir}' does not exist"; return false; }
         return true;
     }

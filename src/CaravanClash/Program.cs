@@ -66,11 +66,15 @@ public static class Program
         }
     }
 
+    /// <summary>With --dump-frame: the frame dumped is this many game seconds into the first battle (or the last frame).</summary>
+    private const float FrameDumpSeconds = 5f;
+
     /// <summary>One run of the game; with <paramref name="replay"/>, the playback of a recorded run.</summary>
     internal static int Run(Options options, int seed, ReplayPlayer? replay = null)
     {
         var wall = Stopwatch.StartNew();
         var meter = new FrameAllocationMeter();
+        var battle = new BattleFrameMeter();
         WindowHost? host = null;
         try
         {
@@ -83,6 +87,7 @@ public static class Program
                     Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
                     return 2;
                 }
+                if (options.Uncapped) host.SetTargetFps(0);
             }
             LevelRunLog.Clear();
             DeviceRegion.Override = options.Region;
@@ -123,6 +128,7 @@ public static class Program
                 if (host != null && host.ShouldClose) break;
                 bool last = options.Frames.HasValue && frame + 1 >= options.Frames.Value;
                 meter.BeginFrame();
+                battle.BeginFrame();
                 // A window replay runs the frames before the recorded level unseen.
                 bool shown = host != null && (replay == null || replay.InRecordedLevel);
                 float dt = shown ? host!.BeginFrame() : Time.HeadlessFrameTime;
@@ -148,9 +154,15 @@ public static class Program
                     if (options.Screenshot != null && (adsDemo != null ? adsDemo.ScreenshotDue : last)) host.RequestScreenshot(Path.GetFullPath(options.Screenshot));
                     var shot = shots?.NextShot();
                     if (shot != null) host.RequestScreenshot(shot);
+                    if (options.DumpFrame != null && (battle.BattleSeconds >= FrameDumpSeconds || last))
+                    {
+                        host.RequestFrameDump(Path.GetFullPath(options.DumpFrame), battle.RecentMedianFrameMs());
+                        options.DumpFrame = null;
+                    }
                     host.Render();
                 }
                 sampler?.AfterFrame();
+                battle.EndFrame();
                 meter.EndFrame();
                 frame++;
                 if (levelsDone && frame - 1 == levelsDoneFrame) Log.Info($"Program -> {LevelRunLog.Count} levels finished");
@@ -160,7 +172,7 @@ public static class Program
             if (options.BalanceRun != null) WriteBalanceRun(options.BalanceRun, seed, sampler!);
             if (options.Report != null)
             {
-                var report = RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter);
+                var report = RunReport.Collect(seed, wall.Elapsed.TotalSeconds, meter, battle);
                 report.Replay = replay?.Check();
                 report.Write(options.Report);
             }

@@ -58,6 +58,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Material _shadowMaterial = new("BlobShadow", ShaderKind.TransparentUnlit);
     private readonly EffectsRenderer _effects = new();
     private long _frame;
+    private FrameDumpRequest? _dump;
 
     /// <summary>Instanced draw calls in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -112,6 +113,7 @@ public sealed class SceneRenderer : IDisposable
         }
         _effects.Draw(camera);
         Rlgl.EnableDepthMask();
+        if (_dump != null) WriteDump(camera, frustum);
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -119,6 +121,16 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
 
         if (_frame % 120 == 0) Sweep();
+    }
+
+    /// <summary>The next <see cref="Draw"/> also writes its draws to a frame dump file.</summary>
+    internal void RequestDump(FrameDumpRequest request) => _dump = request;
+
+    private void WriteDump(Camera camera, in ViewFrustum frustum)
+    {
+        var request = _dump!;
+        _dump = null;
+        FrameDump.Write(request, camera, frustum.Position, frustum.Forward, _shader, _opaque, _transparent);
     }
 
     private void Gather(in ViewFrustum frustum)

@@ -12,7 +12,7 @@ internal sealed class SceneShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
-    private const string VertexSource = """
+    internal const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -64,7 +64,7 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -98,6 +98,13 @@ internal sealed class SceneShader : IDisposable
     private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[MaxPointLights];
 
+    /// <summary>The values the last <see cref="SetFrame"/> set (for the frame dump).</summary>
+    internal Vector3 SunDirection, SunColor, Ambient, FogColor;
+    internal Vector4 FogParams;
+    internal int PointCount;
+    internal ReadOnlySpan<Vector4> PointPositionRange => _pointPositions.AsSpan(0, PointCount);
+    internal ReadOnlySpan<Vector3> PointColor => _pointColors.AsSpan(0, PointCount);
+
     public unsafe SceneShader()
     {
         var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
@@ -125,9 +132,12 @@ internal sealed class SceneShader : IDisposable
         var sun = Light.Main;
         var dir = sun != null ? MathEx.NormalizedOrZero(sun.Direction) : -Vector3.UnitY;
         var sunColor = sun != null ? ToVector3(sun.Color) * sun.Intensity : Vector3.Zero;
+        SunDirection = dir;
+        SunColor = sunColor;
+        Ambient = ToVector3(RenderSettings.AmbientLight);
         Set(_sunDirection, dir);
         Set(_sunColor, sunColor);
-        Set(_ambient, ToVector3(RenderSettings.AmbientLight));
+        Set(_ambient, Ambient);
         Set(_cameraPosition, cameraPosition);
         Set(_cameraForward, cameraForward);
 
@@ -139,6 +149,7 @@ internal sealed class SceneShader : IDisposable
             _pointColors[points] = ToVector3(l.Color) * l.Intensity;
             points++;
         }
+        PointCount = points;
         Raylib.SetShaderValue(Shader, _pointCount, points, ShaderUniformDataType.Int);
         if (points > 0)
         {
@@ -147,10 +158,10 @@ internal sealed class SceneShader : IDisposable
         }
 
         float mode = RenderSettings.Fog ? (float)(int)RenderSettings.FogMode : 0f;
-        Set(_fogColor, ToVector3(RenderSettings.FogColor));
-        Raylib.SetShaderValue(Shader, _fogParams,
-            new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity),
-            ShaderUniformDataType.Vec4);
+        FogColor = ToVector3(RenderSettings.FogColor);
+        FogParams = new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
+        Set(_fogColor, FogColor);
+        Raylib.SetShaderValue(Shader, _fogParams, FogParams, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Per batch: lighting on or off, texture on or off.</summary>

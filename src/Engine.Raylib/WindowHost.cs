@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private string? _pendingScreenshot;
+    private (string Path, double GameFrameMs)? _pendingDump;
     private bool _noteScreenshot;
     private bool _open;
     private readonly bool[] _tapped = new bool[KeyMap.Keys.Length];
@@ -149,6 +150,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Writes a PNG of the next rendered frame (UI included) to <paramref name="absolutePath"/>.</summary>
     public void RequestScreenshot(string absolutePath) => _pendingScreenshot = absolutePath;
 
+    /// <summary>
+    /// Writes the next rendered frame's 3D draws to <paramref name="absolutePath"/> (see <see cref="FrameDumpData"/>),
+    /// with the game's recent median frame time (<paramref name="gameFrameMs"/>) for the replay to compare with.
+    /// </summary>
+    public void RequestFrameDump(string absolutePath, double gameFrameMs) => _pendingDump = (absolutePath, gameFrameMs);
+
     /// <summary>Draws the frame: background, the 3D view of <see cref="Camera.Main"/>, the UI, a pending screenshot.</summary>
     public void Render()
     {
@@ -158,6 +165,12 @@ public sealed class WindowHost : IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         float scale = Screen.RenderScale;
         bool scaled = camera != null && scale < 0.999f;
+        if (_pendingDump is { } dump && camera != null)
+        {
+            _pendingDump = null;
+            int vw = scaled ? Math.Max(1, (int)MathF.Round(width * scale)) : width, vh = scaled ? Math.Max(1, (int)MathF.Round(height * scale)) : height;
+            _scene!.RequestDump(new FrameDumpRequest(dump.Path, dump.GameFrameMs, width, height, vw, vh));
+        }
         if (scaled)
         {
             int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));

@@ -34,6 +34,7 @@ public class ProgramTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--seed")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--dump-frame", "x.ccfd")]
     public void BadOptionsExitTwoWithAMessage(params string[] args)
     {
         var r = ProgramRunner.Run(false, null, args);

@@ -13,6 +13,10 @@ public sealed class RunReport
     [JsonPropertyName("warnings")] public int Warnings { get; set; }
     [JsonPropertyName("errors")] public int Errors { get; set; }
     [JsonPropertyName("allocatedBytesPerFrame")] public long AllocatedBytesPerFrame { get; set; }
+    /// <summary>Wall time per battle frame; absent when no battle ran.</summary>
+    [JsonPropertyName("frameMs")] public FrameMsReport? FrameMs { get; set; }
+    /// <summary>Allocations of the battle frames after each level's first second.</summary>
+    [JsonPropertyName("allocations")] public BattleAllocationsReport? Allocations { get; set; }
     [JsonPropertyName("mainPlayer")] public MainPlayerReport? MainPlayer { get; set; }
     /// <summary>The level controller's state at exit: "lobby", "playing", "finished", or "none" without a level.</summary>
     [JsonPropertyName("levelState")] public string LevelState { get; set; } = "none";
@@ -26,7 +30,7 @@ public sealed class RunReport
     [JsonPropertyName("replay"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public ReplayCheck? Replay { get; set; }
 
     /// <summary>Fills the engine-side figures of the run so far.</summary>
-    public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter)
+    public static RunReport Collect(int seed, double wallSeconds, FrameAllocationMeter meter, BattleFrameMeter? battle = null)
     {
         return new RunReport
         {
@@ -38,6 +42,8 @@ public sealed class RunReport
             Warnings = Log.WarningCount,
             Errors = Log.ErrorCount,
             AllocatedBytesPerFrame = meter.Median(),
+            FrameMs = battle?.FrameMs(),
+            Allocations = battle?.Allocations(),
             MainPlayer = MainPlayerReport.Find(),
             LevelState = LevelStateName(InstancesHub.Instance.CurrentLevelController),
             Window = WindowReport.Now(),
