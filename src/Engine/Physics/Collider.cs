@@ -31,6 +31,16 @@ public abstract class Collider : Component
     /// <summary>Own static body, used while no rigidbody carries the collider; kept for reuse.</summary>
     internal BodyHandle _staticBody;
 
+    // What the trigger pairs of the last step were computed from; a collider whose snapshot still holds keeps its pairs
+    // with other unchanged colliders without a new test. A zero id forces a new test.
+    internal int _pairId;
+    internal bool _pairMoved;
+    internal int _pairLayer;
+    internal int _pairShapeVersion;
+    internal Rigidbody? _pairHost;
+    internal Vector3 _pairPosition;
+    internal Quaternion _pairRotation;
+
     /// <summary>A trigger reports overlaps and makes no collision response.</summary>
     public bool IsTrigger
     {
@@ -104,6 +114,7 @@ public abstract class Collider : Component
         _geometryDirty = true;
         _syncedVersion = -1;
         _staticBody = default;
+        _pairId = 0;
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
@@ -46,6 +47,9 @@ public sealed partial class PhysicsWorld
         _pairCount = _previousCount = _eventCount = 0;
     }
 
+    private readonly List<Collider> _moved = new();
+    private int _pairFilterVersion;
+
     private void UpdateTriggerPairs()
     {
         // The current list becomes the previous one.
@@ -54,34 +58,81 @@ public sealed partial class PhysicsWorld
         _previousCount = _pairCount;
         _pairCount = 0;
 
-        var tree = _world.DynamicTree;
+        // Colliders whose pose, size, layer or body changed since the last step are tested again; a pair of two
+        // unchanged colliders keeps its result. A changed rule (layers, ignored bodies, detection) tests everything.
+        bool all = _pairFilterVersion != _filterVersion;
+        _pairFilterVersion = _filterVersion;
+        uint triggerLayers = 0;
         for (int i = 0; i < _triggers.Count; i++)
+            if (_triggers[i]._attached) triggerLayers |= 1u << (_triggers[i].Layer & 31);
+        _moved.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _triggers[i];
-            if (!c._attached) continue;
-            var host = c._host;
-            if (host != null && !host.DetectCollisions) continue;
+            var c = _colliders[i];
+            if (!c._attached)
+            {
+                c._pairId = 0;
+                c._pairMoved = true;
+                continue;
+            }
             var shape = c._shape!;
+            ref var data = ref shape.RigidBody.Data;
+            Vector3 position = data.Position;
+            Quaternion rotation = data.Orientation;
+            int layer = c.Layer;
+            if (!all && c._pairId == c._id && c._pairHost == c._host && c._pairLayer == layer && c._pairShapeVersion == shape.Version
+                && c._pairPosition == position && c._pairRotation == rotation)
+            {
+                c._pairMoved = false;
+                continue;
+            }
+            c._pairMoved = true;
+            c._pairId = c._id;
+            c._pairHost = c._host;
+            c._pairLayer = layer;
+            c._pairShapeVersion = shape.Version;
+            c._pairPosition = position;
+            c._pairRotation = rotation;
+            if (c._host != null && !c._host.DetectCollisions) continue;
+            // A solid collider is looked up only when a trigger it could meet is in the world.
+            if (!c.IsTrigger && (_layerRows[layer & 31] & _triggerRows[layer & 31] & triggerLayers) == 0) continue;
+            _moved.Add(c);
+        }
+
+        for (int i = 0; i < _previousCount; i++)
+        {
+            ref var pair = ref _previous[i];
+            if (pair.A._pairMoved || pair.B._pairMoved || !InWorldAs(pair.A, pair.Key >> 32) || !InWorldAs(pair.B, pair.Key & 0xFFFFFFFF)) continue;
+            if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            _pairs[_pairCount++] = pair;
+        }
+
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var x = _moved[i];
+            var shape = x._shape!;
             ref var data = ref shape.RigidBody.Data;
             shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox box);
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             tree.Query(ref sink, box);
+            bool xTrigger = x.IsTrigger;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates.Items[k] is not ColliderShape os || os == shape) continue;
                 var o = os.Owner;
                 if (o._world != this || !o._attached) continue;
-                // Two triggers meet once: from the one that entered the world first.
-                if (o._triggerIndex >= 0 && o._id < c._id) continue;
-                if (o.SceneObject == c.SceneObject) continue;
-                var oh = o._host;
-                if (oh != null && (oh == host || !oh.DetectCollisions)) continue;
-                if (!LayersCollide(c.Layer, o.Layer) || BodiesIgnored(host, oh)) continue;
-                if (!ShapeGeometry.Overlaps(shape, os)) continue;
-                AddPair(c, o);
+                bool oTrigger = o.IsTrigger;
+                if (!xTrigger && !oTrigger) continue;
+                // The pair is tested from its trigger (of two, the one that entered the world first); when both sides
+                // changed, only from that side.
+                bool fromX = xTrigger && (!oTrigger || x._id < o._id);
+                if (fromX) TestPair(x, o);
+                else if (!o._pairMoved) TestPair(o, x);
             }
         }
+        _moved.Clear();
         _candidates.Clear();
         SortByKey(_pairs, 0, _pairCount - 1);
 
@@ -107,6 +158,20 @@ public sealed partial class PhysicsWorld
                 q++;
             }
         }
+    }
+
+    /// <summary>Adds the pair of trigger <paramref name="c"/> and collider <paramref name="o"/> when its rules allow it and they overlap.</summary>
+    private void TestPair(Collider c, Collider o)
+    {
+        var host = c._host;
+        if (host != null && !host.DetectCollisions) return;
+        if (o.SceneObject == c.SceneObject) return;
+        var oh = o._host;
+        if (oh != null && (oh == host || !oh.DetectCollisions)) return;
+        int cl = c.Layer, ol = o.Layer;
+        if (!LayersCollide(cl, ol) || !TriggerLayersMeet(cl, ol) || BodiesIgnored(host, oh)) return;
+        if (!ShapeGeometry.Overlaps(c._shape!, o._shape!)) return;
+        AddPair(c, o);
     }
 
     /// <summary>In-place quicksort by key (the library sorts box their comparers; this one allocates nothing).</summary>

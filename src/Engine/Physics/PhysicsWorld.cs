@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private readonly World _world = new();
     private int _generation = 1;
     private readonly uint[] _layerRows = new uint[32];
+    private readonly uint[] _triggerRows = new uint[32];
+    /// <summary>Bumped whenever a rule that decides which colliders may pair changes.</summary>
+    private int _filterVersion;
     private readonly HashSet<ulong> _ignoredPairs = new();
 
     private readonly List<Collider> _colliders = new();
@@ -150,8 +153,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         TeleportDistance = 2f;
         TeleportAngle = 90f;
         AutoSyncTransforms = true;
-        for (int i = 0; i < 32; i++) _layerRows[i] = uint.MaxValue;
+        for (int i = 0; i < 32; i++) _layerRows[i] = _triggerRows[i] = uint.MaxValue;
         _ignoredPairs.Clear();
+        _filterVersion++;
     }
 
     // ---------------------------------------------------------------- layer matrix and ignored pairs
@@ -168,35 +172,64 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Whether the two bodies ignore each other (explicitly or through a shared collision group).</summary>
     public static bool IsCollisionIgnored(Rigidbody a, Rigidbody b) => Current.BodiesIgnored(a, b);
 
-    private void SetLayerCollisionCore(int a, int b, bool collide)
+    /// <summary>
+    /// Sets whether a trigger on layer <paramref name="a"/> and a collider on layer <paramref name="b"/> (or the other way
+    /// round) form trigger pairs; all pairs by default. Contacts follow <see cref="SetLayerCollision"/> alone; a trigger
+    /// pair needs both matrices to agree.
+    /// </summary>
+    public static void SetTriggerLayerCollision(int a, int b, bool meet) => Current.SetMatrixCell(Current._triggerRows, a, b, meet, nameof(SetTriggerLayerCollision));
+
+    /// <summary>Whether triggers on layer <paramref name="a"/> meet colliders on layer <paramref name="b"/>; false for layers outside 0..31.</summary>
+    public static bool GetTriggerLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && Current.TriggerLayersMeet(a, b);
+
+    /// <summary>
+    /// Lets trigger pairs form only between the given layer pairs (each either way round), so overlaps that no receiver
+    /// reacts to are never tested. Contacts are not affected.
+    /// </summary>
+    public static void SetTriggerLayerPairs(params ReadOnlySpan<(int A, int B)> pairs)
+    {
+        var w = Current;
+        Array.Clear(w._triggerRows);
+        w._filterVersion++;
+        foreach (var (a, b) in pairs) w.SetMatrixCell(w._triggerRows, a, b, true, nameof(SetTriggerLayerPairs));
+    }
+
+    private void SetLayerCollisionCore(int a, int b, bool collide) => SetMatrixCell(_layerRows, a, b, collide, nameof(SetLayerCollision));
+
+    private void SetMatrixCell(uint[] rows, int a, int b, bool on, string what)
     {
         if ((uint)a > 31 || (uint)b > 31)
         {
-            Log.Warning($"PhysicsWorld -> SetLayerCollision: layers must be 0..31 (got {a}, {b})!");
+            Log.Warning($"PhysicsWorld -> {what}: layers must be 0..31 (got {a}, {b})!");
             return;
         }
-        if (collide)
+        if (on)
         {
-            _layerRows[a] |= 1u << b;
-            _layerRows[b] |= 1u << a;
+            rows[a] |= 1u << b;
+            rows[b] |= 1u << a;
         }
         else
         {
-            _layerRows[a] &= ~(1u << b);
-            _layerRows[b] &= ~(1u << a);
+            rows[a] &= ~(1u << b);
+            rows[b] &= ~(1u << a);
         }
+        _filterVersion++;
     }
 
     private bool LayersCollideChecked(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && LayersCollide(a, b);
 
     internal bool LayersCollide(int a, int b) => (_layerRows[a & 31] & (1u << (b & 31))) != 0;
 
+    private bool TriggerLayersMeet(int a, int b) => (_triggerRows[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Called when a body's collision detection or group changes: trigger pairs are all tested again.</summary>
+    internal void FiltersChanged() => _filterVersion++;
+
     private void IgnoreCollisionCore(Rigidbody a, Rigidbody b, bool ignore)
     {
         if (a == null || b == null || a == b) return;
         ulong key = PairKey(a._uid, b._uid);
-        if (ignore) _ignoredPairs.Add(key);
-        else _ignoredPairs.Remove(key);
+        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) _filterVersion++;
     }
 
     internal bool BodiesIgnored(Rigidbody? a, Rigidbody? b)
@@ -606,6 +639,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._world = this;
         c._id = _nextColliderId++;
         c._index = _colliders.Count;
+        c._pairId = 0;
         _colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
         c._geometryDirty = true;
@@ -627,6 +661,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void OnTriggerFlagChanged(Collider c)
     {
         if (c._world != this) return;
+        c._pairId = 0;
         if (c.IsTrigger && c._triggerIndex < 0) AddTrigger(c);
         else if (!c.IsTrigger && c._triggerIndex >= 0) RemoveTrigger(c);
     }

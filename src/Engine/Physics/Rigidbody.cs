@@ -141,14 +141,24 @@ public sealed class Rigidbody : Component
     public bool DetectCollisions
     {
         get => _detectCollisions;
-        set => _detectCollisions = value;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            _world?.FiltersChanged();
+        }
     }
 
     /// <summary>Bodies sharing a non-zero group never collide with each other (the parts of one ragdoll). 0 = no group.</summary>
     public int CollisionGroup
     {
         get => _collisionGroup;
-        set => _collisionGroup = value;
+        set
+        {
+            if (_collisionGroup == value) return;
+            _collisionGroup = value;
+            _world?.FiltersChanged();
+        }
     }
 
     private void SetDrag(ref float field, float value, string property)

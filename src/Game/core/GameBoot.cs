@@ -17,6 +17,9 @@ public static class GameBoot
     public static void Start(GameStartOptions options)
     {
         EngineRuntime.Reset(options.Seed);
+        // Only heads react to pickups, and arrows to carts and walls: no other trigger pair is ever tested.
+        PhysicsWorld.SetTriggerLayerPairs((Constants.LAYER_PLAYER_HEADER, Constants.LAYER_PICKUP_ITEM),
+            (Constants.LAYER_PROJECTILE, Constants.LAYER_PLAYER_SEGMENT), (Constants.LAYER_PROJECTILE, Constants.LAYER_WALL));
         ResetGameStatics();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
