@@ -137,6 +137,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Steps run since creation or the last <see cref="Reset"/>.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Of <see cref="StepCount"/>, the steps that ran the simulation. A step in which no dynamic body is awake (nor
+    /// could be woken) only places the kinematic bodies at their targets.
+    /// </summary>
+    public long LibrarySteps { get; private set; }
+
+    /// <summary>A static body or body-less collider moved since the last step (it may wake a sleeping body it touches).</summary>
+    private bool _staticMoved;
+
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
 
@@ -283,8 +292,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         SyncColliders();
-        PreStepBodies(dt);
-        _world.Step(dt, false);
+        if (PreStepBodies(dt))
+        {
+            _world.Step(dt, false);
+            LibrarySteps++;
+        }
+        else PlaceKinematicBodies();
+        _staticMoved = false;
         StepCount++;
         PostStepBodies();
         int generation = _generation;
@@ -319,6 +333,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.Clear();
         _generation++;
         StepCount = 0;
+        LibrarySteps = 0;
+        _staticMoved = false;
         ApplyDefaults();
     }
 
@@ -336,7 +352,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (v == c._syncedVersion && !c._geometryDirty) continue;
             c._syncedVersion = v;
             c._geometryDirty = false;
-            if (c._host == null) PlaceBody(c._staticBody.Body!, t.Position, t.Rotation);
+            if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
             if (UpdateLocalGeometry(c)) ShapeChanged(c);
         }
         for (int i = 0; i < _bodies.Count; i++)
@@ -345,20 +361,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (rb.Mode != MotionType.Static) continue;
             var t = rb.Transform;
             if (!rb._teleport && t.Version == rb._syncedVersion) continue;
-            PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation);
+            if (PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation)) _staticMoved = true;
             rb._syncedVersion = t.Version;
             rb._teleport = false;
         }
     }
 
-    private static void PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    /// <summary>Moves the body to the pose; true when it was elsewhere.</summary>
+    private static bool PlaceBody(JBody body, Vector3 position, Quaternion rotation)
     {
-        if ((Vector3)body.Position != position) body.Position = position;
-        if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
+        bool moved = false;
+        if ((Vector3)body.Position != position) { body.Position = position; moved = true; }
+        if ((Quaternion)body.Orientation != rotation) { body.Orientation = rotation; moved = true; }
+        return moved;
     }
 
-    private void PreStepBodies(float dt)
+    /// <summary>
+    /// Prepares the bodies for the step; returns whether the simulation must run: a dynamic body is awake or about to
+    /// wake, or one sleeps while something moves that could wake it.
+    /// </summary>
+    private bool PreStepBodies(float dt)
     {
+        bool awake = false, sleeping = false, moving = _staticMoved;
         float inv = 1f / dt;
         float maxMove2 = TeleportDistance * TeleportDistance;
         float maxAngle = TeleportAngle * (MathF.PI / 180f);
@@ -370,6 +394,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (rb._activationRequest != 0)
             {
                 jb.SetActivationState(rb._activationRequest > 0);
+                if (rb._activationRequest > 0) rb._wakePending = true;
                 rb._activationRequest = 0;
             }
             switch (rb.Mode)
@@ -378,6 +403,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                 {
                     Vector3 target = rb._hasMovePosition ? rb._movePosition : t.Position;
                     Quaternion targetRot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+                    rb._target = target;
+                    rb._targetRotation = targetRot;
+                    if (!moving && (target != (Vector3)jb.Position || targetRot != (Quaternion)jb.Orientation)) moving = true;
                     if (rb._teleport)
                     {
                         rb._teleport = false;
@@ -414,9 +442,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                     if (rb._teleport || t.Version != rb._syncedVersion)
                     {
                         rb._teleport = false;
-                        PlaceBody(jb, t.Position, t.Rotation);
+                        // Moving a body wakes it at the next step.
+                        if (PlaceBody(jb, t.Position, t.Rotation)) rb._wakePending = true;
                         rb._syncedVersion = t.Version;
                     }
+                    if (jb.IsActive || rb._wakePending) awake = true;
+                    else sleeping = true;
                     if (rb._dampingStep != dt)
                     {
                         rb._dampingStep = dt;
@@ -435,6 +466,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                     break;
                 }
             }
+        }
+        return awake || (sleeping && moving);
+    }
+
+    /// <summary>In a step without simulation the kinematic bodies go straight to their targets.</summary>
+    private void PlaceKinematicBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Mode == MotionType.Kinematic) PlaceBody(rb._bodyHandle.Body!, rb._target, rb._targetRotation);
         }
     }
 
@@ -469,6 +511,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            rb._wakePending = false;
             if (rb.Mode == MotionType.Dynamic) rb._syncedVersion = rb.Transform.Version;
         }
     }
@@ -503,6 +546,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             jb.Data.DeltaVelocity = JVector.Zero;
             jb.Data.DeltaAngularVelocity = JVector.Zero;
             jb.SetActivationState(true);
+            rb._wakePending = true;
         }
 
         // Colliders below that were body-less (or belonged to a body further up) move to this body.
@@ -575,7 +619,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (rb._world != this) return;
         var t = rb.Transform;
-        PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation);
+        if (PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation) && rb.Mode == MotionType.Dynamic) rb._wakePending = true;
         rb._syncedVersion = t.Version;
         rb._teleport = false;
     }
@@ -593,6 +637,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 jb.SetActivationState(true);
+                rb._wakePending = true;
                 rb._teleport = true;
             }
             else if (mode == MotionType.Static) rb._teleport = true;
