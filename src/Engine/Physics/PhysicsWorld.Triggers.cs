@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairCount;
 
+    /// <summary>Overlap tests the last step made for trigger pairs (pairs of unchanged colliders are kept untested).</summary>
+    public int PairTestsLastStep { get; private set; }
+
     private void ResetTriggers()
     {
         Array.Clear(_pairs, 0, _pairCount);
@@ -66,6 +69,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
             if (_triggers[i]._attached) triggerLayers |= 1u << (_triggers[i].Layer & 31);
         _moved.Clear();
+        PairTestsLastStep = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -170,6 +174,7 @@ public sealed partial class PhysicsWorld
         if (oh != null && (oh == host || !oh.DetectCollisions)) return;
         int cl = c.Layer, ol = o.Layer;
         if (!LayersCollide(cl, ol) || !TriggerLayersMeet(cl, ol) || BodiesIgnored(host, oh)) return;
+        PairTestsLastStep++;
         if (!ShapeGeometry.Overlaps(c._shape!, o._shape!)) return;
         AddPair(c, o);
     }
