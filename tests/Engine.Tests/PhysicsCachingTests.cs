@@ -241,4 +241,27 @@ public class PhysicsCachingTests : EngineTest
         Steps(5);
         Assert.True(rb.Position.Y > 0.7f);
     }
+
+    [Fact]
+    public void QueriesBringTheCollidersOfTheirLayersUpToDate()
+    {
+        var wall = Box(Obj("wall", new Vector3(0, 0, 5), Wall), Vector3.One);
+        var egg = Sphere(Obj("egg", new Vector3(5, 0, 0), Pickup), 0.3f, trigger: true);
+        Steps(1);
+        wall.Transform.Position = new Vector3(0, 0, 2);
+        egg.Transform.Position = new Vector3(2, 0, 0);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.Of(Wall), out var hit));
+        Assert.Equal(1.5f, hit.Distance, 3);
+        var found = new Collider[2];
+        Assert.Equal(1, PhysicsWorld.OverlapSphere(new Vector3(2, 0, 0), 0.1f, found, LayerMask.Of(Pickup)));
+        Assert.Same(egg, found[0]);
+
+        // A collider that changed layer is looked after under its new layer from the next step on.
+        egg.SceneObject.Layer = Wall;
+        Steps(1);
+        egg.Transform.Position = new Vector3(0, 0, 1);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.Of(Wall), out hit, includeTriggers: true));
+        Assert.Same(egg, hit.Collider);
+        Assert.Equal(0, PhysicsWorld.OverlapSphere(new Vector3(0, 0, 1), 0.1f, found, LayerMask.Of(Pickup)));
+    }
 }

@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal int _id;
     internal int _index = -1;
     internal int _triggerIndex = -1;
+    /// <summary>The layer whose list of the world holds this collider, and the place in it.</summary>
+    internal int _layerBucket;
+    internal int _layerSlot = -1;
     internal Rigidbody? _host;
     internal bool _attached;
     internal bool _geometryDirty = true;
@@ -109,6 +112,7 @@ public abstract class Collider : Component
         _id = 0;
         _index = -1;
         _triggerIndex = -1;
+        _layerSlot = -1;
         _host = null;
         _attached = false;
         _geometryDirty = true;

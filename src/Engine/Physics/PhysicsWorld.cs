@@ -131,7 +131,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>A kinematic body whose target turns more than this (degrees) in one step jumps there.</summary>
     public float TeleportAngle { get; set; } = 90f;
 
-    /// <summary>When on, queries first bring body-less colliders and static bodies to their transforms.</summary>
+    /// <summary>
+    /// When on, queries first bring the body-less colliders and static bodies they can see (on the layers of their
+    /// mask) to their transforms. A collider's layer is read at every step.
+    /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
     /// <summary>Steps run since creation or the last <see cref="Reset"/>.</summary>
@@ -318,6 +321,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             c._id = 0;
             c._index = -1;
             c._triggerIndex = -1;
+            c._layerSlot = -1;
             c._host = null;
             c._attached = false;
         }
@@ -329,6 +333,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
+        foreach (var bucket in _layerColliders) bucket?.Clear();
+        _staticBodies.Clear();
+        _staticBodiesDirty = false;
         ResetTriggers();
         _world.Clear();
         _generation++;
@@ -346,25 +353,88 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c._attached) continue;
-            var t = c.Transform;
-            int v = t.Version;
-            if (v == c._syncedVersion && !c._geometryDirty) continue;
-            c._syncedVersion = v;
-            c._geometryDirty = false;
-            if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
-            if (UpdateLocalGeometry(c)) ShapeChanged(c);
+            if (c._layerBucket != c.Layer) MoveToLayerBucket(c);
+            SyncCollider(c);
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        SyncStaticBodies();
+    }
+
+    /// <summary>
+    /// Before a query: only the colliders the query can see (on the mask's layers) and the static bodies. The others
+    /// wait for the next step or a query that sees them.
+    /// </summary>
+    private void SyncCollidersOn(int layerMask)
+    {
+        uint layers = (uint)layerMask & _occupiedLayers;
+        while (layers != 0)
         {
-            var rb = _bodies[i];
-            if (rb.Mode != MotionType.Static) continue;
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            var bucket = _layerColliders[layer]!;
+            for (int i = 0; i < bucket.Count; i++) SyncCollider(bucket[i]);
+        }
+        SyncStaticBodies();
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (!c._attached) return;
+        var t = c.Transform;
+        int v = t.Version;
+        if (v == c._syncedVersion && !c._geometryDirty) return;
+        c._syncedVersion = v;
+        c._geometryDirty = false;
+        if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
+        if (UpdateLocalGeometry(c)) ShapeChanged(c);
+    }
+
+    private void SyncStaticBodies()
+    {
+        if (_staticBodiesDirty)
+        {
+            _staticBodiesDirty = false;
+            _staticBodies.Clear();
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].Mode == MotionType.Static) _staticBodies.Add(_bodies[i]);
+        }
+        for (int i = 0; i < _staticBodies.Count; i++)
+        {
+            var rb = _staticBodies[i];
             var t = rb.Transform;
             if (!rb._teleport && t.Version == rb._syncedVersion) continue;
             if (PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation)) _staticMoved = true;
             rb._syncedVersion = t.Version;
             rb._teleport = false;
         }
+    }
+
+    // Colliders by the layer they had at the last step, so that a query brings only its own layers up to date.
+    private readonly List<Collider>?[] _layerColliders = new List<Collider>?[32];
+    private uint _occupiedLayers;
+    private readonly List<Rigidbody> _staticBodies = new();
+    private bool _staticBodiesDirty;
+
+    private void AddToLayerBucket(Collider c)
+    {
+        int layer = c.Layer & 31;
+        var bucket = _layerColliders[layer] ??= new List<Collider>();
+        c._layerBucket = c.Layer;
+        c._layerSlot = bucket.Count;
+        bucket.Add(c);
+        _occupiedLayers |= 1u << layer;
+    }
+
+    private void RemoveFromLayerBucket(Collider c)
+    {
+        var bucket = _layerColliders[c._layerBucket & 31]!;
+        RemoveAt(bucket, c._layerSlot, static (x, i) => x._layerSlot = i);
+        c._layerSlot = -1;
+    }
+
+    private void MoveToLayerBucket(Collider c)
+    {
+        RemoveFromLayerBucket(c);
+        AddToLayerBucket(c);
     }
 
     /// <summary>Moves the body to the pose; true when it was elsewhere.</summary>
@@ -530,6 +600,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         int at = _bodies.Count;
         while (at > 0 && _bodies[at - 1]._depth > rb._depth) at--;
         _bodies.Insert(at, rb);
+        _staticBodiesDirty = true;
 
         rb.ClearPendingForces();
         rb._sleepRequestStep = -1;
@@ -565,6 +636,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         foreach (var c in list) Detach(c);
         rb._world = null;
         _bodies.Remove(rb);
+        _staticBodiesDirty = true;
         var jb = rb._bodyHandle.Body!;
         if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
         rb.ClearPendingForces();
@@ -631,6 +703,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (jb.MotionType != mode)
         {
             jb.MotionType = mode;
+            _staticBodiesDirty = true;
             if (mode == MotionType.Dynamic)
             {
                 // The transform is the truth while kinematic: start from it, at rest.
@@ -686,6 +759,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._index = _colliders.Count;
         c._pairId = 0;
         _colliders.Add(c);
+        AddToLayerBucket(c);
         if (c.IsTrigger) AddTrigger(c);
         c._geometryDirty = true;
         var host = FindHost(c);
@@ -698,6 +772,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         Detach(c);
         RemoveAt(_colliders, c._index, static (x, i) => x._index = i);
         c._index = -1;
+        RemoveFromLayerBucket(c);
         if (c._triggerIndex >= 0) RemoveTrigger(c);
         c._world = null;
         c._id = 0;
