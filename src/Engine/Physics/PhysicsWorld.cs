@@ -300,7 +300,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             _world.Step(dt, false);
             LibrarySteps++;
         }
-        else PlaceKinematicBodies();
+        else PlaceKinematicBodies(dt);
         _staticMoved = false;
         StepCount++;
         PostStepBodies();
@@ -541,13 +541,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     /// <summary>In a step without simulation the kinematic bodies go straight to their targets.</summary>
-    private void PlaceKinematicBodies()
+    private void PlaceKinematicBodies(float dt)
     {
+        // The pose is written as the simulation would have written it, and the tree is brought up to date once for
+        // all of them (the body's own setters would update it per body and per call). Like the simulation, this leaves
+        // sleeping bodies where they are.
+        bool moved = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.Mode == MotionType.Kinematic) PlaceBody(rb._bodyHandle.Body!, rb._target, rb._targetRotation);
+            if (rb.Mode != MotionType.Kinematic) continue;
+            var jb = rb._bodyHandle.Body!;
+            if (!jb.IsActive) continue;
+            ref var data = ref jb.Data;
+            JVector position = rb._target;
+            JQuaternion rotation = rb._targetRotation;
+            if (data.Position == position && data.Orientation == rotation) continue;
+            data.Position = position;
+            data.Orientation = rotation;
+            moved = true;
         }
+        if (moved) _world.DynamicTree.Update(false, dt);
     }
 
     private static void SetVelocities(JBody jb, Vector3 linear, Vector3 angular)
