@@ -65,9 +65,9 @@ public sealed partial class PhysicsWorld
         // unchanged colliders keeps its result. A changed rule (layers, ignored bodies, detection) tests everything.
         bool all = _pairFilterVersion != _filterVersion;
         _pairFilterVersion = _filterVersion;
-        uint triggerLayers = 0;
-        for (int i = 0; i < _triggers.Count; i++)
-            if (_triggers[i]._attached) triggerLayers |= 1u << (_triggers[i].Layer & 31);
+        // Layers with colliders in the world, and with triggers that did not change (a changed trigger looks up its
+        // partners itself).
+        uint occupied = 0, stillTriggers = 0;
         _moved.Clear();
         PairTestsLastStep = 0;
         for (int i = 0; i < _colliders.Count; i++)
@@ -84,10 +84,12 @@ public sealed partial class PhysicsWorld
             Vector3 position = data.Position;
             Quaternion rotation = data.Orientation;
             int layer = c.Layer;
+            occupied |= 1u << (layer & 31);
             if (!all && c._pairId == c._id && c._pairHost == c._host && c._pairLayer == layer && c._pairShapeVersion == shape.Version
                 && c._pairPosition == position && c._pairRotation == rotation)
             {
                 c._pairMoved = false;
+                if (c.IsTrigger) stillTriggers |= 1u << (layer & 31);
                 continue;
             }
             c._pairMoved = true;
@@ -98,8 +100,6 @@ public sealed partial class PhysicsWorld
             c._pairPosition = position;
             c._pairRotation = rotation;
             if (c._host != null && !c._host.DetectCollisions) continue;
-            // A solid collider is looked up only when a trigger it could meet is in the world.
-            if (!c.IsTrigger && (_layerRows[layer & 31] & _triggerRows[layer & 31] & triggerLayers) == 0) continue;
             _moved.Add(c);
         }
 
@@ -115,6 +115,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _moved.Count; i++)
         {
             var x = _moved[i];
+            // Looked up only when something it could pair with is there: for a trigger any collider on a layer it
+            // meets, for a solid collider an unchanged trigger.
+            int xl = x.Layer & 31;
+            if ((_layerRows[xl] & _triggerRows[xl] & (x.IsTrigger ? occupied : stillTriggers)) == 0) continue;
             var shape = x._shape!;
             ref var data = ref shape.RigidBody.Data;
             shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox box);
