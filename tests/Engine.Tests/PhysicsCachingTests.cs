@@ -210,12 +210,7 @@ public class PhysicsCachingTests : EngineTest
         Assert.Equal(simulated + 1, world.LibrarySteps);
         Steps(120);
         Assert.InRange(rb.Position.Y, 0.4f, 0.6f);
-        rb.Sleep();
-        Steps(3);
-        Assert.True(rb.IsSleeping);
-        simulated = world.LibrarySteps;
-        Steps(5);
-        Assert.Equal(simulated, world.LibrarySteps);
+        simulated = SleepAndRest();
 
         // The kinematic body drives into the sleeping box: the world runs again and the box is pushed.
         float x = rb.Position.X;
@@ -231,15 +226,22 @@ public class PhysicsCachingTests : EngineTest
         mover.SetActive(false);
         rb.Drag = rb.AngularDrag = 20f;
         Steps(100);
-        rb.Sleep();
-        Steps(3);
-        Assert.True(rb.IsSleeping);
-        simulated = world.LibrarySteps;
-        Steps(3);
-        Assert.Equal(simulated, world.LibrarySteps);
+        SleepAndRest();
         rb.AddForce(Vector3.UnitY * 5f, ForceMode.VelocityChange);
         Steps(5);
         Assert.True(rb.Position.Y > 0.7f);
+
+        // Once the box sleeps, steps run without simulation.
+        long SleepAndRest()
+        {
+            rb.Sleep();
+            Steps(3);
+            Assert.True(rb.IsSleeping);
+            long before = world.LibrarySteps;
+            Steps(5);
+            Assert.Equal(before, world.LibrarySteps);
+            return before;
+        }
     }
 
     [Fact]

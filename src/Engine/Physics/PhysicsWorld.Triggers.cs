@@ -5,8 +5,9 @@ using Jitter2.LinearMath;
 
 namespace Engine;
 
-// Trigger pairs. After each step every trigger looks up the shapes overlapping it; the sorted pair list is compared
-// with the previous step's, and the differences become enter and exit calls, dispatched from a snapshot.
+// Trigger pairs. After each step the colliders that moved or changed look up the shapes overlapping them (a pair of
+// two unchanged colliders keeps last step's result); the sorted pair list is compared with the previous step's, and
+// the differences become enter and exit calls, dispatched from a snapshot.
 // A pair is keyed by the two colliders' registration serials, so a collider that leaves the world and comes back
 // forms a new pair: its old pairs exit, and an overlap that still holds enters again.
 public sealed partial class PhysicsWorld

@@ -14,14 +14,16 @@ namespace Engine;
 /// <see cref="GameLoop.Physics"/>. Steps run on the calling thread, and identical inputs give bit-identical results.</para>
 /// <para>One step (<see cref="FixedStep"/>): body-less colliders and static bodies take their transforms' poses; kinematic
 /// bodies get the velocities that bring them to their transforms; dynamic bodies moved from outside are teleported and
-/// their pending forces applied; the simulation advances (<see cref="SubstepCount"/> sub-steps); dynamic bodies write
+/// their pending forces applied; the simulation advances (<see cref="SubstepCount"/> sub-steps; only while a dynamic
+/// body is awake or could be woken, otherwise kinematic bodies are placed at their targets); dynamic bodies write
 /// their poses to their transforms (parents first); then trigger pairs are compared with the previous step's and the
 /// enter and exit calls are dispatched from that snapshot.</para>
 /// <para>Collision rules: a pair collides when neither collider is a trigger, their layers collide in the layer matrix
 /// (<see cref="SetLayerCollision"/>, all pairs by default), both bodies detect collisions, the bodies differ, do not share
 /// a non-zero <see cref="Rigidbody.CollisionGroup"/> and are not ignored (<see cref="IgnoreCollision"/>). Colliders of
 /// one body never meet each other.</para>
-/// <para>Trigger pairs: any two colliders, at least one a trigger, that overlap after a step, whose layers collide, that
+/// <para>Trigger pairs: any two colliders, at least one a trigger, that overlap after a step, whose layers collide and
+/// meet in the trigger layer matrix (<see cref="SetTriggerLayerCollision"/>, all pairs by default), that
 /// are on different objects and bodies, and whose bodies detect collisions and do not ignore each other (no rigidbody is
 /// needed on either side). A pair that starts overlapping calls <see cref="ITriggerReceiver.OnTriggerEnter"/>, one that
 /// stops calls <see cref="ITriggerReceiver.OnTriggerExit"/>, on both sides: on the active, enabled receivers of each
