@@ -14,6 +14,7 @@ internal static class BenchSetup
     {
         EngineRuntime.Reset(1);
         GameBoot.ResetGameStatics();
+        GameBoot.SetTriggerLayers();
         Log.WriteToStderr = false;
         Animator.SamplePoses = false;
 

@@ -24,12 +24,25 @@ public abstract class Collider : Component
     internal int _id;
     internal int _index = -1;
     internal int _triggerIndex = -1;
+    /// <summary>The layer whose list of the world holds this collider, and the place in it.</summary>
+    internal int _layerBucket;
+    internal int _layerSlot = -1;
     internal Rigidbody? _host;
     internal bool _attached;
     internal bool _geometryDirty = true;
     internal int _syncedVersion = -1;
     /// <summary>Own static body, used while no rigidbody carries the collider; kept for reuse.</summary>
     internal BodyHandle _staticBody;
+
+    // What the trigger pairs of the last step were computed from; a collider whose snapshot still holds keeps its pairs
+    // with other unchanged colliders without a new test. A zero id forces a new test.
+    internal int _pairId;
+    internal bool _pairMoved;
+    internal int _pairLayer;
+    internal int _pairShapeVersion;
+    internal Rigidbody? _pairHost;
+    internal Vector3 _pairPosition;
+    internal Quaternion _pairRotation;
 
     /// <summary>A trigger reports overlaps and makes no collision response.</summary>
     public bool IsTrigger
@@ -99,11 +112,13 @@ public abstract class Collider : Component
         _id = 0;
         _index = -1;
         _triggerIndex = -1;
+        _layerSlot = -1;
         _host = null;
         _attached = false;
         _geometryDirty = true;
         _syncedVersion = -1;
         _staticBody = default;
+        _pairId = 0;
     }
 }
 

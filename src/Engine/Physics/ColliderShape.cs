@@ -25,6 +25,8 @@ internal sealed class ColliderShape : RigidBodyShape
     public Quaternion LocalRotation = Quaternion.Identity;
     private Quaternion _inverseLocalRotation = Quaternion.Identity;
     private bool _rotated;
+    /// <summary>Bumped at every geometry change.</summary>
+    public int Version;
 
     public ColliderShape(Collider owner) => Owner = owner;
 
@@ -36,6 +38,7 @@ internal sealed class ColliderShape : RigidBodyShape
         halfExtents = Vector3.Max(halfExtents, new Vector3(MinSize));
         if (kind == Kind && radius == Radius && halfLength == HalfLength && halfExtents == HalfExtents
             && localPosition == LocalPosition && localRotation == LocalRotation) return false;
+        Version++;
         Kind = kind;
         Radius = radius;
         HalfLength = halfLength;

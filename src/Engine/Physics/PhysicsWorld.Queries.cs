@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
 
     private void PrepareQuery(int layerMask, bool includeTriggers)
     {
-        if (AutoSyncTransforms) SyncColliders();
+        if (AutoSyncTransforms) SyncCollidersOn(layerMask);
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
     }

@@ -1,11 +1,13 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Engine;
 
-// Trigger pairs. After each step every trigger looks up the shapes overlapping it; the sorted pair list is compared
-// with the previous step's, and the differences become enter and exit calls, dispatched from a snapshot.
+// Trigger pairs. After each step the colliders that moved or changed look up the shapes overlapping them (a pair of
+// two unchanged colliders keeps last step's result); the sorted pair list is compared with the previous step's, and
+// the differences become enter and exit calls, dispatched from a snapshot.
 // A pair is keyed by the two colliders' registration serials, so a collider that leaves the world and comes back
 // forms a new pair: its old pairs exit, and an overlap that still holds enters again.
 public sealed partial class PhysicsWorld
@@ -38,6 +40,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairCount;
 
+    /// <summary>Overlap tests the last step made for trigger pairs (pairs of unchanged colliders are kept untested).</summary>
+    public int PairTestsLastStep { get; private set; }
+
     private void ResetTriggers()
     {
         Array.Clear(_pairs, 0, _pairCount);
@@ -45,6 +50,9 @@ public sealed partial class PhysicsWorld
         Array.Clear(_events, 0, _eventCount);
         _pairCount = _previousCount = _eventCount = 0;
     }
+
+    private readonly List<Collider> _moved = new();
+    private int _pairFilterVersion;
 
     private void UpdateTriggerPairs()
     {
@@ -54,34 +62,86 @@ public sealed partial class PhysicsWorld
         _previousCount = _pairCount;
         _pairCount = 0;
 
-        var tree = _world.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
+        // Colliders whose pose, size, layer or body changed since the last step are tested again; a pair of two
+        // unchanged colliders keeps its result. A changed rule (layers, ignored bodies, detection) tests everything.
+        bool all = _pairFilterVersion != _filterVersion;
+        _pairFilterVersion = _filterVersion;
+        // Layers with colliders in the world, and with triggers that did not change (a changed trigger looks up its
+        // partners itself).
+        uint occupied = 0, stillTriggers = 0;
+        _moved.Clear();
+        PairTestsLastStep = 0;
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _triggers[i];
-            if (!c._attached) continue;
-            var host = c._host;
-            if (host != null && !host.DetectCollisions) continue;
+            var c = _colliders[i];
+            if (!c._attached)
+            {
+                c._pairId = 0;
+                c._pairMoved = true;
+                continue;
+            }
             var shape = c._shape!;
+            ref var data = ref shape.RigidBody.Data;
+            Vector3 position = data.Position;
+            Quaternion rotation = data.Orientation;
+            int layer = c.Layer;
+            occupied |= 1u << (layer & 31);
+            if (!all && c._pairId == c._id && c._pairHost == c._host && c._pairLayer == layer && c._pairShapeVersion == shape.Version
+                && c._pairPosition == position && c._pairRotation == rotation)
+            {
+                c._pairMoved = false;
+                if (c.IsTrigger) stillTriggers |= 1u << (layer & 31);
+                continue;
+            }
+            c._pairMoved = true;
+            c._pairId = c._id;
+            c._pairHost = c._host;
+            c._pairLayer = layer;
+            c._pairShapeVersion = shape.Version;
+            c._pairPosition = position;
+            c._pairRotation = rotation;
+            if (c._host != null && !c._host.DetectCollisions) continue;
+            _moved.Add(c);
+        }
+
+        for (int i = 0; i < _previousCount; i++)
+        {
+            ref var pair = ref _previous[i];
+            if (pair.A._pairMoved || pair.B._pairMoved || !InWorldAs(pair.A, pair.Key >> 32) || !InWorldAs(pair.B, pair.Key & 0xFFFFFFFF)) continue;
+            if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            _pairs[_pairCount++] = pair;
+        }
+
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var x = _moved[i];
+            // Looked up only when something it could pair with is there: for a trigger any collider on a layer it
+            // meets, for a solid collider an unchanged trigger.
+            int xl = x.Layer & 31;
+            if ((_layerRows[xl] & _triggerRows[xl] & (x.IsTrigger ? occupied : stillTriggers)) == 0) continue;
+            var shape = x._shape!;
             ref var data = ref shape.RigidBody.Data;
             shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox box);
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
             tree.Query(ref sink, box);
+            bool xTrigger = x.IsTrigger;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates.Items[k] is not ColliderShape os || os == shape) continue;
                 var o = os.Owner;
                 if (o._world != this || !o._attached) continue;
-                // Two triggers meet once: from the one that entered the world first.
-                if (o._triggerIndex >= 0 && o._id < c._id) continue;
-                if (o.SceneObject == c.SceneObject) continue;
-                var oh = o._host;
-                if (oh != null && (oh == host || !oh.DetectCollisions)) continue;
-                if (!LayersCollide(c.Layer, o.Layer) || BodiesIgnored(host, oh)) continue;
-                if (!ShapeGeometry.Overlaps(shape, os)) continue;
-                AddPair(c, o);
+                bool oTrigger = o.IsTrigger;
+                if (!xTrigger && !oTrigger) continue;
+                // The pair is tested from its trigger (of two, the one that entered the world first); when both sides
+                // changed, only from that side.
+                bool fromX = xTrigger && (!oTrigger || x._id < o._id);
+                if (fromX) TestPair(x, o);
+                else if (!o._pairMoved) TestPair(o, x);
             }
         }
+        _moved.Clear();
         _candidates.Clear();
         SortByKey(_pairs, 0, _pairCount - 1);
 
@@ -107,6 +167,21 @@ public sealed partial class PhysicsWorld
                 q++;
             }
         }
+    }
+
+    /// <summary>Adds the pair of trigger <paramref name="c"/> and collider <paramref name="o"/> when its rules allow it and they overlap.</summary>
+    private void TestPair(Collider c, Collider o)
+    {
+        var host = c._host;
+        if (host != null && !host.DetectCollisions) return;
+        if (o.SceneObject == c.SceneObject) return;
+        var oh = o._host;
+        if (oh != null && (oh == host || !oh.DetectCollisions)) return;
+        int cl = c.Layer, ol = o.Layer;
+        if (!LayersCollide(cl, ol) || !TriggerLayersMeet(cl, ol) || BodiesIgnored(host, oh)) return;
+        PairTestsLastStep++;
+        if (!ShapeGeometry.Overlaps(c._shape!, o._shape!)) return;
+        AddPair(c, o);
     }
 
     /// <summary>In-place quicksort by key (the library sorts box their comparers; this one allocates nothing).</summary>

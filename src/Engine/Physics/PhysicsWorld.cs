@@ -14,14 +14,16 @@ namespace Engine;
 /// <see cref="GameLoop.Physics"/>. Steps run on the calling thread, and identical inputs give bit-identical results.</para>
 /// <para>One step (<see cref="FixedStep"/>): body-less colliders and static bodies take their transforms' poses; kinematic
 /// bodies get the velocities that bring them to their transforms; dynamic bodies moved from outside are teleported and
-/// their pending forces applied; the simulation advances (<see cref="SubstepCount"/> sub-steps); dynamic bodies write
+/// their pending forces applied; the simulation advances (<see cref="SubstepCount"/> sub-steps; only while a dynamic
+/// body is awake or could be woken, otherwise kinematic bodies are placed at their targets); dynamic bodies write
 /// their poses to their transforms (parents first); then trigger pairs are compared with the previous step's and the
 /// enter and exit calls are dispatched from that snapshot.</para>
 /// <para>Collision rules: a pair collides when neither collider is a trigger, their layers collide in the layer matrix
 /// (<see cref="SetLayerCollision"/>, all pairs by default), both bodies detect collisions, the bodies differ, do not share
 /// a non-zero <see cref="Rigidbody.CollisionGroup"/> and are not ignored (<see cref="IgnoreCollision"/>). Colliders of
 /// one body never meet each other.</para>
-/// <para>Trigger pairs: any two colliders, at least one a trigger, that overlap after a step, whose layers collide, that
+/// <para>Trigger pairs: any two colliders, at least one a trigger, that overlap after a step, whose layers collide and
+/// meet in the trigger layer matrix (<see cref="SetTriggerLayerCollision"/>, all pairs by default), that
 /// are on different objects and bodies, and whose bodies detect collisions and do not ignore each other (no rigidbody is
 /// needed on either side). A pair that starts overlapping calls <see cref="ITriggerReceiver.OnTriggerEnter"/>, one that
 /// stops calls <see cref="ITriggerReceiver.OnTriggerExit"/>, on both sides: on the active, enabled receivers of each
@@ -40,6 +42,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private readonly World _world = new();
     private int _generation = 1;
     private readonly uint[] _layerRows = new uint[32];
+    private readonly uint[] _triggerRows = new uint[32];
+    /// <summary>Bumped whenever a rule that decides which colliders may pair changes.</summary>
+    private int _filterVersion;
     private readonly HashSet<ulong> _ignoredPairs = new();
 
     private readonly List<Collider> _colliders = new();
@@ -128,11 +133,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>A kinematic body whose target turns more than this (degrees) in one step jumps there.</summary>
     public float TeleportAngle { get; set; } = 90f;
 
-    /// <summary>When on, queries first bring body-less colliders and static bodies to their transforms.</summary>
+    /// <summary>
+    /// When on, queries first bring the body-less colliders and static bodies they can see (on the layers of their
+    /// mask) to their transforms. A collider's layer is read at every step.
+    /// </summary>
     public bool AutoSyncTransforms { get; set; } = true;
 
     /// <summary>Steps run since creation or the last <see cref="Reset"/>.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Of <see cref="StepCount"/>, the steps that ran the simulation. A step in which no dynamic body is awake (nor
+    /// could be woken) only places the kinematic bodies at their targets.
+    /// </summary>
+    public long LibrarySteps { get; private set; }
+
+    /// <summary>A static body or body-less collider moved since the last step (it may wake a sleeping body it touches).</summary>
+    private bool _staticMoved;
 
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
@@ -150,8 +167,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         TeleportDistance = 2f;
         TeleportAngle = 90f;
         AutoSyncTransforms = true;
-        for (int i = 0; i < 32; i++) _layerRows[i] = uint.MaxValue;
+        for (int i = 0; i < 32; i++) _layerRows[i] = _triggerRows[i] = uint.MaxValue;
         _ignoredPairs.Clear();
+        _filterVersion++;
     }
 
     // ---------------------------------------------------------------- layer matrix and ignored pairs
@@ -168,35 +186,64 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Whether the two bodies ignore each other (explicitly or through a shared collision group).</summary>
     public static bool IsCollisionIgnored(Rigidbody a, Rigidbody b) => Current.BodiesIgnored(a, b);
 
-    private void SetLayerCollisionCore(int a, int b, bool collide)
+    /// <summary>
+    /// Sets whether a trigger on layer <paramref name="a"/> and a collider on layer <paramref name="b"/> (or the other way
+    /// round) form trigger pairs; all pairs by default. Contacts follow <see cref="SetLayerCollision"/> alone; a trigger
+    /// pair needs both matrices to agree.
+    /// </summary>
+    public static void SetTriggerLayerCollision(int a, int b, bool meet) => Current.SetMatrixCell(Current._triggerRows, a, b, meet, nameof(SetTriggerLayerCollision));
+
+    /// <summary>Whether triggers on layer <paramref name="a"/> meet colliders on layer <paramref name="b"/>; false for layers outside 0..31.</summary>
+    public static bool GetTriggerLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && Current.TriggerLayersMeet(a, b);
+
+    /// <summary>
+    /// Lets trigger pairs form only between the given layer pairs (each either way round), so overlaps that no receiver
+    /// reacts to are never tested. Contacts are not affected.
+    /// </summary>
+    public static void SetTriggerLayerPairs(params ReadOnlySpan<(int A, int B)> pairs)
+    {
+        var w = Current;
+        Array.Clear(w._triggerRows);
+        w._filterVersion++;
+        foreach (var (a, b) in pairs) w.SetMatrixCell(w._triggerRows, a, b, true, nameof(SetTriggerLayerPairs));
+    }
+
+    private void SetLayerCollisionCore(int a, int b, bool collide) => SetMatrixCell(_layerRows, a, b, collide, nameof(SetLayerCollision));
+
+    private void SetMatrixCell(uint[] rows, int a, int b, bool on, string what)
     {
         if ((uint)a > 31 || (uint)b > 31)
         {
-            Log.Warning($"PhysicsWorld -> SetLayerCollision: layers must be 0..31 (got {a}, {b})!");
+            Log.Warning($"PhysicsWorld -> {what}: layers must be 0..31 (got {a}, {b})!");
             return;
         }
-        if (collide)
+        if (on)
         {
-            _layerRows[a] |= 1u << b;
-            _layerRows[b] |= 1u << a;
+            rows[a] |= 1u << b;
+            rows[b] |= 1u << a;
         }
         else
         {
-            _layerRows[a] &= ~(1u << b);
-            _layerRows[b] &= ~(1u << a);
+            rows[a] &= ~(1u << b);
+            rows[b] &= ~(1u << a);
         }
+        _filterVersion++;
     }
 
     private bool LayersCollideChecked(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && LayersCollide(a, b);
 
     internal bool LayersCollide(int a, int b) => (_layerRows[a & 31] & (1u << (b & 31))) != 0;
 
+    private bool TriggerLayersMeet(int a, int b) => (_triggerRows[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Called when a body's collision detection or group changes: trigger pairs are all tested again.</summary>
+    internal void FiltersChanged() => _filterVersion++;
+
     private void IgnoreCollisionCore(Rigidbody a, Rigidbody b, bool ignore)
     {
         if (a == null || b == null || a == b) return;
         ulong key = PairKey(a._uid, b._uid);
-        if (ignore) _ignoredPairs.Add(key);
-        else _ignoredPairs.Remove(key);
+        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) _filterVersion++;
     }
 
     internal bool BodiesIgnored(Rigidbody? a, Rigidbody? b)
@@ -250,8 +297,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         SyncColliders();
-        PreStepBodies(dt);
-        _world.Step(dt, false);
+        if (PreStepBodies(dt))
+        {
+            _world.Step(dt, false);
+            LibrarySteps++;
+        }
+        else PlaceKinematicBodies(dt);
+        _staticMoved = false;
         StepCount++;
         PostStepBodies();
         int generation = _generation;
@@ -271,6 +323,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             c._id = 0;
             c._index = -1;
             c._triggerIndex = -1;
+            c._layerSlot = -1;
             c._host = null;
             c._attached = false;
         }
@@ -282,10 +335,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
+        foreach (var bucket in _layerColliders) bucket?.Clear();
+        _staticBodies.Clear();
+        _staticBodiesDirty = false;
         ResetTriggers();
         _world.Clear();
         _generation++;
         StepCount = 0;
+        LibrarySteps = 0;
+        _staticMoved = false;
         ApplyDefaults();
     }
 
@@ -297,35 +355,106 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c._attached) continue;
-            var t = c.Transform;
-            int v = t.Version;
-            if (v == c._syncedVersion && !c._geometryDirty) continue;
-            c._syncedVersion = v;
-            c._geometryDirty = false;
-            if (c._host == null) PlaceBody(c._staticBody.Body!, t.Position, t.Rotation);
-            if (UpdateLocalGeometry(c)) ShapeChanged(c);
+            if (c._layerBucket != c.Layer) MoveToLayerBucket(c);
+            SyncCollider(c);
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        SyncStaticBodies();
+    }
+
+    /// <summary>
+    /// Before a query: only the colliders the query can see (on the mask's layers) and the static bodies. The others
+    /// wait for the next step or a query that sees them.
+    /// </summary>
+    private void SyncCollidersOn(int layerMask)
+    {
+        uint layers = (uint)layerMask & _occupiedLayers;
+        while (layers != 0)
         {
-            var rb = _bodies[i];
-            if (rb.Mode != MotionType.Static) continue;
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+            layers &= layers - 1;
+            var bucket = _layerColliders[layer]!;
+            for (int i = 0; i < bucket.Count; i++) SyncCollider(bucket[i]);
+        }
+        SyncStaticBodies();
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (!c._attached) return;
+        var t = c.Transform;
+        int v = t.Version;
+        if (v == c._syncedVersion && !c._geometryDirty) return;
+        c._syncedVersion = v;
+        c._geometryDirty = false;
+        if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
+        if (UpdateLocalGeometry(c)) ShapeChanged(c);
+    }
+
+    private void SyncStaticBodies()
+    {
+        if (_staticBodiesDirty)
+        {
+            _staticBodiesDirty = false;
+            _staticBodies.Clear();
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].Mode == MotionType.Static) _staticBodies.Add(_bodies[i]);
+        }
+        for (int i = 0; i < _staticBodies.Count; i++)
+        {
+            var rb = _staticBodies[i];
             var t = rb.Transform;
             if (!rb._teleport && t.Version == rb._syncedVersion) continue;
-            PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation);
+            if (PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation)) _staticMoved = true;
             rb._syncedVersion = t.Version;
             rb._teleport = false;
         }
     }
 
-    private static void PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    // Colliders by the layer they had at the last step, so that a query brings only its own layers up to date.
+    private readonly List<Collider>?[] _layerColliders = new List<Collider>?[32];
+    private uint _occupiedLayers;
+    private readonly List<Rigidbody> _staticBodies = new();
+    private bool _staticBodiesDirty;
+
+    private void AddToLayerBucket(Collider c)
     {
-        if ((Vector3)body.Position != position) body.Position = position;
-        if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
+        int layer = c.Layer & 31;
+        var bucket = _layerColliders[layer] ??= new List<Collider>();
+        c._layerBucket = c.Layer;
+        c._layerSlot = bucket.Count;
+        bucket.Add(c);
+        _occupiedLayers |= 1u << layer;
     }
 
-    private void PreStepBodies(float dt)
+    private void RemoveFromLayerBucket(Collider c)
     {
+        var bucket = _layerColliders[c._layerBucket & 31]!;
+        RemoveAt(bucket, c._layerSlot, static (x, i) => x._layerSlot = i);
+        c._layerSlot = -1;
+    }
+
+    private void MoveToLayerBucket(Collider c)
+    {
+        RemoveFromLayerBucket(c);
+        AddToLayerBucket(c);
+    }
+
+    /// <summary>Moves the body to the pose; true when it was elsewhere.</summary>
+    private static bool PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    {
+        bool moved = false;
+        if ((Vector3)body.Position != position) { body.Position = position; moved = true; }
+        if ((Quaternion)body.Orientation != rotation) { body.Orientation = rotation; moved = true; }
+        return moved;
+    }
+
+    /// <summary>
+    /// Prepares the bodies for the step; returns whether the simulation must run: a dynamic body is awake or about to
+    /// wake, or one sleeps while something moves that could wake it.
+    /// </summary>
+    private bool PreStepBodies(float dt)
+    {
+        bool awake = false, sleeping = false, moving = _staticMoved;
         float inv = 1f / dt;
         float maxMove2 = TeleportDistance * TeleportDistance;
         float maxAngle = TeleportAngle * (MathF.PI / 180f);
@@ -337,6 +466,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             if (rb._activationRequest != 0)
             {
                 jb.SetActivationState(rb._activationRequest > 0);
+                if (rb._activationRequest > 0) rb._wakePending = true;
                 rb._activationRequest = 0;
             }
             switch (rb.Mode)
@@ -345,6 +475,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                 {
                     Vector3 target = rb._hasMovePosition ? rb._movePosition : t.Position;
                     Quaternion targetRot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+                    rb._target = target;
+                    rb._targetRotation = targetRot;
+                    if (!moving && (target != (Vector3)jb.Position || targetRot != (Quaternion)jb.Orientation)) moving = true;
                     if (rb._teleport)
                     {
                         rb._teleport = false;
@@ -381,9 +514,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                     if (rb._teleport || t.Version != rb._syncedVersion)
                     {
                         rb._teleport = false;
-                        PlaceBody(jb, t.Position, t.Rotation);
+                        // Moving a body wakes it at the next step.
+                        if (PlaceBody(jb, t.Position, t.Rotation)) rb._wakePending = true;
                         rb._syncedVersion = t.Version;
                     }
+                    if (jb.IsActive || rb._wakePending) awake = true;
+                    else sleeping = true;
                     if (rb._dampingStep != dt)
                     {
                         rb._dampingStep = dt;
@@ -403,6 +539,31 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
                 }
             }
         }
+        return awake || (sleeping && moving);
+    }
+
+    /// <summary>In a step without simulation the kinematic bodies go straight to their targets.</summary>
+    private void PlaceKinematicBodies(float dt)
+    {
+        // The pose is written as the simulation would have written it, and the tree is brought up to date once for
+        // all of them (the body's own setters would update it per body and per call). Like the simulation, this leaves
+        // sleeping bodies where they are.
+        bool moved = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Mode != MotionType.Kinematic) continue;
+            var jb = rb._bodyHandle.Body!;
+            if (!jb.IsActive) continue;
+            ref var data = ref jb.Data;
+            JVector position = rb._target;
+            JQuaternion rotation = rb._targetRotation;
+            if (data.Position == position && data.Orientation == rotation) continue;
+            data.Position = position;
+            data.Orientation = rotation;
+            moved = true;
+        }
+        if (moved) _world.DynamicTree.Update(false, dt);
     }
 
     private static void SetVelocities(JBody jb, Vector3 linear, Vector3 angular)
@@ -436,6 +597,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            rb._wakePending = false;
             if (rb.Mode == MotionType.Dynamic) rb._syncedVersion = rb.Transform.Version;
         }
     }
@@ -454,6 +616,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         int at = _bodies.Count;
         while (at > 0 && _bodies[at - 1]._depth > rb._depth) at--;
         _bodies.Insert(at, rb);
+        _staticBodiesDirty = true;
 
         rb.ClearPendingForces();
         rb._sleepRequestStep = -1;
@@ -470,6 +633,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             jb.Data.DeltaVelocity = JVector.Zero;
             jb.Data.DeltaAngularVelocity = JVector.Zero;
             jb.SetActivationState(true);
+            rb._wakePending = true;
         }
 
         // Colliders below that were body-less (or belonged to a body further up) move to this body.
@@ -488,6 +652,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         foreach (var c in list) Detach(c);
         rb._world = null;
         _bodies.Remove(rb);
+        _staticBodiesDirty = true;
         var jb = rb._bodyHandle.Body!;
         if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
         rb.ClearPendingForces();
@@ -542,7 +707,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (rb._world != this) return;
         var t = rb.Transform;
-        PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation);
+        if (PlaceBody(rb._bodyHandle.Body!, t.Position, t.Rotation) && rb.Mode == MotionType.Dynamic) rb._wakePending = true;
         rb._syncedVersion = t.Version;
         rb._teleport = false;
     }
@@ -554,12 +719,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (jb.MotionType != mode)
         {
             jb.MotionType = mode;
+            _staticBodiesDirty = true;
             if (mode == MotionType.Dynamic)
             {
                 // The transform is the truth while kinematic: start from it, at rest.
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 jb.SetActivationState(true);
+                rb._wakePending = true;
                 rb._teleport = true;
             }
             else if (mode == MotionType.Static) rb._teleport = true;
@@ -606,7 +773,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._world = this;
         c._id = _nextColliderId++;
         c._index = _colliders.Count;
+        c._pairId = 0;
         _colliders.Add(c);
+        AddToLayerBucket(c);
         if (c.IsTrigger) AddTrigger(c);
         c._geometryDirty = true;
         var host = FindHost(c);
@@ -619,6 +788,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         Detach(c);
         RemoveAt(_colliders, c._index, static (x, i) => x._index = i);
         c._index = -1;
+        RemoveFromLayerBucket(c);
         if (c._triggerIndex >= 0) RemoveTrigger(c);
         c._world = null;
         c._id = 0;
@@ -627,6 +797,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal void OnTriggerFlagChanged(Collider c)
     {
         if (c._world != this) return;
+        c._pairId = 0;
         if (c.IsTrigger && c._triggerIndex < 0) AddTrigger(c);
         else if (!c.IsTrigger && c._triggerIndex >= 0) RemoveTrigger(c);
     }

@@ -54,6 +54,11 @@ public sealed class Rigidbody : Component
     internal bool _sleepRequested;
     /// <summary>Activation change to hand to the engine before the next step: +1 wake, −1 sleep (the last request wins).</summary>
     internal int _activationRequest;
+    /// <summary>Woken or moved since the last simulated step: the next step must run the simulation.</summary>
+    internal bool _wakePending;
+    /// <summary>A kinematic body's pose at the end of the step being prepared.</summary>
+    internal Vector3 _target;
+    internal Quaternion _targetRotation = Quaternion.Identity;
 
     // ---------------------------------------------------------------- settings
 
@@ -141,14 +146,24 @@ public sealed class Rigidbody : Component
     public bool DetectCollisions
     {
         get => _detectCollisions;
-        set => _detectCollisions = value;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            _world?.FiltersChanged();
+        }
     }
 
     /// <summary>Bodies sharing a non-zero group never collide with each other (the parts of one ragdoll). 0 = no group.</summary>
     public int CollisionGroup
     {
         get => _collisionGroup;
-        set => _collisionGroup = value;
+        set
+        {
+            if (_collisionGroup == value) return;
+            _collisionGroup = value;
+            _world?.FiltersChanged();
+        }
     }
 
     private void SetDrag(ref float field, float value, string property)
@@ -184,7 +199,11 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) { Reject(nameof(Velocity), value); return; }
-            if (_world != null && Mode == MotionType.Dynamic) _bodyHandle.Body!.Velocity = value;
+            if (_world != null && Mode == MotionType.Dynamic)
+            {
+                _bodyHandle.Body!.Velocity = value;
+                _wakePending = true;
+            }
         }
     }
 
@@ -195,7 +214,11 @@ public sealed class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) { Reject(nameof(AngularVelocity), value); return; }
-            if (_world != null && Mode == MotionType.Dynamic) _bodyHandle.Body!.AngularVelocity = value;
+            if (_world != null && Mode == MotionType.Dynamic)
+            {
+                _bodyHandle.Body!.AngularVelocity = value;
+                _wakePending = true;
+            }
         }
     }
 

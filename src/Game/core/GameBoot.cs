@@ -24,9 +24,15 @@ public sealed class DataFolderInUseException : IOException
 /// <summary>Starts a run: engine services, folders, the log, the settings loaders, the build list and the boot scene.</summary>
 public static class GameBoot
 {
+    /// <summary>Only heads react to pickups, and arrows to carts and walls: no other trigger pair is ever tested.</summary>
+    public static void SetTriggerLayers()
+        => PhysicsWorld.SetTriggerLayerPairs((Constants.LAYER_PLAYER_HEADER, Constants.LAYER_PICKUP_ITEM),
+            (Constants.LAYER_PROJECTILE, Constants.LAYER_PLAYER_SEGMENT), (Constants.LAYER_PROJECTILE, Constants.LAYER_WALL));
+
     public static void Start(GameStartOptions options)
     {
         EngineRuntime.Reset(options.Seed);
+        SetTriggerLayers();
         ResetGameStatics();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;

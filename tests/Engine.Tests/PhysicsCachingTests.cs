@@ -1,0 +1,269 @@
+using System.Numerics;
+using static Engine.Tests.PhysicsKit;
+
+namespace Engine.Tests;
+
+/// <summary>Work the world skips: trigger layers, pairs of colliders that did not move, steps without awake bodies.</summary>
+public class PhysicsCachingTests : EngineTest
+{
+    private const int Head = 3, Cart = 6, Wall = 8, Arrow = 9, Pickup = 11;
+
+    private static void GameTriggerLayers()
+        => PhysicsWorld.SetTriggerLayerPairs((Head, Pickup), (Arrow, Cart), (Arrow, Wall));
+
+    [Theory]
+    [InlineData(Head, Pickup, true)]
+    [InlineData(Arrow, Cart, true)]
+    [InlineData(Arrow, Wall, true)]
+    [InlineData(Head, Wall, false)]
+    [InlineData(Pickup, Wall, false)]
+    [InlineData(Arrow, Head, false)]
+    public void TriggerPairsFollowTheTriggerLayerMatrix(int triggerLayer, int otherLayer, bool meet)
+    {
+        GameTriggerLayers();
+        Assert.Equal(meet, PhysicsWorld.GetTriggerLayerCollision(triggerLayer, otherLayer));
+        Assert.Equal(meet, PhysicsWorld.GetTriggerLayerCollision(otherLayer, triggerLayer));
+        var t = Obj("trigger", Vector3.Zero, triggerLayer);
+        Sphere(t, 0.5f, trigger: true);
+        var log = t.AddComponent<TriggerLog>();
+        Box(Obj("other", new Vector3(0.3f, 0, 0), otherLayer), Vector3.One);
+        Steps(2);
+        Assert.Equal(meet ? new[] { "enter other" } : Array.Empty<string>(), log.Events);
+        Assert.Equal(meet ? 1 : 0, PhysicsWorld.Current.TriggerPairCount);
+    }
+
+    [Fact]
+    public void TriggerLayerMatrixLeavesContactsAlone()
+    {
+        GameTriggerLayers();
+        Floor(Wall);
+        var box = Obj("head", new Vector3(0, 2, 0), Head);
+        var rb = Body(box);
+        Box(box, Vector3.One);
+        Steps(150);
+        Assert.InRange(rb.Position.Y, 0.4f, 0.6f);
+        PhysicsWorld.Current.Reset();
+        Assert.True(PhysicsWorld.GetTriggerLayerCollision(Head, Wall));
+    }
+
+    /// <summary>
+    /// Triggers that stand still, move, grow, change layer, leave and come back. The same steps run twice: once as they
+    /// are, once with every pair tested again at each step; the enter and exit calls must be the same, in the same order.
+    /// </summary>
+    [Fact]
+    public void KeptPairsGiveTheSameEventsAsTestingEveryPair()
+    {
+        var cached = RunScene(testAll: false, out var tests);
+        var full = RunScene(testAll: true, out var fullTests);
+        Assert.Equal(full, cached);
+        Assert.Contains("a: enter egg1", cached);
+        Assert.Contains("egg2: exit a", cached);
+        Assert.Contains("b: enter egg3", cached);
+        Assert.True(tests < fullTests / 2, $"{tests} overlap tests with kept pairs, {fullTests} without");
+    }
+
+    private List<string> RunScene(bool testAll, out int overlapTests)
+    {
+        EngineRuntime.Reset();
+        var events = new List<string>();
+        var world = PhysicsWorld.Current;
+        int tests = 0;
+        void Step()
+        {
+            if (testAll) world.FiltersChanged();
+            world.FixedStep(PhysicsKit.Step);
+            tests += world.PairTestsLastStep;
+        }
+
+        Floor(Wall);
+        var eggs = new SphereCollider[4];
+        for (int i = 0; i < eggs.Length; i++)
+        {
+            var egg = Obj("egg" + i, new Vector3(i * 2f, 0.3f, 0), Pickup);
+            eggs[i] = Sphere(egg, 0.3f, trigger: true);
+            Log(egg, events);
+        }
+        var a = Obj("a", new Vector3(0, 0.5f, -3), Head);
+        Body(a, kinematic: true);
+        Sphere(a, 0.5f, trigger: true);
+        Log(a, events);
+        var b = Obj("b", new Vector3(6, 0.5f, 0), Head);
+        Sphere(b, 0.3f, trigger: true);
+        Log(b, events);
+
+        for (int i = 0; i < 5; i++) Step();
+        // a drives along the row of eggs; b stands next to egg3 and grows into it.
+        for (int i = 0; i < 40; i++)
+        {
+            a.Transform.Position = new Vector3(i * 0.15f, 0.5f, 0);
+            if (i == 10) b.GetComponent<SphereCollider>()!.Radius = 0.8f;
+            if (i == 15) eggs[1].Enabled = false;
+            if (i == 18) eggs[1].Enabled = true;
+            if (i == 25) eggs[0].SceneObject.Layer = 0;
+            Step();
+        }
+        for (int i = 0; i < 5; i++) Step();
+        overlapTests = tests;
+        return events;
+    }
+
+    private static void Log(SceneObject o, List<string> events)
+    {
+        var log = o.AddComponent<StepLog>();
+        log.Events = events;
+    }
+
+    private sealed class StepLog : Component, ITriggerReceiver
+    {
+        public List<string> Events = null!;
+        public void OnTriggerEnter(Collider other) => Events.Add($"{Name}: enter {other.Name}");
+        public void OnTriggerExit(Collider other) => Events.Add($"{Name}: exit {other.Name}");
+    }
+
+    [Fact]
+    public void UnmovedTriggersAreNotTestedAgain()
+    {
+        GameTriggerLayers();
+        Floor(Wall);
+        for (int i = 0; i < 20; i++) Sphere(Obj("egg" + i, new Vector3(i, 0.3f, 0), Pickup), 0.3f, trigger: true);
+        var head = Obj("head", new Vector3(0, 0.5f, 5), Head);
+        Body(head, kinematic: true);
+        Sphere(head, 0.5f, trigger: true);
+        var log = head.AddComponent<TriggerLog>();
+        Steps(3);
+        Assert.Equal(0, PhysicsWorld.Current.PairTestsLastStep);
+        head.Transform.Position = new Vector3(3, 0.5f, 0);
+        Steps(1);
+        Assert.Equal(new[] { "enter egg3" }, log.Events);
+        Assert.InRange(PhysicsWorld.Current.PairTestsLastStep, 1, 3);
+        Steps(2);
+        Assert.Equal(0, PhysicsWorld.Current.PairTestsLastStep);
+        Assert.Equal(1, PhysicsWorld.Current.TriggerPairCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TogglingKeepsTheBodiesAndAllocatesNothing(int what)
+    {
+        Floor();
+        var cart = Obj("cart", new Vector3(0, 0.5f, 0), Cart);
+        var rb = Body(cart, kinematic: true);
+        var trigger = Box(cart, Vector3.One, trigger: true);
+        var solid = Box(cart, Vector3.One * 0.5f);
+        solid.Enabled = false;
+        Box(Obj("hitbox", new Vector3(0, 1, 0), Cart, cart), Vector3.One * 0.3f, trigger: true);
+        var egg = Sphere(Obj("egg", new Vector3(0.5f, 0.3f, 0), Pickup), 0.3f, trigger: true);
+        void Toggle()
+        {
+            switch (what)
+            {
+                case 0: egg.Enabled = false; Steps(1); egg.Enabled = true; Steps(1); break;
+                case 1: trigger.Enabled = false; Steps(1); trigger.Enabled = true; Steps(1); break;
+                case 2: cart.SetActive(false); Steps(1); cart.SetActive(true); Steps(1); break;
+                case 3: rb.Enabled = false; Steps(1); rb.Enabled = true; Steps(1); break;
+                case 4: rb.IsKinematic = false; solid.Enabled = true; Steps(1); rb.IsKinematic = true; solid.Enabled = false; Steps(1); break;
+            }
+        }
+        Steps(2);
+        var eggBody = egg._staticBody.Body;
+        var cartBody = rb._bodyHandle.Body;
+        for (int i = 0; i < 3; i++) Toggle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Toggle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(eggBody, egg._staticBody.Body);
+        Assert.Same(cartBody, rb._bodyHandle.Body);
+        Assert.Same(rb, trigger.AttachedRigidbody);
+        Assert.Equal(2, PhysicsWorld.Current.TriggerPairCount);
+    }
+
+    [Fact]
+    public void AWorldWithoutAwakeBodiesIsNotSimulatedUntilOneWakes()
+    {
+        var world = PhysicsWorld.Current;
+        Floor();
+        var mover = Obj("mover", new Vector3(-5, 0.5f, 0));
+        var kinematic = Body(mover, kinematic: true);
+        Box(mover, Vector3.One);
+        Steps(3);
+        long simulated = world.LibrarySteps;
+        for (int i = 1; i <= 10; i++)
+        {
+            mover.Transform.Position = new Vector3(-5 + i * 0.1f, 0.5f, 0);
+            Steps(1);
+            // Placed exactly, not integrated.
+            Assert.Equal(mover.Transform.Position, kinematic.Position);
+        }
+        Assert.Equal(simulated, world.LibrarySteps);
+        var hits = new Collider[4];
+        Assert.Equal(1, PhysicsWorld.OverlapSphere(new Vector3(-4, 0.5f, 0), 0.1f, hits, LayerMask.Everything));
+
+        // A falling box is simulated until it sleeps, and then the world rests again.
+        var crate = Obj("crate", new Vector3(0, 3, 0));
+        var rb = Body(crate);
+        Box(crate, Vector3.One);
+        Steps(1);
+        Assert.Equal(simulated + 1, world.LibrarySteps);
+        Steps(120);
+        Assert.InRange(rb.Position.Y, 0.4f, 0.6f);
+        simulated = SleepAndRest();
+
+        // The kinematic body drives into the sleeping box: the world runs again and the box is pushed.
+        float x = rb.Position.X;
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Transform.Position = new Vector3(-4 + i * 0.1f, 0.5f, 0);
+            Steps(1);
+        }
+        Assert.True(world.LibrarySteps > simulated);
+        Assert.True(rb.Position.X > x + 0.5f, $"the box stayed at {rb.Position.X}");
+
+        // A force wakes a sleeping body.
+        mover.SetActive(false);
+        rb.Drag = rb.AngularDrag = 20f;
+        Steps(100);
+        SleepAndRest();
+        rb.AddForce(Vector3.UnitY * 5f, ForceMode.VelocityChange);
+        Steps(5);
+        Assert.True(rb.Position.Y > 0.7f);
+
+        // Once the box sleeps, steps run without simulation.
+        long SleepAndRest()
+        {
+            rb.Sleep();
+            Steps(3);
+            Assert.True(rb.IsSleeping);
+            long before = world.LibrarySteps;
+            Steps(5);
+            Assert.Equal(before, world.LibrarySteps);
+            return before;
+        }
+    }
+
+    [Fact]
+    public void QueriesBringTheCollidersOfTheirLayersUpToDate()
+    {
+        var wall = Box(Obj("wall", new Vector3(0, 0, 5), Wall), Vector3.One);
+        var egg = Sphere(Obj("egg", new Vector3(5, 0, 0), Pickup), 0.3f, trigger: true);
+        Steps(1);
+        wall.Transform.Position = new Vector3(0, 0, 2);
+        egg.Transform.Position = new Vector3(2, 0, 0);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.Of(Wall), out var hit));
+        Assert.Equal(1.5f, hit.Distance, 3);
+        var found = new Collider[2];
+        Assert.Equal(1, PhysicsWorld.OverlapSphere(new Vector3(2, 0, 0), 0.1f, found, LayerMask.Of(Pickup)));
+        Assert.Same(egg, found[0]);
+
+        // A collider that changed layer is looked after under its new layer from the next step on.
+        egg.SceneObject.Layer = Wall;
+        Steps(1);
+        egg.Transform.Position = new Vector3(0, 0, 1);
+        Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, LayerMask.Of(Wall), out hit, includeTriggers: true));
+        Assert.Same(egg, hit.Collider);
+        Assert.Equal(0, PhysicsWorld.OverlapSphere(new Vector3(0, 0, 1), 0.1f, found, LayerMask.Of(Pickup)));
+    }
+}
