@@ -48,16 +48,17 @@ public sealed class SoakTests : IDisposable
         Assert.Equal(SoakLevels, levels.Count);
 
         // Pools grow to the busiest moment they have seen, and later levels hold more eggs and players, so sizes rise
-        // in steps and then settle. After the first third of the run the pools of game objects may add a quarter
-        // more, the engine's routine and tween pools (short-lived, in bursts) a half: a pool that lost an item per
-        // level, or one per shot, would pass those bounds.
-        int third = SoakLevels / 3;
+        // in steps and then settle. The run reaches every main level within its first third and the busiest fights
+        // soon after, so after its first half the pools of game objects may add a quarter more, the engine's routine
+        // and tween pools (short-lived, in bursts) a half: a pool that lost an item per level, or one per shot, would
+        // pass those bounds.
+        int settled = SoakLevels / 2;
         foreach (var pool in levels[0].GetProperty("pools").EnumerateObject().Select(p => p.Name))
         {
             var sizes = levels.Select(l => l.GetProperty("pools").GetProperty(pool).GetInt32()).ToList();
             double slack = pool is "routines" or "tweens" ? 1.5 : 1.25;
-            double bound = sizes[third - 1] * slack + 2;
-            Assert.True(sizes.Skip(third).All(s => s <= bound), $"pool {pool} outgrew {bound:0}: {string.Join(",", sizes)}");
+            double bound = sizes[settled - 1] * slack + 2;
+            Assert.True(sizes.Skip(settled).All(s => s <= bound), $"pool {pool} outgrew {bound:0}: {string.Join(",", sizes)}");
         }
 
         // The same seed in another process: the same end state for every level both played.
