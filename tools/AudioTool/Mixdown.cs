@@ -209,7 +209,7 @@ internal static class Mixdown
         env.Axes.SetLimitsX(0, maxX);
         marks.Axes.SetLimitsX(0, maxX);
 
-        var spec = new ScottPlot.Plot();
+        var spectrumPlot = new ScottPlot.Plot();
         for (int i = 0; i < spectra.Count; i++)
         {
             var (name, db, centroid) = spectra[i];
@@ -222,24 +222,24 @@ internal static class Mixdown
                 xs.Add(k * Rate / (double)(db.Length * 2));
                 ys.Add(db.Skip(k).Take(to - k).Max());
             }
-            var line = spec.Add.ScatterLine(xs.Select(Math.Log10).ToArray(), ys.ToArray());
+            var line = spectrumPlot.Add.ScatterLine(xs.Select(Math.Log10).ToArray(), ys.ToArray());
             line.LegendText = $"{name} (centroid {centroid:0} Hz)";
             line.Color = palette.GetColor(i * 3);
             line.LineWidth = 2;
         }
-        spec.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
+        spectrumPlot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             new[] { 50, 100, 200, 500, 1000, 2000, 5000, 10000 }.Select(f => Math.Log10(f)).ToArray(),
             new[] { "50", "100", "200", "500", "1k", "2k", "5k", "10k" });
-        spec.Axes.SetLimits(Math.Log10(40), Math.Log10(11025), -80, 5);
-        spec.Title("Spectra of single events (dB below each one's top)");
-        spec.XLabel("Hz");
-        spec.YLabel("dB");
-        spec.ShowLegend(ScottPlot.Alignment.UpperRight);
+        spectrumPlot.Axes.SetLimits(Math.Log10(40), Math.Log10(11025), -80, 5);
+        spectrumPlot.Title("Spectra of single events (dB below each one's top)");
+        spectrumPlot.XLabel("Hz");
+        spectrumPlot.YLabel("dB");
+        spectrumPlot.ShowLegend(ScottPlot.Alignment.UpperRight);
 
         var multi = new ScottPlot.Multiplot();
         multi.Reset(env);
         multi.AddPlot(marks);
-        multi.AddPlot(spec);
+        multi.AddPlot(spectrumPlot);
         multi.SavePng(path, 1600, 1500);
     }
 }
