@@ -48,16 +48,11 @@ public sealed class SoundTable
     {
         var table = new SoundTable();
         var path = Content.PathOf(relative);
-        string text;
-        try
+        // The content folder's own read: inside the folder, a regular file of a bounded size, valid UTF-8.
+        var text = Content.ReadText(relative, out var readError);
+        if (text == null)
         {
-            var size = new FileInfo(path).Length;
-            if (size > 1024 * 1024) { errors.Add(new ContentError(relative, "", "larger than 1 MiB")); return table; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            errors.Add(new ContentError(relative, "", e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message));
+            errors.Add(readError!);
             return table;
         }
         Parse(relative, text, Path.GetDirectoryName(path) ?? Content.Root, table, errors);

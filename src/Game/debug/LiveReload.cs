@@ -85,7 +85,7 @@ public sealed class LiveReload
             files[i].Path = paths[i];
             files[i].Relative = Path.GetRelativePath(root, paths[i]).Replace('\\', '/');
             Stamp(ref files[i]);
-            if (!_good.ContainsKey(files[i].Relative)) _good[files[i].Relative] = ReadText(paths[i]) ?? "";
+            if (!_good.ContainsKey(files[i].Relative)) _good[files[i].Relative] = ReadText(files[i].Relative) ?? "";
         }
         _files = files;
     }
@@ -118,16 +118,13 @@ public sealed class LiveReload
         }
     }
 
-    private static string? ReadText(string path)
-    {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
+    /// <summary>The file's text through the content folder's bounded read (regular files only, so a FIFO cannot stall a poll).</summary>
+    private static string? ReadText(string relative) => Content.ReadText(relative, out _);
 
     /// <summary>Checks and takes one changed file; false when it was refused.</summary>
     public bool Reload(string relative)
     {
-        var now = ReadText(Content.PathOf(relative));
+        var now = ReadText(relative);
         if (now != null && _good.TryGetValue(relative, out var before) && before == now) return true;
         if (relative is "build.json" or "scenes/Boot.json")
         {
