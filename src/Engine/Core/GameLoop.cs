@@ -100,6 +100,7 @@ public static class EngineRuntime
 {
     public static void Reset(int seed = 0)
     {
+        EngineWorld.SetCurrent(new EngineWorld(seed));
         Routines.KillAll();
         TweenRunner.Reset();
         GameLoop.Physics?.Reset();

@@ -1,0 +1,94 @@
+namespace Engine;
+
+/// <summary>
+/// The engine of one run: its clock, routines, tweens, physics, scenes, input, screen, random source and log sink.
+/// Each thread has at most one current world; the engine's static entry points (<c>Time</c>, <c>Routines</c>,
+/// <c>Input</c>, ...) act on the calling thread's current world. Two worlds on two threads never share state, so
+/// two runs can go on side by side in one process.
+/// </summary>
+public sealed class EngineWorld
+{
+    [ThreadStatic] private static EngineWorld? t_current;
+
+    /// <summary>The calling thread's world; throws when the thread has none.</summary>
+    public static EngineWorld Current => t_current ?? throw NoWorld();
+
+    /// <summary>The calling thread's world, or null.</summary>
+    public static EngineWorld? CurrentOrNull => t_current;
+
+    public EngineWorld(int seed = 0)
+    {
+        Seed = seed;
+    }
+
+    /// <summary>The seed of the world's random source.</summary>
+    public int Seed { get; }
+
+    /// <summary>What owns this world (the game's run), for the layers above the engine.</summary>
+    public object? Owner { get; set; }
+
+    /// <summary>Makes this world the calling thread's current one until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new Scope(this, previous);
+    }
+
+    /// <summary>Makes <paramref name="world"/> the calling thread's current world (null: none).</summary>
+    public static void SetCurrent(EngineWorld? world) => t_current = world;
+
+    /// <summary>Puts the thread's previous world back.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineWorld? _world, _previous;
+
+        internal Scope(EngineWorld world, EngineWorld? previous)
+        {
+            _world = world;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_world != null && t_current == _world) t_current = _previous;
+        }
+    }
+
+    private object?[] _services = new object?[32];
+
+    /// <summary>
+    /// The world's instance of a service's state, created on first use. Each type has one slot in every world.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        int slot = ServiceSlot<T>.Index;
+        var services = _services;
+        if ((uint)slot < (uint)services.Length && services[slot] is T found) return found;
+        return Create<T>(slot);
+    }
+
+    private T Create<T>(int slot) where T : class, new()
+    {
+        if (slot >= _services.Length) Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        var made = new T();
+        _services[slot] = made;
+        return made;
+    }
+
+    private static InvalidOperationException NoWorld()
+        => new("no engine world is current on this thread: create an EngineWorld and Enter() it first");
+}
+
+/// <summary>Hands out the service slot numbers of <see cref="EngineWorld.Service{T}"/>, one per type.</summary>
+internal static class ServiceSlots
+{
+    private static int _count;
+
+    internal static int Next() => Interlocked.Increment(ref _count) - 1;
+}
+
+internal static class ServiceSlot<T>
+{
+    internal static readonly int Index = ServiceSlots.Next();
+}
