@@ -10,6 +10,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The start-up checks and the data folder's lock have a world of their own; each run then makes its own.
+        using var startup = new EngineWorld().Enter();
         if (!Options.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("caravan-clash: " + error);

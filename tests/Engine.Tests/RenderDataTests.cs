@@ -130,9 +130,15 @@ public class RenderPropertyBlockTests : EngineTest
         Assert.Contains(a, active);
         Assert.Contains(copy, active);
 
-        RenderSettings.Reset();
-        Assert.Equal(0, MeshRenderer.ActiveRenderers.Length);
-        a.Enabled = false; // unregistering after a reset is harmless
+        // Another world has its own list; a renderer disabled while it is current leaves its own world's list.
+        using (new EngineWorld().Enter())
+        {
+            Assert.Equal(0, MeshRenderer.ActiveRenderers.Length);
+            var other = MakeRenderer();
+            a.Enabled = false;
+            Assert.Equal(new[] { other }, MeshRenderer.ActiveRenderers.ToArray());
+        }
+        Assert.Equal(new[] { copy }, MeshRenderer.ActiveRenderers.ToArray());
     }
 
     [Fact]

@@ -3,23 +3,9 @@ using Engine.UI;
 
 namespace Engine.Tests;
 
-/// <summary>Engine reset plus the UI's own global state, and small builders for UI trees.</summary>
+/// <summary>A fresh engine world (its UI included) per test, and small builders for UI trees.</summary>
 public abstract class UiTest : EngineTest
 {
-    protected UiTest()
-    {
-        UISystem.Reset();
-        UISprites.ClearCache();
-        UISpriteAsset.Default = null;
-    }
-
-    public override void Dispose()
-    {
-        UISystem.Reset();
-        UISpriteAsset.Default = null;
-        base.Dispose();
-    }
-
     protected static Canvas MakeCanvas(string name = "Canvas", int sortingOrder = 0)
     {
         var obj = new SceneObject(name);

@@ -2,28 +2,29 @@ using Engine;
 
 namespace Game.Tests;
 
+/// <summary>The network check driven tick by tick: no timer runs and nothing waits for one.</summary>
 public class AdsNetworkReachabilityTests
 {
-    private static void WaitFor(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(condition(), "the background check never reported");
-    }
+    private static PlatformNetworkReachability Manual(Func<bool> probe)
+        => new(probe, TimeSpan.FromSeconds(3), background: false);
 
     [Fact]
-    public void SlowProbeNeverHoldsUpTheReaderAndItsAnswerArrivesLater()
+    public async Task SlowProbeNeverHoldsUpTheReaderAndItsAnswerArrivesLater()
     {
+        using var inProbe = new ManualResetEventSlim(false);
         using var gate = new ManualResetEventSlim(false);
-        using var check = new PlatformNetworkReachability(() => { gate.Wait(); return true; }, TimeSpan.FromMilliseconds(20));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using var check = Manual(() => { inProbe.Set(); gate.Wait(); return true; });
+        var slow = Task.Run(check.Tick);
+        inProbe.Wait();
         for (int i = 0; i < 100; i++) Assert.False(check.IsReachable);
-        Assert.True(sw.ElapsedMilliseconds < 1000);
         Assert.False(check.IsKnown);
-        Thread.Sleep(60);                                          // timer ticks while the probe is busy are skipped
+        Assert.False(check.Tick());                                // a tick while the probe is busy is skipped
+        Assert.Equal(0, check.ChecksDone);
         gate.Set();
-        WaitFor(() => check.IsKnown);
+        Assert.True(await slow);
+        Assert.True(check.IsKnown);
         Assert.True(check.IsReachable);
+        Assert.Equal(1, check.ChecksDone);
     }
 
     [Theory]
@@ -31,25 +32,35 @@ public class AdsNetworkReachabilityTests
     [InlineData(true)]
     public void ProbeAnswersAndFailuresBecomeTheState(bool throws)
     {
-        using var check = new PlatformNetworkReachability(() => throws ? throw new InvalidOperationException("no stack") : false, TimeSpan.FromMilliseconds(20));
-        WaitFor(() => check.IsKnown);
+        bool answer = true;
+        using var check = Manual(() => throws ? throw new InvalidOperationException("no stack") : answer = !answer);
+        Assert.True(check.Tick());
+        Assert.True(check.IsKnown);
         Assert.False(check.IsReachable);
-        int done = check.ChecksDone;
-        WaitFor(() => check.ChecksDone > done);                   // it keeps checking
+        Assert.True(check.Tick());                                 // every tick checks again
+        Assert.Equal(2, check.ChecksDone);
+        Assert.Equal(!throws, check.IsReachable);
+        check.Dispose();
+        Assert.False(check.Tick());
     }
 
     [Fact]
-    public void OverrideReplacesThePlatformCheckUntilReset()
+    public void OverrideReplacesThePlatformCheckUntilResetInItsOwnWorldOnly()
     {
-        try
+        using (new EngineWorld().Enter())
         {
+            var platform = NetworkReachability.Platform;
             NetworkReachability.SetOverride(false);
             Assert.False(NetworkReachability.Current.IsReachable);
             Assert.True(NetworkReachability.Current.IsKnown);
+            using (new EngineWorld().Enter())
+            {
+                Assert.NotSame(platform, NetworkReachability.Platform);
+                Assert.Same(NetworkReachability.Platform, NetworkReachability.Current);
+            }
             NetworkReachability.Reset();
-            Assert.Same(NetworkReachability.Platform, NetworkReachability.Current);
-            WaitFor(() => NetworkReachability.Platform.IsKnown);   // the real check answers on this machine too
+            Assert.Same(platform, NetworkReachability.Current);
         }
-        finally { NetworkReachability.Reset(); }
+        _ = PlatformNetworkReachability.HasRouteOut();             // the real probe answers on this machine without throwing
     }
 }

@@ -53,12 +53,17 @@ public class FuzzTests : GameTest
     private static bool Within(Action action, out Exception? crash)
     {
         Exception? caught = null;
+        // The case runs in the test's world and the test goes on in the world the case leaves (a boot makes a new one).
+        var world = EngineWorld.Current;
         var task = Task.Factory.StartNew(() =>
         {
+            EngineWorld.SetCurrent(world);
             try { action(); }
             catch (Exception e) { caught = e; }
+            finally { world = EngineWorld.Current; }
         }, TaskCreationOptions.LongRunning);
         bool done = task.Wait(TimeSpan.FromSeconds(30));
+        if (done) EngineWorld.SetCurrent(world);
         crash = caught;
         return done;
     }
@@ -232,6 +237,7 @@ public class FuzzTests : GameTest
             else if (crash != null) tally.Fail(ref tally.Crashes, i, gen.Steps, "the game: " + crash.GetType().Name + ": " + crash.Message.Split('\n')[0]);
             EngineRuntime.Reset();
             GameBoot.ResetGameStatics();
+            DataFolder.Path = DataDir;
             Content.Root = Path.Combine(AppContext.BaseDirectory, "content");
             GameAssets.Register();
         }
@@ -314,6 +320,7 @@ public class FuzzTests : GameTest
 
             EngineRuntime.Reset();
             GameBoot.ResetGameStatics();
+            DataFolder.Path = DataDir;
             Content.Root = content;
             GameAssets.Register();
             Lines.Clear();

@@ -128,6 +128,7 @@ public class SoundTests : GameTest
         // A new run reads them back; M again unmutes and the note goes after a moment.
         EngineRuntime.Reset();
         GameBoot.ResetGameStatics();
+        DataFolder.Path = DataDir;
         Device.Audio = AudioService.Headless();
         controls = AudioControls.Create();
         Assert.True(Device.Audio.Muted);

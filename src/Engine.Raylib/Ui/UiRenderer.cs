@@ -24,7 +24,7 @@ public static class UiRenderer
     {
         if (_fonts != null) return;
         _fonts = UiFonts.Load();
-        if (_fonts.Any) UIText.FontMetrics = _fonts;
+        if (_fonts.Any) UIText.HostFontMetrics = _fonts;
         else Log.Warning("UiRenderer -> no UI font loaded, texts are not drawn!");
     }
 
@@ -50,7 +50,7 @@ public static class UiRenderer
     public static void Unload()
     {
         if (_fonts == null) return;
-        if (UIText.FontMetrics == _fonts) UIText.FontMetrics = EstimatedFontMetrics.Instance;
+        if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
         _fonts.Unload();
         _fonts = null;
     }

@@ -86,8 +86,12 @@ public readonly struct AnimatorStateInfo
 [System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class Animator : Component
 {
-    /// <summary>Whether animators write bone transforms at all. The headless program turns it off.</summary>
-    public static bool SamplePoses { get; set; } = true;
+    /// <summary>Whether the current world's animators write bone transforms at all. The headless program turns it off.</summary>
+    public static bool SamplePoses
+    {
+        get => EngineWorld.Current.Animation.SamplePoses;
+        set => EngineWorld.Current.Animation.SamplePoses = value;
+    }
 
     private struct ParameterValue
     {
@@ -113,9 +117,6 @@ public sealed class Animator : Component
     private readonly record struct PlayedRange(int Layer, int State, double From, double To, bool FromIncluded);
 
     private const int MaxStackLayers = 16;
-
-    private static Vector4[] s_pose = Array.Empty<Vector4>();
-    private static Vector4[] s_layerPose = Array.Empty<Vector4>();
 
     private AnimatorController? _controller;
     private CompiledController? _compiled;
@@ -552,7 +553,9 @@ public sealed class Animator : Component
         for (int i = 0; i < playedCount; i++)
             if (!FireEvents(c, played[i])) return;
 
-        if (SamplePoses && ApplyPose && (CullingMode == AnimatorCullingMode.AlwaysAnimate || IsVisible)) SamplePose(c);
+        if (!ApplyPose || (CullingMode != AnimatorCullingMode.AlwaysAnimate && !IsVisible)) return;
+        var animation = EngineWorld.Current.Animation;
+        if (animation.SamplePoses) SamplePose(c, animation);
     }
 
     private void AdvanceLayer(CompiledController c, int index, float step, Span<PlayedRange> played, ref int playedCount)
@@ -708,18 +711,18 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- pose
 
-    private void SamplePose(CompiledController c)
+    private void SamplePose(CompiledController c, AnimationState scratch)
     {
         if (_boundFor != c) Bind(c);
         int channels = c.ChannelCount;
         if (channels == 0) return;
-        if (s_pose.Length < channels)
+        if (scratch.Pose.Length < channels)
         {
-            s_pose = new Vector4[channels];
-            s_layerPose = new Vector4[channels];
+            scratch.Pose = new Vector4[channels];
+            scratch.LayerPose = new Vector4[channels];
         }
-        var pose = s_pose;
-        var layerPose = s_layerPose;
+        var pose = scratch.Pose;
+        var layerPose = scratch.LayerPose;
         Array.Copy(_rest, pose, channels);
         Span<float> weights = stackalloc float[BlendTree.MaxChildren];
 

@@ -55,6 +55,19 @@ public sealed class EngineWorld
         }
     }
 
+    // rendering, UI, effects, animation, files
+    /// <summary>The world's enabled renderers, lights and cameras, and its fog, ambient light, sun and shadow settings.</summary>
+    internal RenderState Rendering { get; } = new();
+
+    /// <summary>The world's enabled canvases and controls, its UI event system and text defaults.</summary>
+    internal UI.UIState UI { get; } = new();
+
+    /// <summary>The world's live particle systems, trails and world texts, and the routines that step them.</summary>
+    internal EffectsState Effects { get; } = new();
+
+    /// <summary>Whether the world's animators write poses, and the pose buffers they share.</summary>
+    internal AnimationState Animation { get; } = new();
+
     private object?[] _services = new object?[32];
 
     /// <summary>

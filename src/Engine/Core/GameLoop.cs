@@ -112,11 +112,7 @@ public static class EngineRuntime
         Rng.Current = new SeededRandom(seed);
         Log.ResetCounts();
         Device.Reset();
-        RenderSettings.Reset();
         NavSurface.Current = null;
-        NetworkReachability.Reset();
-        Engine.UI.UISystem.Reset();
-        Assets.Reset();
         ScreenNotes.Reset();
     }
 }

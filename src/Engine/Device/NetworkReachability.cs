@@ -26,31 +26,51 @@ public sealed class FixedNetworkReachability : INetworkReachability
 /// <see cref="Interval"/> and whenever the platform reports a change of network availability, and stores the answer
 /// in one field that the main thread reads. A slow probe never holds up a frame; overlapping checks are skipped.
 /// The default probe counts a network interface that is up, is not loopback or a tunnel, and has a gateway.
+/// <para>The checks use only what the check was made with (its probe), never the engine world of the thread they
+/// run on. The timer and the platform's notice hold the check weakly: a check nobody holds any more stops by itself.
+/// Made without the background (see the constructor), nothing runs until the owner calls <see cref="Tick"/>.</para>
 /// </summary>
 public sealed class PlatformNetworkReachability : INetworkReachability, IDisposable
 {
     private const int Unknown = 0, Reachable = 1, Unreachable = 2;
 
     private readonly Func<bool> _probe;
-    private readonly Timer _timer;
-    private readonly NetworkAvailabilityChangedEventHandler _onAvailabilityChanged;
+    private readonly Timer? _timer;
+    private readonly NetworkAvailabilityChangedEventHandler? _onAvailabilityChanged;
     private volatile int _state = Unknown;
     private int _checking;
     private int _checksDone;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     public PlatformNetworkReachability() : this(HasRouteOut, TimeSpan.FromSeconds(3)) { }
 
     /// <param name="probe">Runs on a worker thread; may take as long as it needs. A failure counts as no connection.</param>
     /// <param name="interval">Time between two checks.</param>
-    public PlatformNetworkReachability(Func<bool> probe, TimeSpan interval)
+    public PlatformNetworkReachability(Func<bool> probe, TimeSpan interval) : this(probe, interval, background: true) { }
+
+    /// <param name="probe">Runs where the check runs; may take as long as it needs. A failure counts as no connection.</param>
+    /// <param name="interval">Time between two checks of the background timer.</param>
+    /// <param name="background">
+    /// False: no timer and no platform notices; the checks run only when <see cref="Tick"/> or
+    /// <see cref="RequestCheck"/> asks (tests drive the ticks themselves).
+    /// </param>
+    public PlatformNetworkReachability(Func<bool> probe, TimeSpan interval, bool background)
     {
         _probe = probe;
         Interval = interval;
-        _onAvailabilityChanged = (_, _) => RequestCheck();
+        if (!background)
+        {
+            GC.SuppressFinalize(this);
+            return;
+        }
+        var weak = new WeakReference<PlatformNetworkReachability>(this);
+        _onAvailabilityChanged = (_, _) => { if (weak.TryGetTarget(out var self)) self.RequestCheck(); };
         try { NetworkChange.NetworkAvailabilityChanged += _onAvailabilityChanged; }
         catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException) { }
-        _timer = new Timer(_ => Check(), null, TimeSpan.Zero, interval);
+        _timer = new Timer(static state =>
+        {
+            if (((WeakReference<PlatformNetworkReachability>)state!).TryGetTarget(out var self)) self.Tick();
+        }, weak, TimeSpan.Zero, interval);
     }
 
     public TimeSpan Interval { get; }
@@ -65,12 +85,16 @@ public sealed class PlatformNetworkReachability : INetworkReachability, IDisposa
     public void RequestCheck()
     {
         if (_disposed) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static self => self.Check(), this, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static self => self.Tick(), this, preferLocal: false);
     }
 
-    private void Check()
+    /// <summary>
+    /// One check on the calling thread, as a timer tick: runs the probe and stores its answer, or does nothing when
+    /// another check is still running (or the check was disposed). True when it ran the probe.
+    /// </summary>
+    public bool Tick()
     {
-        if (_disposed || Interlocked.Exchange(ref _checking, 1) == 1) return;
+        if (_disposed || Interlocked.Exchange(ref _checking, 1) == 1) return false;
         try
         {
             bool ok;
@@ -78,6 +102,7 @@ public sealed class PlatformNetworkReachability : INetworkReachability, IDisposa
             catch (Exception) { ok = false; }
             _state = ok ? Reachable : Unreachable;
             Interlocked.Increment(ref _checksDone);
+            return true;
         }
         finally { Volatile.Write(ref _checking, 0); }
     }
@@ -103,43 +128,58 @@ public sealed class PlatformNetworkReachability : INetworkReachability, IDisposa
     {
         if (_disposed) return;
         _disposed = true;
-        _timer.Dispose();
+        GC.SuppressFinalize(this);
+        StopBackground();
+    }
+
+    /// <summary>A check dropped without <see cref="Dispose"/> stops listening to the platform's notices.</summary>
+    ~PlatformNetworkReachability() => StopBackground();
+
+    private void StopBackground()
+    {
+        _timer?.Dispose();
+        if (_onAvailabilityChanged == null) return;
         try { NetworkChange.NetworkAvailabilityChanged -= _onAvailabilityChanged; }
         catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException) { }
     }
 }
 
 /// <summary>
-/// Device access to the network state: <c>NetworkReachability.Current.IsReachable</c>. The platform check starts on
-/// first use and keeps running in the background for the whole process; tests put a fixed answer in its place.
+/// Device access to the network state: <c>NetworkReachability.Current.IsReachable</c>. Each world has its own: the
+/// platform check starts on the world's first use and runs in the background while the world is alive; tests put a
+/// fixed answer in its place.
 /// </summary>
 public static class NetworkReachability
 {
-    private static PlatformNetworkReachability? _platform;
-    private static INetworkReachability? _current;
-    private static readonly object Gate = new();
-
-    /// <summary>The reachability the game reads; the platform check unless replaced.</summary>
-    public static INetworkReachability Current
+    /// <summary>One world's platform check and the answer put in its place.</summary>
+    internal sealed class State
     {
-        get => _current ?? Platform;
-        set => _current = value;
+        public PlatformNetworkReachability? Platform;
+        public INetworkReachability? Current;
     }
 
-    /// <summary>The platform check, started on first use.</summary>
+    private static State S => EngineWorld.Current.Service<State>();
+
+    /// <summary>The reachability the current world reads; its platform check unless replaced.</summary>
+    public static INetworkReachability Current
+    {
+        get => S.Current ?? Platform;
+        set => S.Current = value;
+    }
+
+    /// <summary>The current world's platform check, started on first use.</summary>
     public static PlatformNetworkReachability Platform
     {
         get
         {
-            var p = _platform;
-            if (p != null) return p;
-            lock (Gate) return _platform ??= new PlatformNetworkReachability();
+            var s = S;
+            return s.Platform ??= new PlatformNetworkReachability();
         }
     }
 
-    /// <summary>Replaces the answer with a fixed one until <see cref="Reset"/>.</summary>
-    public static void SetOverride(bool reachable) => _current = new FixedNetworkReachability(reachable);
+    /// <summary>Replaces the current world's answer with a fixed one until <see cref="Reset"/>.</summary>
+    public static void SetOverride(bool reachable) => S.Current = new FixedNetworkReachability(reachable);
 
-    /// <summary>Back to the platform check (the running check is kept).</summary>
-    public static void Reset() => _current = null;
+    /// <summary>Back to the current world's platform check (the running check is kept).</summary>
+    public static void Reset() => S.Current = null;
 }

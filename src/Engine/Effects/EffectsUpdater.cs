@@ -4,18 +4,16 @@ namespace Engine;
 
 /// <summary>
 /// The one routine pair that steps every effect: all live particle systems on the frame phase, all trails on
-/// the late phase (after everything has moved). Started by the first effect that becomes active, and again after
-/// the scheduler was reset.
+/// the late phase (after everything has moved). Each world has its own pair, started by the first effect that
+/// becomes active there, and again after the world's routines were stopped.
 /// </summary>
 internal static class EffectsUpdater
 {
-    private static RoutineHandle _frame;
-    private static RoutineHandle _late;
-
     public static void EnsureRunning()
     {
-        if (!_frame.IsRunning) _frame = Routines.Start(FrameLoop(), null, Phase.Frame);
-        if (!_late.IsRunning) _late = Routines.Start(LateLoop(), null, Phase.Late);
+        var effects = EngineWorld.Current.Effects;
+        if (!effects.FrameRoutine.IsRunning) effects.FrameRoutine = Routines.Start(FrameLoop(), null, Phase.Frame);
+        if (!effects.LateRoutine.IsRunning) effects.LateRoutine = Routines.Start(LateLoop(), null, Phase.Late);
     }
 
     private static IEnumerator FrameLoop()

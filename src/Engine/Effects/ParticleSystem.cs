@@ -17,15 +17,13 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystem : Component, IRegistryItem
 {
-    internal static readonly ComponentRegistry<ParticleSystem> Registry = new(keepOrder: false);
     int IRegistryItem.RegistryIndex { get; set; } = -1;
+    object? IRegistryItem.Registry { get; set; }
 
     /// <summary>Shortest cycle, so a looping system cannot spin on a zero duration.</summary>
     public const float MinDuration = 0.05f;
 
     private const float DeathEpsilon = 1e-5f;
-
-    private static readonly List<ParticleSystem> PendingStopActions = new();
 
     // ------------------------------------------------------------------ settings
 
@@ -157,14 +155,14 @@ public sealed class ParticleSystem : Component, IRegistryItem
     /// <summary>The live particles (read only; valid until the system is next stepped).</summary>
     internal ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
-    /// <summary>Every enabled system on an active object.</summary>
-    internal static ReadOnlySpan<ParticleSystem> ActiveSystems => Registry.Items;
+    /// <summary>Every enabled system on an active object of the current world.</summary>
+    internal static ReadOnlySpan<ParticleSystem> ActiveSystems => EngineWorld.Current.Effects.ParticleSystems.Items;
 
     // ------------------------------------------------------------------ lifecycle
 
     protected internal override void OnEnable()
     {
-        Registry.Add(this);
+        EngineWorld.Current.Effects.ParticleSystems.Add(this);
         EffectsUpdater.EnsureRunning();
         RefreshChildren();
         if (PlayOnAwake) Play(withChildren: false);
@@ -172,7 +170,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
 
     protected internal override void OnDisable()
     {
-        Registry.Remove(this);
+        ComponentRegistry<ParticleSystem>.RemoveFromOwner(this);
         _count = 0;
         _playing = false;
         _emitting = false;
@@ -181,7 +179,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
 
     protected internal override void OnInstantiated(Component source)
     {
-        ((IRegistryItem)this).RegistryIndex = -1;
+        ComponentRegistry<ParticleSystem>.Detach(this);
         _count = 0;
         _playing = _emitting = _stopActionArmed = false;
         _renderer = null;
@@ -256,7 +254,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
             foreach (var c in _children)
                 if (!c.IsDestroyed) c.Step(dt);
         }
-        RunPendingStopActions();
+        RunPendingStopActions(EngineWorld.Current.Effects.PendingStopActions);
     }
 
     /// <summary>Copies the live particles into <paramref name="destination"/>; returns how many were copied.</summary>
@@ -297,9 +295,10 @@ public sealed class ParticleSystem : Component, IRegistryItem
     internal static void StepAll(float dt)
     {
         if (dt <= 0f) return;
-        var items = Registry.Items;
+        var effects = EngineWorld.Current.Effects;
+        var items = effects.ParticleSystems.Items;
         for (int i = items.Length - 1; i >= 0; i--) items[i].Step(dt);
-        RunPendingStopActions();
+        RunPendingStopActions(effects.PendingStopActions);
     }
 
     internal void Step(float dt)
@@ -320,7 +319,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
         if (_stopActionArmed && !_playing && _count == 0 && StopAction != ParticleStopAction.None && !ChildrenAlive())
         {
             _stopActionArmed = false;
-            PendingStopActions.Add(this);
+            EngineWorld.Current.Effects.PendingStopActions.Add(this);
         }
     }
 
@@ -474,9 +473,8 @@ public sealed class ParticleSystem : Component, IRegistryItem
         _children.Remove(this);
     }
 
-    private static void RunPendingStopActions()
+    private static void RunPendingStopActions(List<ParticleSystem> pending)
     {
-        var pending = PendingStopActions;
         for (int i = 0; i < pending.Count; i++)
         {
             var ps = pending[i];

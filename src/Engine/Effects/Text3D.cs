@@ -19,8 +19,8 @@ public enum Text3DAlignment
 /// </summary>
 public sealed class Text3D : Component, IRegistryItem, ITweenColorTarget, ITweenAlphaTarget
 {
-    internal static readonly ComponentRegistry<Text3D> Registry = new(keepOrder: false);
     int IRegistryItem.RegistryIndex { get; set; } = -1;
+    object? IRegistryItem.Registry { get; set; }
 
     private string _text = "";
     private float _fontSize = 1f;
@@ -69,11 +69,12 @@ public sealed class Text3D : Component, IRegistryItem, ITweenColorTarget, ITween
         set => Color = Color.WithAlpha(value);
     }
 
-    internal static ReadOnlySpan<Text3D> ActiveTexts => Registry.Items;
+    /// <summary>The current world's enabled world texts on active objects.</summary>
+    internal static ReadOnlySpan<Text3D> ActiveTexts => EngineWorld.Current.Effects.Texts.Items;
 
-    protected internal override void OnEnable() => Registry.Add(this);
-    protected internal override void OnDisable() => Registry.Remove(this);
-    protected internal override void OnInstantiated(Component source) => ((IRegistryItem)this).RegistryIndex = -1;
+    protected internal override void OnEnable() => EngineWorld.Current.Effects.Texts.Add(this);
+    protected internal override void OnDisable() => ComponentRegistry<Text3D>.RemoveFromOwner(this);
+    protected internal override void OnInstantiated(Component source) => ComponentRegistry<Text3D>.Detach(this);
 
     /// <summary>Number of lines of the text.</summary>
     public int LineCount

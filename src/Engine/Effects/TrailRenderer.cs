@@ -23,8 +23,8 @@ public struct TrailVertex
 /// </summary>
 public sealed class TrailRenderer : Component, IRegistryItem
 {
-    internal static readonly ComponentRegistry<TrailRenderer> Registry = new(keepOrder: false);
     int IRegistryItem.RegistryIndex { get; set; } = -1;
+    object? IRegistryItem.Registry { get; set; }
 
     private float _time = 0.4f;
     private float _minVertexDistance = 0.1f;
@@ -105,20 +105,21 @@ public sealed class TrailRenderer : Component, IRegistryItem
     /// <summary>Adds a point at <paramref name="position"/> now, whatever the distance rule.</summary>
     public void AddPosition(Vector3 position) => Push(position, Engine.Time.GameTime);
 
-    internal static ReadOnlySpan<TrailRenderer> ActiveTrails => Registry.Items;
+    /// <summary>The current world's enabled trails on active objects.</summary>
+    internal static ReadOnlySpan<TrailRenderer> ActiveTrails => EngineWorld.Current.Effects.Trails.Items;
 
     protected internal override void OnEnable()
     {
         Clear();
-        Registry.Add(this);
+        EngineWorld.Current.Effects.Trails.Add(this);
         EffectsUpdater.EnsureRunning();
     }
 
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected internal override void OnDisable() => ComponentRegistry<TrailRenderer>.RemoveFromOwner(this);
 
     protected internal override void OnInstantiated(Component source)
     {
-        ((IRegistryItem)this).RegistryIndex = -1;
+        ComponentRegistry<TrailRenderer>.Detach(this);
         Clear();
     }
 
@@ -127,7 +128,7 @@ public sealed class TrailRenderer : Component, IRegistryItem
     internal static void UpdateAll()
     {
         float now = Engine.Time.GameTime;
-        foreach (var t in Registry.Items) t.UpdatePoints(now);
+        foreach (var t in ActiveTrails) t.UpdatePoints(now);
     }
 
     internal void UpdatePoints(float now)

@@ -23,17 +23,28 @@ public sealed class ContentError
 /// <summary>
 /// The designer data folder ("content/" beside the program unless the program says otherwise).
 /// Settings assets are JSON files named after their resource name ("1. Gameplay Settings" is
-/// "settings/1. Gameplay Settings.json"), read with source-generated System.Text.Json metadata.
+/// "settings/1. Gameplay Settings.json"), read with source-generated System.Text.Json metadata. Each world has its
+/// own content folder.
 /// </summary>
 public static class Content
 {
-    private static string? _root;
+    /// <summary>One world's content folder (null until chosen or first used).</summary>
+    internal sealed class State
+    {
+        public string? Root;
+    }
 
-    /// <summary>The content folder. Defaults to "content" next to the program.</summary>
+    private static readonly Lazy<string> DefaultRoot = new(FindDefaultRoot);
+
+    /// <summary>The current world's content folder. Defaults to "content" next to the program.</summary>
     public static string Root
     {
-        get => _root ??= FindDefaultRoot();
-        set => _root = System.IO.Path.GetFullPath(value);
+        get
+        {
+            var s = EngineWorld.Current.Service<State>();
+            return s.Root ??= DefaultRoot.Value;
+        }
+        set => EngineWorld.Current.Service<State>().Root = System.IO.Path.GetFullPath(value);
     }
 
     private static string FindDefaultRoot()
@@ -265,6 +276,4 @@ public static class Content
         int i = message.IndexOf(" Path:", StringComparison.Ordinal);
         return i > 0 ? message[..i].Trim() : message;
     }
-
-    internal static void ResetForTests(string? root) => _root = root;
 }

@@ -186,15 +186,19 @@ public static partial class SafeFiles
         finally { Native.Close(fd); }
     }
 
-    /// <summary>Test hook: counts folder flushes.</summary>
-    internal static int FolderFlushes => Native.FolderFlushCount;
+    /// <summary>Folder flushes made on the current world's thread while it was current (for tests).</summary>
+    internal sealed class Counters
+    {
+        public int FolderFlushes;
+    }
+
+    /// <summary>Test hook: counts the current world's folder flushes.</summary>
+    internal static int FolderFlushes => EngineWorld.Current.Service<Counters>().FolderFlushes;
 
     private static partial class Native
     {
         public const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         public const int ENOENT = 2, ENOTDIR = 20;
-
-        public static int FolderFlushCount;
 
         /// <summary>The flag values above are those of x86-64 and arm64 Linux.</summary>
         public static bool Supported => RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
@@ -210,7 +214,7 @@ public static partial class SafeFiles
 
         public static int FSync(int fd)
         {
-            Interlocked.Increment(ref FolderFlushCount);
+            if (EngineWorld.CurrentOrNull is { } world) world.Service<Counters>().FolderFlushes++;
             return FSyncCore(fd);
         }
     }

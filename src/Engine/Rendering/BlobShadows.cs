@@ -15,10 +15,10 @@ internal static class BlobShadows
     /// <summary>Objects flatter than this (height over width) cast nothing: floors, rings, decals.</summary>
     private const float MinFlatness = 0.1f;
 
-    private static Mesh? _mesh;
+    private static readonly Lazy<Mesh> SharedDisc = new(BuildDisc, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The unit disc: opaque black in the middle fading to clear at radius 1 (vertex alpha).</summary>
-    public static Mesh DiscMesh => _mesh ??= BuildDisc();
+    /// <summary>The unit disc: opaque black in the middle fading to clear at radius 1 (vertex alpha); shared by every world, never changed.</summary>
+    public static Mesh DiscMesh => SharedDisc.Value;
 
     private static Mesh BuildDisc()
     {
@@ -62,7 +62,9 @@ internal static class BlobShadows
         shadow = default;
         alpha = 0f;
         var mesh = renderer.Mesh;
-        if (!renderer.CastShadows || mesh == null || QualitySettings.ShadowDistance <= 0f || QualitySettings.ShadowStrength <= 0f) return false;
+        var settings = EngineWorld.Current.Rendering;
+        float maxDistance = settings.ShadowDistance, strength = settings.ShadowStrength;
+        if (!renderer.CastShadows || mesh == null || maxDistance <= 0f || strength <= 0f) return false;
         var mats = renderer.SharedMaterialsSpan;
         if (mats.Length == 0 || mats[0] == null || mats[0].IsTransparent) return false;
 
@@ -75,12 +77,11 @@ internal static class BlobShadows
         if (box.Center.Y + box.Extents.Y < GroundHeight) return false;
 
         float distance = Vector3.Distance(cameraPosition, box.Center);
-        float maxDistance = QualitySettings.ShadowDistance;
         if (distance >= maxDistance) return false;
         float distanceFade = MathEx.Clamp01((maxDistance - distance) / (maxDistance * 0.15f));
         float height = MathF.Max(0f, bottom - GroundHeight);
         float heightFade = 1f - MathEx.Clamp01(height / (width * 2f + 1f));
-        alpha = QualitySettings.ShadowStrength * distanceFade * heightFade;
+        alpha = strength * distanceFade * heightFade;
         if (alpha <= 0.003f) return false;
 
         // Ground footprint of the box: the three half axes projected onto x–z; the ellipse with the same

@@ -13,8 +13,8 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Component, IRegistryItem
 {
-    internal static readonly ComponentRegistry<Camera> Registry = new(keepOrder: true);
     int IRegistryItem.RegistryIndex { get; set; } = -1;
+    object? IRegistryItem.Registry { get; set; }
 
     public const string MainCameraTag = "MainCamera";
     public static readonly Color DefaultBackground = new(0.62f, 0.72f, 0.8f);
@@ -37,19 +37,19 @@ public sealed class Camera : Component, IRegistryItem
     {
         get
         {
-            var items = Registry.Items;
+            var items = EngineWorld.Current.Rendering.Cameras.Items;
             foreach (var c in items)
                 if (c.IsMain || c._sceneObject.Tag == MainCameraTag) return c;
             return items.Length > 0 ? items[0] : null;
         }
     }
 
-    /// <summary>The enabled cameras on active objects, in the order they were enabled.</summary>
-    public static ReadOnlySpan<Camera> AllCameras => Registry.Items;
+    /// <summary>The current world's enabled cameras on active objects, in the order they were enabled.</summary>
+    public static ReadOnlySpan<Camera> AllCameras => EngineWorld.Current.Rendering.Cameras.Items;
 
-    protected internal override void OnEnable() => Registry.Add(this);
-    protected internal override void OnDisable() => Registry.Remove(this);
-    protected internal override void OnInstantiated(Component source) => ((IRegistryItem)this).RegistryIndex = -1;
+    protected internal override void OnEnable() => EngineWorld.Current.Rendering.Cameras.Add(this);
+    protected internal override void OnDisable() => ComponentRegistry<Camera>.RemoveFromOwner(this);
+    protected internal override void OnInstantiated(Component source) => ComponentRegistry<Camera>.Detach(this);
 
     // ------------------------------------------------------------------ matrices
 

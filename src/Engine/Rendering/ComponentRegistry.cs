@@ -2,15 +2,19 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>A component that remembers its slot in a <see cref="ComponentRegistry{T}"/>.</summary>
+/// <summary>A component that remembers the <see cref="ComponentRegistry{T}"/> it is in and its slot there.</summary>
 internal interface IRegistryItem
 {
     int RegistryIndex { get; set; }
+
+    /// <summary>The registry holding the item (a world's), or null.</summary>
+    object? Registry { get; set; }
 }
 
 /// <summary>
 /// The enabled components of one kind, kept by their OnEnable/OnDisable, so the renderer reads them without
 /// walking scenes or allocating. Removal is O(1) (the last item moves into the hole) unless order is kept.
+/// Each world has its own registries; an item leaves the one it joined, whichever world is current then.
 /// </summary>
 internal sealed class ComponentRegistry<T> where T : class, IRegistryItem
 {
@@ -25,7 +29,9 @@ internal sealed class ComponentRegistry<T> where T : class, IRegistryItem
     public void Add(T item)
     {
         if (Contains(item)) return;
+        RemoveFromOwner(item);
         item.RegistryIndex = _items.Count;
+        item.Registry = this;
         _items.Add(item);
     }
 
@@ -34,6 +40,7 @@ internal sealed class ComponentRegistry<T> where T : class, IRegistryItem
         if (!Contains(item)) return;
         int i = item.RegistryIndex;
         item.RegistryIndex = -1;
+        item.Registry = null;
         if (_keepOrder)
         {
             _items.RemoveAt(i);
@@ -52,12 +59,16 @@ internal sealed class ComponentRegistry<T> where T : class, IRegistryItem
     public bool Contains(T item)
     {
         int i = item.RegistryIndex;
-        return i >= 0 && i < _items.Count && ReferenceEquals(_items[i], item);
+        return ReferenceEquals(item.Registry, this) && i >= 0 && i < _items.Count && ReferenceEquals(_items[i], item);
     }
 
-    public void Clear()
+    /// <summary>Takes the item out of the registry it is in, if any.</summary>
+    public static void RemoveFromOwner(T item) => (item.Registry as ComponentRegistry<T>)?.Remove(item);
+
+    /// <summary>Forgets the slot a copied component inherited from its original (it is in no registry yet).</summary>
+    public static void Detach(T item)
     {
-        foreach (var item in _items) item.RegistryIndex = -1;
-        _items.Clear();
+        item.RegistryIndex = -1;
+        item.Registry = null;
     }
 }

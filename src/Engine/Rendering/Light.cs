@@ -13,8 +13,8 @@ public enum LightType
 /// <summary>A light source. The main directional light (see <see cref="Main"/>) drives the shading.</summary>
 public sealed class Light : Component, IRegistryItem
 {
-    internal static readonly ComponentRegistry<Light> Registry = new(keepOrder: true);
     int IRegistryItem.RegistryIndex { get; set; } = -1;
+    object? IRegistryItem.Registry { get; set; }
 
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
@@ -30,20 +30,21 @@ public sealed class Light : Component, IRegistryItem
     {
         get
         {
-            var sun = RenderSettings.Sun;
+            var rendering = EngineWorld.Current.Rendering;
+            var sun = rendering.Sun;
             if (sun != null && sun.IsActiveAndEnabled) return sun;
             Light? best = null;
-            foreach (var l in Registry.Items)
+            foreach (var l in rendering.Lights.Items)
                 if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
             return best;
         }
     }
 
-    /// <summary>The enabled lights on active objects, in the order they were enabled.</summary>
-    public static ReadOnlySpan<Light> ActiveLights => Registry.Items;
+    /// <summary>The current world's enabled lights on active objects, in the order they were enabled.</summary>
+    public static ReadOnlySpan<Light> ActiveLights => EngineWorld.Current.Rendering.Lights.Items;
 
-    protected internal override void OnEnable() => Registry.Add(this);
-    protected internal override void OnDisable() => Registry.Remove(this);
+    protected internal override void OnEnable() => EngineWorld.Current.Rendering.Lights.Add(this);
+    protected internal override void OnDisable() => ComponentRegistry<Light>.RemoveFromOwner(this);
 
-    protected internal override void OnInstantiated(Component source) => ((IRegistryItem)this).RegistryIndex = -1;
+    protected internal override void OnInstantiated(Component source) => ComponentRegistry<Light>.Detach(this);
 }

@@ -13,8 +13,8 @@ namespace Engine;
 /// </summary>
 public sealed class MeshRenderer : Component, IRegistryItem
 {
-    internal static readonly ComponentRegistry<MeshRenderer> Registry = new(keepOrder: false);
     int IRegistryItem.RegistryIndex { get; set; } = -1;
+    object? IRegistryItem.Registry { get; set; }
 
     private Material[] _materials = Array.Empty<Material>();
     private MaterialPropertyBlock? _block;
@@ -52,14 +52,15 @@ public sealed class MeshRenderer : Component, IRegistryItem
     /// <summary>The materials without a copy (read only).</summary>
     public ReadOnlySpan<Material> SharedMaterialsSpan => _materials;
 
-    public static ReadOnlySpan<MeshRenderer> ActiveRenderers => Registry.Items;
+    /// <summary>The current world's enabled renderers on active objects.</summary>
+    public static ReadOnlySpan<MeshRenderer> ActiveRenderers => EngineWorld.Current.Rendering.MeshRenderers.Items;
 
     /// <summary>The mesh's bounds in world space (around the transformed box).</summary>
     public Bounds Bounds => Mesh == null ? new Bounds(_transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(_transform.LocalToWorldMatrix);
 
-    protected internal override void OnEnable() => Registry.Add(this);
-    protected internal override void OnDisable() => Registry.Remove(this);
-    protected internal override void OnInstantiated(Component source) => ((IRegistryItem)this).RegistryIndex = -1;
+    protected internal override void OnEnable() => EngineWorld.Current.Rendering.MeshRenderers.Add(this);
+    protected internal override void OnDisable() => ComponentRegistry<MeshRenderer>.RemoveFromOwner(this);
+    protected internal override void OnInstantiated(Component source) => ComponentRegistry<MeshRenderer>.Detach(this);
 
     // ------------------------------------------------------------------ property blocks
 

@@ -1,6 +1,8 @@
 namespace Engine;
 
-/// <summary>Integer ids of shader property names ("_Color", "_BaseColor", …), stable for the process.</summary>
+/// <summary>Integer ids of shader property names ("_Color", "_BaseColor", …), stable for the process.
+/// Shared by every world (the table takes a lock). The numbers follow the order names are first seen in the
+/// process, so nothing a run computes may depend on their values (they are only compared).</summary>
 public static class ShaderProperty
 {
     private static readonly NameIdTable Table = new();

@@ -26,9 +26,8 @@ public sealed class Canvas : Component
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     internal UIDrawList _drawList = new();
     internal int _enableSerial;
-
-    private static readonly List<Canvas> EnabledList = new();
-    private static int _serial;
+    /// <summary>The UI of the world the canvas was enabled in (it leaves that list when disabled).</summary>
+    private UIState? _enabledIn;
 
     /// <summary>
     /// Overlay or world. Turning an overlay root into a world canvas puts its transform back at the identity (local
@@ -114,21 +113,24 @@ public sealed class Canvas : Component
     /// <summary>Clip rectangles referenced by <see cref="UIDrawItem.Clip"/> (screen pixels).</summary>
     public IReadOnlyList<UIRect> ClipRects => _drawList.Clips;
 
-    /// <summary>Enabled, active canvases in the order they were enabled.</summary>
-    internal static List<Canvas> EnabledCanvases => EnabledList;
+    /// <summary>The current world's enabled, active canvases in the order they were enabled.</summary>
+    internal static List<Canvas> EnabledCanvases => EngineWorld.Current.UI.EnabledCanvases;
 
     protected internal override void Awake() => RectTransform.Sync();
 
     protected internal override void OnEnable()
     {
         RectTransform.Sync();
-        _enableSerial = ++_serial;
-        if (!EnabledList.Contains(this)) EnabledList.Add(this);
+        var ui = EngineWorld.Current.UI;
+        _enabledIn = ui;
+        _enableSerial = ++ui.CanvasSerial;
+        if (!ui.EnabledCanvases.Contains(this)) ui.EnabledCanvases.Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        EnabledList.Remove(this);
+        _enabledIn?.EnabledCanvases.Remove(this);
+        _enabledIn = null;
         _drawList.Clear();
     }
 
@@ -152,13 +154,6 @@ public sealed class Canvas : Component
         var ps = parent.LossyScale;
         var local = new Vector3(ps.X != 0 ? s / ps.X : s, ps.Y != 0 ? s / ps.Y : s, ps.Z != 0 ? s / ps.Z : s);
         if (t.LocalScale != local) t.LocalScale = local;
-    }
-
-    /// <summary>Forgets every canvas (engine reset).</summary>
-    internal static void ResetRegistry()
-    {
-        EnabledList.Clear();
-        _serial = 0;
     }
 }
 

@@ -19,22 +19,26 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIEventSystem : IPreFrameSystem
 {
-    private static UIEventSystem? _current;
-
     private UISelectable? _hovered;
     private UISelectable? _pressed;
     private UISelectable? _focused;
     private bool _releaseCaptureNextFrame;
 
-    public static UIEventSystem? Current => _current;
+    /// <summary>The current world's event system, or null before <see cref="EnsureCreated"/>.</summary>
+    public static UIEventSystem? Current => EngineWorld.Current.UI.EventSystem;
 
-    /// <summary>The event system, created and registered with the game loop on first call (and again after a reset).</summary>
+    /// <summary>The current world's event system, created and registered with the game loop on first call.</summary>
     public static UIEventSystem EnsureCreated()
     {
-        _current ??= new UIEventSystem();
-        GameLoop.AddPreFrameSystem(_current);
-        return _current;
+        var ui = EngineWorld.Current.UI;
+        var events = ui.EventSystem ??= new UIEventSystem(ui);
+        GameLoop.AddPreFrameSystem(events);
+        return events;
     }
+
+    private readonly UIState _ui;
+
+    private UIEventSystem(UIState ui) => _ui = ui;
 
     /// <summary>The pointer is over a graphic that catches it.</summary>
     public bool PointerOverUI { get; private set; }
@@ -85,7 +89,7 @@ public sealed class UIEventSystem : IPreFrameSystem
         if (_focused != null) _focused.HandleFocusedUpdate();
 
         float dt = Time.UnscaledDeltaTime;
-        var active = UISelectable.Active;
+        var active = _ui.ActiveSelectables;
         for (int i = active.Count - 1; i >= 0; i--)
         {
             if (i >= active.Count) continue;
@@ -169,15 +173,5 @@ public sealed class UIEventSystem : IPreFrameSystem
         if (_hovered == control) _hovered = null;
         if (_pressed == control) _pressed = null;
         if (_focused == control) { _focused = null; control.HandleDeselect(); }
-    }
-
-    internal static void ResetState()
-    {
-        UISelectable.ResetRegistry();
-        if (_current == null) return;
-        _current._hovered = _current._pressed = _current._focused = null;
-        _current.PointerOverUI = _current.PointerCapturedByUI = false;
-        _current.HoveredGraphic = null;
-        _current._releaseCaptureNextFrame = false;
     }
 }

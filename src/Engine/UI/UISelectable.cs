@@ -39,7 +39,8 @@ public struct ColorBlock
 /// </summary>
 public abstract class UISelectable : Component
 {
-    private static readonly List<UISelectable> ActiveList = new();
+    /// <summary>The UI of the world the control was enabled in (it leaves that list when disabled).</summary>
+    private UIState? _enabledIn;
 
     private Graphic? _targetGraphic;
     private bool _targetSearched;
@@ -109,21 +110,26 @@ public abstract class UISelectable : Component
         return groups;
     }
 
-    internal static List<UISelectable> Active => ActiveList;
+    /// <summary>The current world's enabled controls.</summary>
+    internal static List<UISelectable> Active => EngineWorld.Current.UI.ActiveSelectables;
 
     protected internal override void OnEnable()
     {
-        if (!ActiveList.Contains(this)) ActiveList.Add(this);
+        var ui = EngineWorld.Current.UI;
+        _enabledIn = ui;
+        if (!ui.ActiveSelectables.Contains(this)) ui.ActiveSelectables.Add(this);
         _visualInitialised = false;
         UpdateVisual(0f);
     }
 
     protected internal override void OnDisable()
     {
-        ActiveList.Remove(this);
+        var ui = _enabledIn;
+        _enabledIn = null;
+        ui?.ActiveSelectables.Remove(this);
         _hovered = false;
         _pressed = false;
-        UIEventSystem.Current?.Forget(this);
+        ui?.EventSystem?.Forget(this);
         ApplyPressScale(1f, true);
         UpdateVisual(0f);
     }
@@ -190,8 +196,6 @@ public abstract class UISelectable : Component
         t.LocalScale = next;
         _writtenScale = next;
     }
-
-    internal static void ResetRegistry() => ActiveList.Clear();
 }
 
 /// <summary>A push button: <see cref="OnClick"/> is raised when the pointer goes down and back up over it.</summary>

@@ -5,16 +5,17 @@ namespace Engine.UI;
 /// <summary>
 /// Sprites drawn in code, white with soft (anti-aliased) edges, for tinting: rounded rectangles and shadows are
 /// nine-sliced (use <see cref="ImageType.Sliced"/>; <see cref="UIImage.SliceScale"/> scales their corners), circles
-/// and rings are for simple images (radial fills too). Each shape is made once per set of parameters and cached.
+/// and rings are for simple images (radial fills too). Each shape is made once per set of parameters and cached for
+/// the process: the sprites never change once made, so every world shares them (the cache takes a lock).
 /// </summary>
 public static class UISprites
 {
     private static readonly Dictionary<(int Kind, int A, int B), Sprite> Cache = new();
 
-    private static Sprite? _white;
+    private static readonly Lazy<Sprite> White = new(() => Make("ui-white", 4, 4, (_, _) => 1f, default));
 
     /// <summary>A plain white square.</summary>
-    public static Sprite WhitePixel => _white ??= Make("ui-white", 4, 4, (_, _) => 1f, default);
+    public static Sprite WhitePixel => White.Value;
 
     /// <summary>A rounded rectangle of corner radius <paramref name="radius"/> pixels, nine-sliced at the corners.</summary>
     public static Sprite RoundedRect(int radius = 24)
@@ -123,22 +124,18 @@ public static class UISprites
         });
     }
 
-    /// <summary>Forgets the cached shapes (they are made again on next use).</summary>
-    public static void ClearCache()
-    {
-        Cache.Clear();
-        _white = null;
-    }
-
     private static Sprite Cached(int kind, int a, int b, Func<Sprite> make)
     {
         var key = (kind, a, b);
-        if (!Cache.TryGetValue(key, out var s))
+        lock (Cache)
         {
-            s = make();
-            Cache[key] = s;
+            if (!Cache.TryGetValue(key, out var s))
+            {
+                s = make();
+                Cache[key] = s;
+            }
+            return s;
         }
-        return s;
     }
 
     /// <summary>Signed distance from a rounded box centred at the origin (negative inside).</summary>

@@ -5,32 +5,33 @@ namespace Engine.UI;
 /// <summary>
 /// The per-frame pass over every enabled root canvas: places rectangles (so transforms hold their layout), runs layout
 /// groups, and rebuilds each canvas's draw list with the canvas groups and masks folded in. The event system runs it
-/// before hit-testing and the renderer before drawing; it allocates nothing once the lists have grown.
+/// before hit-testing and the renderer before drawing; it allocates nothing once the lists have grown. It works on
+/// the current world's canvases.
 /// </summary>
 public static class UISystem
 {
-    private static readonly List<Canvas> Sorted = new();
-
     /// <summary>Root canvases drawn this frame, bottom first (as of the last <see cref="UpdateCanvases"/>).</summary>
-    public static IReadOnlyList<Canvas> Canvases => Sorted;
+    public static IReadOnlyList<Canvas> Canvases => EngineWorld.Current.UI.SortedCanvases;
 
-    internal static List<Canvas> SortedCanvases => Sorted;
+    internal static List<Canvas> SortedCanvases => EngineWorld.Current.UI.SortedCanvases;
 
     public static void UpdateCanvases()
     {
-        var enabled = Canvas.EnabledCanvases;
-        Sorted.Clear();
+        var ui = EngineWorld.Current.UI;
+        var enabled = ui.EnabledCanvases;
+        var sorted = ui.SortedCanvases;
+        sorted.Clear();
         for (int i = 0; i < enabled.Count; i++)
         {
             var c = enabled[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (!c.IsRootCanvas) { c._drawList.Clear(); continue; }
             // Insertion by sorting order, then by the order canvases were enabled.
-            int at = Sorted.Count;
-            while (at > 0 && Compare(Sorted[at - 1], c) > 0) at--;
-            Sorted.Insert(at, c);
+            int at = sorted.Count;
+            while (at > 0 && Compare(sorted[at - 1], c) > 0) at--;
+            sorted.Insert(at, c);
         }
-        for (int i = 0; i < Sorted.Count; i++) Rebuild(Sorted[i]);
+        for (int i = 0; i < sorted.Count; i++) Rebuild(sorted[i]);
     }
 
     private static int Compare(Canvas a, Canvas b)
@@ -112,9 +113,10 @@ public static class UISystem
 
     public static Graphic? Raycast(Vector2 screenPoint, out UIDrawItem item)
     {
-        for (int c = Sorted.Count - 1; c >= 0; c--)
+        var sorted = EngineWorld.Current.UI.SortedCanvases;
+        for (int c = sorted.Count - 1; c >= 0; c--)
         {
-            var canvas = Sorted[c];
+            var canvas = sorted[c];
             if (canvas.RenderMode != RenderMode.ScreenSpaceOverlay || canvas.IsDestroyed || !canvas.IsActiveAndEnabled) continue;
             var list = canvas._drawList;
             for (int i = list.Items.Count - 1; i >= 0; i--)
@@ -130,13 +132,5 @@ public static class UISystem
         }
         item = default;
         return null;
-    }
-
-    /// <summary>Forgets every canvas and the UI's global state (engine reset, tests).</summary>
-    public static void Reset()
-    {
-        Sorted.Clear();
-        Canvas.ResetRegistry();
-        UIEventSystem.ResetState();
     }
 }

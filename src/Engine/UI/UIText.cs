@@ -23,8 +23,12 @@ public sealed class UISpriteAsset
         Sprites.AddRange(sprites);
     }
 
-    /// <summary>The set texts use when they have none of their own (set by the game).</summary>
-    public static UISpriteAsset? Default { get; set; }
+    /// <summary>The set the current world's texts use when they have none of their own (set by the game).</summary>
+    public static UISpriteAsset? Default
+    {
+        get => EngineWorld.Current.UI.DefaultSpriteAsset;
+        set => EngineWorld.Current.UI.DefaultSpriteAsset = value;
+    }
 }
 
 /// <summary>
@@ -52,8 +56,27 @@ public sealed class UIText : Graphic
 
     private TextLayoutCache _cache = new();
 
-    /// <summary>Measures the glyphs; the drawing host installs the loaded font's metrics.</summary>
-    public static IUIFontMetrics FontMetrics { get; set; } = EstimatedFontMetrics.Instance;
+    /// <summary>
+    /// Measures the current world's glyphs: what was set for the world, else the drawing host's font
+    /// (<see cref="HostFontMetrics"/>), else an estimate.
+    /// </summary>
+    public static IUIFontMetrics FontMetrics
+    {
+        get => EngineWorld.Current.UI.FontMetrics ?? _hostFontMetrics ?? EstimatedFontMetrics.Instance;
+        set => EngineWorld.Current.UI.FontMetrics = value;
+    }
+
+    private static volatile IUIFontMetrics? _hostFontMetrics;
+
+    /// <summary>
+    /// The metrics of the font the window host loaded (null: none). There is one window per process and its font
+    /// never changes once loaded, so every world without metrics of its own measures with it.
+    /// </summary>
+    public static IUIFontMetrics? HostFontMetrics
+    {
+        get => _hostFontMetrics;
+        set => _hostFontMetrics = value;
+    }
 
     public string Text
     {

@@ -118,7 +118,9 @@ public sealed class FileAnalyticsSink : IAnalyticsSink, IDisposable
 
     public FileAnalyticsSink()
     {
-        _onExit = (_, _) => FlushAtExit();
+        // The exit flush runs on another thread: it writes into the data folder of the world the sink was made in.
+        var world = EngineWorld.Current;
+        _onExit = (_, _) => { using (world.Enter()) FlushAtExit(); };
         AppDomain.CurrentDomain.ProcessExit += _onExit;
     }
 
