@@ -11,6 +11,7 @@ public class DataFolderProgramTests : IDisposable
 
     public DataFolderProgramTests()
     {
+        EngineWorld.SetCurrent(new EngineWorld());
         Directory.CreateDirectory(_dir);
         _content = ProgramRunner.ShortRoundContent(_dir);
     }

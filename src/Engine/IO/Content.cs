@@ -36,12 +36,17 @@ public static class Content
 
     private static readonly Lazy<string> DefaultRoot = new(FindDefaultRoot);
 
-    /// <summary>The current world's content folder. Defaults to "content" next to the program.</summary>
+    /// <summary>
+    /// The current world's content folder. Defaults to "content" next to the program, which is also what code
+    /// outside any world reads (the lists of shipped files that tests are made from).
+    /// </summary>
     public static string Root
     {
         get
         {
-            var s = EngineWorld.Current.Service<State>();
+            var world = EngineWorld.CurrentOrNull;
+            if (world == null) return DefaultRoot.Value;
+            var s = world.Service<State>();
             return s.Root ??= DefaultRoot.Value;
         }
         set => EngineWorld.Current.Service<State>().Root = System.IO.Path.GetFullPath(value);
