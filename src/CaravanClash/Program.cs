@@ -41,6 +41,8 @@ public static class Program
         }
 
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
+        // The program's thread runs one engine world; a game run starts its own (and keeps this one's log).
+        EngineWorld.SetCurrent(new EngineWorld(seed));
         try
         {
             if (options.BalanceMerge != null) return BalanceCommand.Merge(options);

@@ -36,7 +36,8 @@ public class SaveFileSafetyTests : LevelFlowTest
     /// <summary>Runs <paramref name="action"/> on a worker; a hang fails the test instead of stopping the run.</summary>
     private static T NoHang<T>(Func<T> action)
     {
-        var task = Task.Run(action);
+        var world = EngineWorld.Current;
+        var task = Task.Run(() => { using var scope = world.Enter(); return action(); });
         Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "hung");
         return task.Result;
     }

@@ -60,7 +60,17 @@ public sealed class EngineWorld
     public Clock Clock { get; } = new();
 
     /// <summary>The run's log: its file, captures, counts and stderr switches. Safe to write from any thread.</summary>
-    public LogSink Log { get; } = new();
+    public LogSink Log { get; private set; } = new();
+
+    /// <summary>
+    /// A run that follows <paramref name="previous"/> on the same thread keeps its log (file, captures and stderr
+    /// switches); the counts start from zero.
+    /// </summary>
+    internal void ContinueLogOf(EngineWorld previous)
+    {
+        Log = previous.Log;
+        Log.ResetCounts();
+    }
 
     private IRandomSource? _random;
 

@@ -121,8 +121,11 @@ public static class EngineRuntime
     public static void Reset(int seed = 0)
     {
         // The old world ends first: handles to its routines and tweens, and registries outside the world, hear of it.
-        EngineWorld.CurrentOrNull?.EndCoreServices();
-        EngineWorld.SetCurrent(new EngineWorld(seed));
+        var previous = EngineWorld.CurrentOrNull;
+        previous?.EndCoreServices();
+        var world = new EngineWorld(seed);
+        if (previous != null) world.ContinueLogOf(previous);
+        EngineWorld.SetCurrent(world);
         RenderSettings.Reset();
         NetworkReachability.Reset();
         Engine.UI.UISystem.Reset();

@@ -180,7 +180,7 @@ public sealed class LogSink
 
     public void ResetCounts()
     {
-        InfoCount = WarningCount = ErrorCount = 0;
+        lock (_gate) InfoCount = WarningCount = ErrorCount = 0;
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);

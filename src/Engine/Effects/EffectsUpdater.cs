@@ -9,13 +9,17 @@ namespace Engine;
 /// </summary>
 internal static class EffectsUpdater
 {
-    private static RoutineHandle _frame;
-    private static RoutineHandle _late;
+    /// <summary>The routine pair of one engine world.</summary>
+    private sealed class State
+    {
+        public RoutineHandle Frame, Late;
+    }
 
     public static void EnsureRunning()
     {
-        if (!_frame.IsRunning) _frame = Routines.Start(FrameLoop(), null, Phase.Frame);
-        if (!_late.IsRunning) _late = Routines.Start(LateLoop(), null, Phase.Late);
+        var s = EngineWorld.Current.Service<State>();
+        if (!s.Frame.IsRunning) s.Frame = Routines.Start(FrameLoop(), null, Phase.Frame);
+        if (!s.Late.IsRunning) s.Late = Routines.Start(LateLoop(), null, Phase.Late);
     }
 
     private static IEnumerator FrameLoop()
