@@ -27,17 +27,10 @@ internal static class ProgramRunner
     public static string ShortRoundContent(string dir)
     {
         var content = Path.Combine(dir, "content");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        GameTest.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
         var settings = Path.Combine(content, "settings", "1. Gameplay Settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 5"));
         return content;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
