@@ -301,6 +301,7 @@ public class FuzzTests : GameTest
 
     private void FuzzContent(Tally tally, string[] files, int cases, int seed, int bootEvery, Action<string, List<string>> load)
     {
+        AllowAnyErrors(); // hostile files give errors of every kind; the tally judges them
         var content = CopyContent();
         var originals = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(content, f)));
         for (int i = 0; i < cases; i++)

@@ -187,6 +187,8 @@ public sealed class PoolTests : HeadTest
     {
         InstancesHub.ResetForTests();
         Content.Root = DataDir;
+        ExpectError("settings/1. Gameplay Settings.json: file not found");
+        ExpectError("PickupItemsPoolSystem -> no template to create items from!");
         var pool = InstancesHub.GetPickupItemsPoolSystem();
 
         pool.Initialize();

@@ -22,8 +22,8 @@ public class SaveFileSafetyTests : LevelFlowTest
 
     public override void Dispose()
     {
-        base.Dispose();
         try { Directory.Delete(DataDir + "-outside", true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private static void Sh(string command)
@@ -45,6 +45,7 @@ public class SaveFileSafetyTests : LevelFlowTest
     [Fact]
     public void AFailedBackupLeavesTheDamagedSaveAloneAndSavesUnderTheSecondName()
     {
+        ExpectError("SaveSystem -> cannot back up the damaged save file: ");
         File.WriteAllText(SavePath, Damaged);
         Directory.CreateDirectory(SaveSystem.BackupPath); // a folder where the backup goes
         var notices = new List<string>();
@@ -87,6 +88,7 @@ public class SaveFileSafetyTests : LevelFlowTest
         Assert.False(notice.IsShown);
         File.WriteAllText(SavePath, Damaged);
         Directory.CreateDirectory(SaveSystem.BackupPath);
+        ExpectError("SaveSystem -> cannot back up the damaged save file: ");
         Loader.ReadSavesData(null);
         Assert.True(notice.IsShown);
         Assert.Contains("could not be backed up", notice.Text);
@@ -108,6 +110,7 @@ public class SaveFileSafetyTests : LevelFlowTest
     public void ASaveThatIsNoRegularFileOrHugeNeitherHangsNorFillsMemory(string make, string reason)
     {
         Sh(string.Format(make, SavePath));
+        if (make.StartsWith("mkdir")) ExpectError("SaveSystem -> cannot back up the damaged save file: "); // a folder is not moved aside
         var data = NoHang(() => Loader.ReadSavesData(null));
         Assert.Equal(0, data.Completed_Levels_Count);
         Assert.Contains(Warnings, w => w.Contains("savesData.json is damaged") && w.Contains(reason));
@@ -229,6 +232,7 @@ public class SaveFileSafetyTests : LevelFlowTest
     public void AFullDiskSaysOnceThatItCannotSave()
     {
         if (!TryMountSmallDisk(out var disk)) return; // needs root and mount
+        ExpectError("SaveSystem -> cannot write the save file: No space left on device");
         try
         {
             DataFolder.Path = disk;
