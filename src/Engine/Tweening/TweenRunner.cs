@@ -10,7 +10,6 @@ internal static class TweenRunner
 {
     internal static int ActiveCount => EngineWorld.Current.Tweens.ActiveCount;
     internal static int PooledCount => EngineWorld.Current.Tweens.PooledCount;
-    internal static void Reset() => EngineWorld.Current.Tweens.Reset();
     internal static TweenState Rent(TweenKind kind, float duration) => EngineWorld.Current.Tweens.Rent(kind, duration);
     internal static int KillAll() => EngineWorld.Current.Tweens.KillAll();
     internal static int Kill(object target, bool complete) => EngineWorld.Current.Tweens.Kill(target, complete);
