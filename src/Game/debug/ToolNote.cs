@@ -10,7 +10,18 @@ public sealed class ToolNote : Component
 {
     public const float ShowSeconds = 4f;
 
-    private static ToolNote? _instance;
+    private sealed class Slot
+    {
+        internal ToolNote? Note;
+    }
+
+    /// <summary>The run's note.</summary>
+    private static ToolNote? _instance
+    {
+        get => GameRun.Current.State<Slot>().Note;
+        set => GameRun.Current.State<Slot>().Note = value;
+    }
+
     private SceneObject? _panel;
     private UIText? _text;
     private float _hideAt;

@@ -14,8 +14,6 @@ public sealed class PauseOverlay : Component
     /// <summary>Canvas units across the narrowest window the menu is laid out for.</summary>
     public const float MinCanvasWidth = 1100f;
 
-    private static PauseOverlay? _current;
-
     private SceneObject? _panel;
     private SceneObject? _mainCard, _controlsCard, _quitCard;
     private SceneObject? _gamepadRows, _noGamepad;
@@ -29,6 +27,19 @@ public sealed class PauseOverlay : Component
         _onChanged = OnPauseChanged;
         _onResized = Fit;
     }
+
+    private sealed class Slot
+    {
+        internal PauseOverlay? Overlay;
+    }
+
+    /// <summary>The run's overlay.</summary>
+    private static PauseOverlay? _current
+    {
+        get => GameRun.Current.State<Slot>().Overlay;
+        set => GameRun.Current.State<Slot>().Overlay = value;
+    }
+
 
     /// <summary>The run's pause menu, or null before it is made.</summary>
     public static PauseOverlay? Current => _current != null && !_current.IsDestroyed ? _current : null;
