@@ -53,8 +53,10 @@ public class FuzzTests : GameTest
     private static bool Within(Action action, out Exception? crash)
     {
         Exception? caught = null;
+        var world = EngineWorld.Current;
         var task = Task.Factory.StartNew(() =>
         {
+            using var scope = world.Enter();
             try { action(); }
             catch (Exception e) { caught = e; }
         }, TaskCreationOptions.LongRunning);

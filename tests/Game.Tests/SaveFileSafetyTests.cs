@@ -33,10 +33,15 @@ public class SaveFileSafetyTests : LevelFlowTest
         Assert.True(p.ExitCode == 0, command + ": " + p.StandardError.ReadToEnd());
     }
 
-    /// <summary>Runs <paramref name="action"/> on a worker; a hang fails the test instead of stopping the run.</summary>
+    /// <summary>Runs <paramref name="action"/> on a worker in the test's world; a hang fails the test instead of stopping the run.</summary>
     private static T NoHang<T>(Func<T> action)
     {
-        var task = Task.Run(action);
+        var world = EngineWorld.Current;
+        var task = Task.Run(() =>
+        {
+            using var scope = world.Enter();
+            return action();
+        });
         Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "hung");
         return task.Result;
     }
