@@ -34,7 +34,7 @@ public sealed class PauseOverlay : Component
     }
 
     /// <summary>The run's overlay.</summary>
-    private static PauseOverlay? _current
+    private static PauseOverlay? Made
     {
         get => GameRun.Current.State<Slot>().Overlay;
         set => GameRun.Current.State<Slot>().Overlay = value;
@@ -42,7 +42,7 @@ public sealed class PauseOverlay : Component
 
 
     /// <summary>The run's pause menu, or null before it is made.</summary>
-    public static PauseOverlay? Current => _current != null && !_current.IsDestroyed ? _current : null;
+    public static PauseOverlay? Current => Made != null && !Made.IsDestroyed ? Made : null;
 
     /// <summary>Creates the overlay on a persistent object.</summary>
     public static PauseOverlay Create()
@@ -50,7 +50,7 @@ public sealed class PauseOverlay : Component
         var (canvas, back, card) = UIBuild.ModalCard("Pause Overlay", 1000, new Color(0.05f, 0.07f, 0.12f, 0.6f), new Vector2(720, 800));
         var overlay = canvas.SceneObject.AddComponent<PauseOverlay>();
         overlay.Build(back, card);
-        _current = overlay;
+        Made = overlay;
         return overlay;
     }
 
@@ -210,6 +210,6 @@ public sealed class PauseOverlay : Component
     {
         GamePause.Changed -= _onChanged;
         Screen.Resized -= _onResized;
-        if (_current == this) _current = null;
+        if (Made == this) Made = null;
     }
 }
