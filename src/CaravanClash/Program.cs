@@ -91,8 +91,7 @@ public static class Program
                 }
                 if (options.Uncapped) host.SetTargetFps(0);
             }
-            LevelRunLog.Clear();
-            DeviceRegion.Override = options.Region;
+            // One engine world and one game run for the whole process run: everything below acts on them.
             GameBoot.Start(new GameStartOptions
             {
                 Seed = seed,
@@ -109,6 +108,7 @@ public static class Program
                 return 2;
             }
             if (options.Seed == null && replay == null) Log.Info($"Program -> seed {seed} (time-based)");
+            DeviceRegion.Override = options.Region;
             UI_DebugMenu.Available = options.DebugMenu;
             // The computer is never away: its runs go on when the window loses the focus.
             GamePause.PauseOnFocusLoss = !options.Autoplay && !options.AdsDemo;

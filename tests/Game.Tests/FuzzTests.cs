@@ -183,7 +183,7 @@ public class FuzzTests : GameTest
 
             foreach (var f in Directory.GetFileSystemEntries(DataDir)) { if (Directory.Exists(f)) Directory.Delete(f, true); else File.Delete(f); }
             File.WriteAllBytes(SavePath, bytes);
-            SaveSystem.ResetForTests();
+            GameBoot.ResetGameStatics();
             Lines.Clear();
             tally.Cases++;
             if (damaged) tally.Damaged++;
