@@ -77,16 +77,16 @@ public class BattleBenchmark
         }
 
         // Warm up: every faller has fallen and come back at least once, every pool and cache is filled.
-        int shotsBefore = SegmentUnit.ArrowsFired;
+        int shotsBefore = GameRun.Current.Stats.ArrowsFired;
         int warmup = _fallers.Count * FallEvery + 2 * LieFrames + 600;
         for (int i = 0; i < warmup; i++) BattleFrame();
         var audio = Device.Audio;
         _askNames = audio.SoundNames.Where(n => audio.TimesAsked(n) > 0).ToArray();
         _asksPerFrame = _askNames.Select(n => (int)Math.Ceiling(audio.TimesAsked(n) / (double)warmup)).ToArray();
         Console.WriteLine("// sound asks per battle frame: " + string.Join(", ", _askNames.Select((n, i) => $"{n} {_asksPerFrame[i]}")));
-        if (SegmentUnit.ArrowsFired - shotsBefore < 1000 || Projectile_Base.Hits < 500 || _lying.Count < 10)
+        if (GameRun.Current.Stats.ArrowsFired - shotsBefore < 1000 || GameRun.Current.Stats.Hits < 500 || _lying.Count < 10)
             throw new InvalidOperationException(
-                $"The battle is not on: {SegmentUnit.ArrowsFired - shotsBefore} arrows, {Projectile_Base.Hits} hits, {_lying.Count} lying.");
+                $"The battle is not on: {GameRun.Current.Stats.ArrowsFired - shotsBefore} arrows, {GameRun.Current.Stats.Hits} hits, {_lying.Count} lying.");
     }
 
     [GlobalCleanup]

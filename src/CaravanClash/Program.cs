@@ -43,6 +43,8 @@ public static class Program
         }
 
         int seed = options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
+        // The program's thread runs one engine world; a game run starts its own (and keeps this one's log).
+        EngineWorld.SetCurrent(new EngineWorld(seed));
         try
         {
             if (options.BalanceMerge != null) return BalanceCommand.Merge(options);
@@ -91,8 +93,7 @@ public static class Program
                 }
                 if (options.Uncapped) host.SetTargetFps(0);
             }
-            LevelRunLog.Clear();
-            DeviceRegion.Override = options.Region;
+            // One engine world and one game run for the whole process run: everything below acts on them.
             GameBoot.Start(new GameStartOptions
             {
                 Seed = seed,
@@ -109,6 +110,7 @@ public static class Program
                 return 2;
             }
             if (options.Seed == null && replay == null) Log.Info($"Program -> seed {seed} (time-based)");
+            DeviceRegion.Override = options.Region;
             UI_DebugMenu.Available = options.DebugMenu;
             // The computer is never away: its runs go on when the window loses the focus.
             GamePause.PauseOnFocusLoss = !options.Autoplay && !options.AdsDemo;

@@ -268,7 +268,7 @@ public sealed class EffectsRenderer : IDisposable
         {
             int needed = trail.RibbonVertexCount;
             if (needed == 0) continue;
-            var batch = (TrailBatch)BatchFor(true, trail.SharedMaterial ?? ParticlePresets.TrailMaterial, ParticleBlendMode.Alpha);
+            var batch = (TrailBatch)BatchFor(true, trail.SharedMaterial ?? EffectMaterials.Trail, ParticleBlendMode.Alpha);
             if (batch.Count + needed > batch.Vertices.Length)
             {
                 int size = batch.Vertices.Length * 2;

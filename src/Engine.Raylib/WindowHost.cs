@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// The desktop window: opens it, feeds the engine's <see cref="Input"/> and <see cref="Screen"/> each frame and
+/// The desktop window: opens it, feeds the engine's <see cref="Input"/> and <see cref="Screen"/> (those of the
+/// engine world current on the window's thread, the only thread that calls it) each frame and
 /// draws the frame (3D view from <see cref="Camera.Main"/>, then the UI).
 /// <para>Per frame: <see cref="BeginFrame"/> (poll, returns the frame time), the game's
 /// <see cref="GameLoop.RunFrame"/>, then <see cref="Render"/>.</para>
@@ -63,7 +64,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         FitToMonitor(width, height);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The window may open before its run's world exists; BeginFrame gives the world the size every frame.
+        if (EngineWorld.CurrentOrNull != null) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!InputCallbacks.Install())
             Log.Warning($"WindowHost -> quick clicks may be missed and F12 may also write raylib's own screenshot (input callbacks not hooked: {InputCallbacks.Failure}).");
         _scene = new SceneRenderer();

@@ -244,7 +244,8 @@ public class AnimatorTests : EngineTest
     [Fact]
     public void FailingReceiverIsLoggedAndTheAnimatorKeepsRunning()
     {
-        var log = Log.Capture();
+        ExpectError("event 'Boom' failed in EventRecorder: System.InvalidOperationException: broken");
+        var log = Lines;
         var clip = Slide("clip", 0f, 1f, 0.5f, loop: true).AddEvent(0f, "Boom");
         var a = Create(Single(clip));
         a.SceneObject.AddComponent<EventRecorder>().OnEvent = _ => throw new InvalidOperationException("broken");

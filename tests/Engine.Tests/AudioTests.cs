@@ -13,8 +13,8 @@ public class AudioTests : EngineTest
 
     public override void Dispose()
     {
-        base.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     /// <summary>An output that writes down what it is told.</summary>

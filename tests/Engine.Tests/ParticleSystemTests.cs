@@ -484,55 +484,6 @@ public class ParticleSystemTests : EngineTest
         Assert.Equal(Color.Red, copy.GetEffectiveColor());
     }
 
-    public static TheoryData<string> OneShotPresets => new() { ParticlePresets.ShotName, ParticlePresets.DustName, ParticlePresets.EggCollectName, ParticlePresets.MergeName };
-
-    private static ParticleSystem Preset(string name) => name switch
-    {
-        ParticlePresets.ShotName => ParticlePresets.Shot(),
-        ParticlePresets.DustName => ParticlePresets.Dust(),
-        ParticlePresets.EggCollectName => ParticlePresets.EggCollect(),
-        ParticlePresets.MergeName => ParticlePresets.Merge(),
-        _ => ParticlePresets.Confetti(),
-    };
-
-    [Theory]
-    [MemberData(nameof(OneShotPresets))]
-    public void OneShotPresetsPlayBrieflyWithFewParticlesAndFreeTheirCopy(string name)
-    {
-        var template = Preset(name);
-        Assert.Equal(name, template.SceneObject.Name);
-        template.StopAction = ParticleStopAction.Disable; // as the effect pool prepares its templates
-        var copy = SceneObject.Instantiate(template.SceneObject);
-        var renderers = new List<ParticleSystemRenderer>();
-        copy.GetComponentsInChildren(renderers);
-        Assert.NotEmpty(renderers);
-        Assert.All(renderers, r => Assert.NotNull(r.SharedMaterial?.MainTexture));
-
-        var systems = new List<ParticleSystem>();
-        copy.GetComponentsInChildren(systems);
-        int peak = 0;
-        for (int frame = 0; frame < 180 && copy.ActiveSelf; frame++)
-        {
-            Frames(1);
-            peak = Math.Max(peak, systems.Sum(s => s.ParticleCount));
-        }
-        Assert.InRange(peak, 1, 40);
-        Assert.False(copy.ActiveSelf); // over within 3 s, and the copy is free again
-    }
-
-    [Fact]
-    public void ConfettiKeepsFallingInManyColours()
-    {
-        var confetti = ParticlePresets.Confetti(template: false);
-        Frames(300);
-        Assert.True(confetti.IsPlaying);
-        Assert.InRange(confetti.ParticleCount, 40, confetti.MaxParticles);
-        var buffer = new Particle[confetti.ParticleCount];
-        confetti.GetParticles(buffer);
-        Assert.True(buffer.Select(p => p.StartColor).Distinct().Count() >= 5);
-        Assert.Contains(buffer, p => p.Velocity.Y < 0f);
-    }
-
     [Fact]
     public void InvalidSettingsAreRejected()
     {

@@ -186,7 +186,10 @@ public class PhysicsBodyTests : EngineTest
     [Fact]
     public void InvalidSettingsAreRejectedAndKept()
     {
-        var log = Log.Capture();
+        ExpectError("Rigidbody -> invalid Mass -1 on 'o'");
+        ExpectError("Rigidbody -> invalid Drag NaN on 'o'");
+        ExpectError("SphereCollider -> invalid Radius -2 on 'o'");
+        var log = Lines;
         var o = Obj("o", Vector3.Zero);
         var rb = Body(o, mass: 3f);
         var sphere = Sphere(o, 0.5f);

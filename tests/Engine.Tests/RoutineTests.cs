@@ -193,7 +193,8 @@ public class RoutineTests : EngineTest
     [Fact]
     public void FailingRoutineIsLoggedAndStopped()
     {
-        var lines = Log.Capture();
+        ExpectError("Routines -> routine failed: System.InvalidOperationException: boom");
+        var lines = Lines;
         IEnumerator R() { yield return null; throw new InvalidOperationException("boom"); }
         var h = Routines.Start(R());
         Frames(1);

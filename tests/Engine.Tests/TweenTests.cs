@@ -456,7 +456,8 @@ public class TweenTests : EngineTest
     [Fact]
     public void AFailingCallbackKillsOnlyItsTween()
     {
-        var lines = Log.Capture();
+        ExpectError("Tween -> update failed, tween killed: System.InvalidOperationException: boom");
+        var lines = Lines;
         var box = new TweenBox();
         Tween.Value(0f, 1f, 0.5f, _ => throw new InvalidOperationException("boom"));
         box.Linear(duration: 0.5f);
@@ -469,7 +470,9 @@ public class TweenTests : EngineTest
     [Fact]
     public void BadInputIsLoggedNotThrown()
     {
-        var lines = Log.Capture();
+        ExpectError("target or delegate is null, no tween started!");
+        ExpectError("duration must be a finite number of seconds ≥ 0 (got NaN)");
+        var lines = Lines;
         Assert.False(Tween.MoveTo(null!, Vector3.One, 1f).IsActive);
         Assert.False(Tween.To(null!, _ => { }, 1f, 1f).IsActive);
         Assert.False(Tween.FadeTo(null!, 0f, 1f).SetEase(Ease.InQuad).IsActive);

@@ -113,6 +113,7 @@ public class AnalyticsFileSinkTests : GameTest
         var blocker = Path.Combine(DataDir, "not-a-folder");
         File.WriteAllText(blocker, "");
         DataFolder.Path = blocker;
+        ExpectError("FileAnalyticsSink -> could not write analytics.jsonl");
         sink.Write("a", DateTime.UtcNow, Params());
         sink.Flush();
         Assert.Contains(Errors, e => e.StartsWith("FileAnalyticsSink -> could not write analytics.jsonl") && e.EndsWith("(1 events kept)"));

@@ -34,6 +34,7 @@ public class AnalyticsManagerTests : AdsTest
     public void FailingSocialServiceIsLoggedAndTheLevelStillLoadsOnce()
     {
         Social.ThrowOnInit = true;
+        ExpectError("AnalyticsManager -> social service failed to start: social backend unreachable");
         BootToFirstLevel();
         Assert.Contains("AnalyticsManager -> social service failed to start: social backend unreachable", Errors);
         Assert.Equal("Level A", SceneManager.ActiveScene.Name);
@@ -154,6 +155,7 @@ public class AnalyticsManagerTests : AdsTest
         foreach (var f in Directory.GetFiles(Path.Combine(Content.Root, "settings"))) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
         File.WriteAllText(Path.Combine(dir, "4. Services Settings.json"), $$"""{ "attributionDevKey": "{{key}}", "privacyPolicyUrl": "https://example.com/p" }""");
         Content.Root = Path.Combine(DataDir, "content");
+        ExpectError("settings/4. Services Settings.json: field '$.attributionDevKey': must be 22 letters and digits");
         BootToFirstLevel();
         var error = Assert.Single(Errors);
         Assert.Contains("settings/4. Services Settings.json: field '$.attributionDevKey': must be 22 letters and digits", error);

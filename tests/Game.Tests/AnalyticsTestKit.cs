@@ -89,8 +89,6 @@ public abstract class AdsTest : GameTest
 
     protected AdsTest()
     {
-        AnalyticsManager.ResetForTests();
-        OutsideServices.Reset();
         OutsideServices.Analytics = new AnalyticsService(Sink);
         OutsideServices.Social = Social;
         OutsideServices.Attribution = Attribution;
@@ -102,8 +100,6 @@ public abstract class AdsTest : GameTest
 
     public override void Dispose()
     {
-        AnalyticsManager.ResetForTests();
-        OutsideServices.Reset();
         NetworkReachability.Reset();
         base.Dispose();
     }

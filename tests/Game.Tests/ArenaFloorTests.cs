@@ -41,6 +41,8 @@ public sealed class ArenaFloorTests : GameTest
     [Fact]
     public void Huge_and_broken_outlines_give_a_bounded_floor()
     {
+        ExpectError("ArenaFloor -> Build: the outline has a point that is not a finite number; no floor is built.");
+        ExpectError($"ArenaFloor -> Build: the outline has {ArenaFloor.MaxOutlinePoints + 1} points (at most {ArenaFloor.MaxOutlinePoints}); no floor is built.");
         // Coordinates where a step of one tile no longer changes a float: still a fixed number of tiles.
         var huge = new List<Vector2> { new(-3e30f, -3e30f), new(3e30f, -3e30f), new(3e30f, 3e30f), new(-3e30f, 3e30f) };
         var mesh = ArenaFloor.Build(huge, Color.White, Color.Black);

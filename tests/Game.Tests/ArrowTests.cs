@@ -33,7 +33,7 @@ public sealed class ArrowTests : UnitTest
         arrow.OnTriggerEnter(enemy._trigger!);
         Assert.False(arrow._isActive);
         Assert.Equal(10f - UnitOf(head).GetDamage, enemy.CurrentHealth);
-        Assert.Equal(1, Projectile_Base.Hits);
+        Assert.Equal(1, GameRun.Current.Stats.Hits);
         Assert.Equal(1, enemy._playerHeader!.HitsTaken);
         Assert.Same(head, enemy._playerHeader.LastHitBy);
         Assert.Equal(0, head.HitsTaken);
@@ -96,7 +96,7 @@ public sealed class ArrowTests : UnitTest
         Assert.True(arrow.Transform.Position.X > front.Transform.Position.X + 1.5f);
         Assert.Equal(Player_MergeController.State.Merging, enemy.MergeController.CurrentState);
         Assert.Equal(10f, front.CurrentHealth);
-        Assert.Equal(0, Projectile_Base.Hits);
+        Assert.Equal(0, GameRun.Current.Stats.Hits);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class ArrowTests : UnitTest
         Assert.True(arrow._rigidbody!.IsKinematic);
         Assert.False(arrow._trigger!.Enabled);
         Assert.Same(InstancesHub.GetProjectilesPoolSystem().Transform, arrow.Transform.Parent);
-        Assert.Equal(0, Projectile_Base.Hits);
+        Assert.Equal(0, GameRun.Current.Stats.Hits);
     }
 
     [Theory]

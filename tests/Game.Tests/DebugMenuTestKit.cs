@@ -34,12 +34,6 @@ public abstract class DebugMenuTest : LevelFlowTest
         Frames(1);
     }
 
-    public override void Dispose()
-    {
-        UI_DebugMenu.ResetForTests();
-        base.Dispose();
-    }
-
     protected UI_DebugDropdown Dropdown(UI_DebugDropdown.DebugValues value)
         => Menu.Rows.OfType<UI_DebugDropdown>().Single(r => r.DebugValue == value);
 

@@ -224,7 +224,6 @@ public class DebugMenuAvailabilityTests : UITest
     [Fact]
     public void ANormalRunHasNoDebugMenu()
     {
-        UI_DebugMenu.ResetForTests();
         var ui = NewUI();
         Assert.Null(ui.GetDebugMenu);
         Assert.Null(ui.SceneObject.GetComponentInChildren<UI_DebugMenu>(includeInactive: true));

@@ -53,11 +53,10 @@ public class FuzzTests : GameTest
     private static bool Within(Action action, out Exception? crash)
     {
         Exception? caught = null;
-        // The case runs in the test's world and the test goes on in the world the case leaves (a boot makes a new one).
         var world = EngineWorld.Current;
         var task = Task.Factory.StartNew(() =>
         {
-            EngineWorld.SetCurrent(world);
+            using var scope = world.Enter();
             try { action(); }
             catch (Exception e) { caught = e; }
             finally { world = EngineWorld.Current; }
@@ -186,7 +185,7 @@ public class FuzzTests : GameTest
 
             foreach (var f in Directory.GetFileSystemEntries(DataDir)) { if (Directory.Exists(f)) Directory.Delete(f, true); else File.Delete(f); }
             File.WriteAllBytes(SavePath, bytes);
-            SaveSystem.ResetForTests();
+            GameBoot.ResetGameStatics();
             Lines.Clear();
             tally.Cases++;
             if (damaged) tally.Damaged++;
@@ -305,6 +304,7 @@ public class FuzzTests : GameTest
 
     private void FuzzContent(Tally tally, string[] files, int cases, int seed, int bootEvery, Action<string, List<string>> load)
     {
+        AllowAnyErrors(); // hostile files give errors of every kind; the tally judges them
         var content = CopyContent();
         var originals = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(content, f)));
         for (int i = 0; i < cases; i++)

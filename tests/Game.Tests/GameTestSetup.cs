@@ -6,12 +6,13 @@ namespace Game.Tests;
 
 /// <summary>
 /// Fresh engine and game state per test, with a private data folder and the shipped content.
-/// Log lines are captured in <see cref="Lines"/>.
+/// Log lines are captured in <see cref="Lines"/>, and a test whose log holds an error it did not expect
+/// (<see cref="ExpectError"/>) fails when it ends.
 /// </summary>
 public abstract class GameTest : IDisposable
 {
     protected readonly string DataDir;
-    protected readonly List<Log.Entry> Lines;
+    private readonly TestLog _log;
 
     protected GameTest()
     {
@@ -23,16 +24,29 @@ public abstract class GameTest : IDisposable
         DataFolder.Path = DataDir;
         Content.Root = Path.Combine(AppContext.BaseDirectory, "content");
         GameAssets.Register();
-        Lines = Log.Capture();
+        _log = new TestLog();
     }
 
     public virtual void Dispose()
     {
-        Log.StopCapture();
+        var problems = _log.Stop();
         EngineRuntime.Reset();
         GameBoot.ResetGameStatics();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        TestLog.Fail(problems);
     }
+
+    /// <summary>Every log line since the test's setup was done.</summary>
+    protected List<Log.Entry> Lines => _log.Lines;
+
+    /// <summary>The test logs an error holding <paramref name="fragment"/>: such errors are allowed, and one must come.</summary>
+    protected void ExpectError(string fragment) => _log.Expect(fragment);
+
+    /// <summary>Errors holding <paramref name="fragment"/> may come (or not): for runs whose errors depend on their input.</summary>
+    protected void AllowErrors(string fragment) => _log.Allow(fragment);
+
+    /// <summary>Any error may come: only for fuzz runs, which judge the errors of each case themselves.</summary>
+    protected void AllowAnyErrors() => _log.AllowAny();
 
     protected static void Frames(int n)
     {
@@ -52,17 +66,22 @@ public abstract class GameTest : IDisposable
         return shipped!._unitTemplatesData;
     }
 
-    /// <summary>A copy of the shipped content's JSON files in the data folder, for tests that damage them.</summary>
+    /// <summary>
+    /// A copy of the shipped content in the data folder, for tests that damage its files. It holds the sounds and
+    /// fonts too, so the copy loads as cleanly as the original.
+    /// </summary>
     protected string CopyContent()
     {
         var dir = Path.Combine(DataDir, "content");
-        var from = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var f in Directory.GetFiles(from, "*.json", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), dir);
         return dir;
+    }
+
+    /// <summary>Copies a folder with everything in it.</summary>
+    internal static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace Game.Tests;
@@ -6,15 +7,19 @@ public sealed class HeadSettingsTests : GameTest
 {
     private const string File = "settings/1. Gameplay Settings.json";
 
-    /// <summary>The errors about head values (the minimal files here lack other required fields too).</summary>
+    /// <summary>The errors about head values.</summary>
     private IEnumerable<string> HeadErrors => Errors.Where(e => e.Contains("'$.playerHeader"));
 
+    /// <summary>The shipped settings with the given head (its other values the defaults), start carts and snake body, loaded and checked.</summary>
     private GameplaySettingsSO? Load(string playerHeaderJson, int startCount = 3, bool withSnake = true)
     {
         var root = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(root, "settings"));
-        System.IO.File.WriteAllText(Path.Combine(root, File),
-            $"{{ \"startPlayerSegmentsCount\": {startCount}, \"withSnake\": {(withSnake ? "true" : "false")}, \"playerHeader\": {playerHeaderJson} }}");
+        var json = JsonNode.Parse(System.IO.File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", File)))!;
+        json["startPlayerSegmentsCount"] = startCount;
+        json["withSnake"] = withSnake;
+        json["playerHeader"] = JsonNode.Parse(playerHeaderJson);
+        System.IO.File.WriteAllText(Path.Combine(root, File), json.ToJsonString());
         Content.Root = root;
         return GameAssets.LoadSettings(GameplaySettingsSO.ResourceName, GameJsonContext.Default.GameplaySettingsSO, (s, f, e) => s.Validate(f, e));
     }
@@ -45,6 +50,7 @@ public sealed class HeadSettingsTests : GameTest
     [InlineData("{ \"sensCurve\": [] }", "$.playerHeader.sensCurve", "has no keys (the head will not move)")]
     public void BadHeadValuesAreReportedByFieldAndReplaced(string json, string field, string message)
     {
+        ExpectError(field);
         var settings = Load(json);
         Assert.NotNull(settings);
         Assert.Equal(new[] { $"{File}: field '{field}': {message}" }, HeadErrors);
@@ -53,6 +59,7 @@ public sealed class HeadSettingsTests : GameTest
     [Fact]
     public void ReplacedValuesAreTheOnesTheHeadGets()
     {
+        ExpectError("field '$.playerHeader.");
         var settings = Load("{ \"distanceBetweenHistoryPoints\": 0, \"betweenPlacementPointsCount\": -3, \"placementPointsCount\": 5 }", startCount: 10)!;
         Assert.Equal(3, HeadErrors.Count());
         var values = settings.GetPlayerHeaderSettings;
@@ -65,7 +72,7 @@ public sealed class HeadSettingsTests : GameTest
     public void AnOffsetBringsTheTailsPointCloser()
     {
         Load("{ \"placementPointsCount\": 90, \"offsetPointsCount\": 7 }");
-        Assert.Empty(HeadErrors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -73,6 +80,7 @@ public sealed class HeadSettingsTests : GameTest
     {
         // The run forces the offset to 0 without the snake body, so the shipped offset of 6 is legal and does not
         // shorten the trail the last cart needs.
+        ExpectError("field '$.playerHeader.placementPointsCount'");
         var settings = Load("{ \"placementPointsCount\": 48, \"offsetPointsCount\": 6 }", withSnake: false);
         Assert.Equal(new[]
         {

@@ -185,6 +185,7 @@ public sealed class HeadTests : HeadTest
         var trail = head.Trail;
         int before = trail.Count;
         var target = trail.Newest + Vector3.UnitX * (0.05f * spacings);
+        if (error) ExpectError("PLAYER HEADER : WHILE ERROR!");
 
         head.AddNewHeadPoints(target);
 

@@ -94,7 +94,8 @@ public class HostileContentTests : GameTest
             obstacles.Append(string.Format(inv, "{{ \"kind\": \"{0}\", \"position\": [{1}, 0, {2}], \"size\": [8, 60, 8], \"radius\": 4, \"height\": 60, \"rotation\": 3600 }}", kind, x, z));
         }
         var bots = Repeat("\"aggressive\"", LevelSceneChecks.MaxBots);
-        var points = string.Join(",", Enumerable.Range(0, LevelSceneChecks.MaxBotSpawnPositions).Select(i => $"[{-81 + (i % 8) * 22}, 0, {-81 + (i / 8) * 22}]"));
+        // Spawn points sit halfway between obstacles, clear of them.
+        var points = string.Join(",", Enumerable.Range(0, LevelSceneChecks.MaxBotSpawnPositions).Select(i => $"[{-71 + (i % 8) * 22}, 0, {-71 + (i / 8) * 22}]"));
         var json = "{ \"arena\": { \"shape\": \"circle\", \"radius\": 180, \"sides\": 64, \"wallHeight\": 20, \"wallThickness\": 10 }, \"obstacles\": [" + obstacles
             + "], \"levelSettings\": { \"botsCount\": [" + bots + "], \"botsSpawnPositions\": [" + points + "], \"spawnBounds\": [200, 200], \"spawnPositionsCount\": 1000, \"startEggsCount\": 1000, \"maxEggsCount\": 1000, \"maxSegmentsCount\": 1000 } }";
         var dir = CopyContent();
@@ -103,7 +104,8 @@ public class HostileContentTests : GameTest
 
         var errors = new List<ContentError>();
         var data = LevelSceneData.Load("scenes/Level 01.json", errors);
-        Assert.True(data != null, string.Join("\n", errors));
+        Assert.NotNull(data);
+        Assert.Empty(errors);
         Boot(dir);
         Assert.Equal("Level 01", SceneManager.ActiveScene.Name);
         Frames(30);
@@ -112,6 +114,10 @@ public class HostileContentTests : GameTest
     [Fact]
     public void HostileLevelsAreSkippedAndTheGameGoesOnToAGoodLevel()
     {
+        ExpectError("scenes/Level 01.json: field '$.obstacles[0].size'");
+        ExpectError("scenes/Level 01.json: the level cannot be played and is skipped");
+        ExpectError("build.json: field '$.scenes[2]'");
+        ExpectError("Loader -> level scene 1 (scenes/Level 01.json) cannot be played, loading 3 (scenes/Level 03.json) instead!");
         var dir = CopyContent();
         File.WriteAllText(Path.Combine(dir, "scenes", "Level 01.json"), """{ "obstacles": [ { "kind": "box", "size": [1e30, 1, 1] } ] }""");
         var build = File.ReadAllText(Path.Combine(dir, "build.json")).Replace("\"scenes/Level 02.json\"", "null", StringComparison.Ordinal);
@@ -130,6 +136,8 @@ public class HostileContentTests : GameTest
     {
         var dir = CopyContent();
         foreach (var f in Directory.GetFiles(Path.Combine(dir, "scenes"), "Level *.json")) File.WriteAllText(f, """{ "arena": { "radius": 1e30 } }""");
+        ExpectError("field '$.arena.radius': must lie in 4..180, was 1E+30");
+        ExpectError("the level cannot be played and is skipped");
         var e = Assert.Throws<NoPlayableLevelException>(() => GameBoot.Start(new GameStartOptions { Seed = 1, DataDir = DataDir, ContentDir = dir, Headless = true }));
         Assert.Contains("no level can be played", e.Message);
     }
@@ -154,6 +162,7 @@ public class HostileContentTests : GameTest
     [MemberData(nameof(HostileBuildLists))]
     public void HostileBuildListKeepsTheGoodEntriesInPlace(string json, string field, int[] playable)
     {
+        ExpectError(field.Length == 0 ? "scenes/" : $"build.json: field '{field}': ");
         var dir = CopyContent();
         File.WriteAllText(Path.Combine(dir, "build.json"), json);
         Content.Root = dir;
@@ -178,6 +187,7 @@ public class HostileContentTests : GameTest
         LevelFlowTest.UseBuild("L1", "L2", "L3", "L4", "L5", "Spare");
         LevelFlowTest.UseLevels(new[] { 1, 2, 3 }, new[] { 4, 5 });
         foreach (var s in skipped) GameBoot.UnplayableForTests.Add(s);
+        ExpectError("Loader -> level scene ");
         var save = Loader.GetSavesData();
         save.Get_Level_From_Random_List = random;
         save.Current_Level_Index = index;
@@ -225,6 +235,7 @@ public class HostileContentTests : GameTest
         var file = Path.Combine(dir, "settings", "1. Gameplay Settings.json");
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
         json["levels"] = name;
+        ExpectError("field '$.levels': ");
         File.WriteAllText(file, json.ToJsonString());
         Content.Root = dir;
         var settings = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName)!;

@@ -7,14 +7,6 @@ public class LevelControllerTests : LevelControllerTest
 {
     private static readonly Vector3[] ThreePoints = { new(-12f, 0f, 12f), new(12f, 0f, 12f), new(0f, 0f, -14f) };
 
-    public LevelControllerTests() => LevelRunLog.Clear();
-
-    public override void Dispose()
-    {
-        LevelRunLog.Clear();
-        base.Dispose();
-    }
-
     // ---------------------------------------------------------------- battle start
 
     [Fact]

@@ -75,6 +75,8 @@ public class LiveReloadTests : GameTest
     [Fact]
     public void ABadEditIsRefusedWithItsFileAndFieldAndTheOldValuesStay()
     {
+        ExpectError("LiveReload -> change refused, the old values stay: settings/1. Gameplay Settings.json: field '$.roundTimer'");
+        ExpectError("LiveReload -> change refused, the old values stay: scenes/Level 02.json: ");
         Boot();
         int roundTimer = Settings._roundTimer;
         Edit("settings/1. Gameplay Settings.json", "\"roundTimer\": 90", "\"roundTimer\": 0");

@@ -185,8 +185,10 @@ public sealed class PoolTests : HeadTest
     [Fact]
     public void WithoutSettingsAPoolReportsOnceAndHandsOutNothing()
     {
-        InstancesHub.ResetForTests();
+        GameBoot.ResetGameStatics();                           // a run with an empty hub
         Content.Root = DataDir;
+        ExpectError("settings/1. Gameplay Settings.json: file not found");
+        ExpectError("PickupItemsPoolSystem -> no template to create items from!");
         var pool = InstancesHub.GetPickupItemsPoolSystem();
 
         pool.Initialize();

@@ -27,22 +27,29 @@ internal static class ProgramRunner
     public static string ShortRoundContent(string dir)
     {
         var content = Path.Combine(dir, "content");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        GameTest.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
         var settings = Path.Combine(content, "settings", "1. Gameplay Settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 5"));
         return content;
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool HasXvfbRun => File.Exists("/usr/bin/xvfb-run");
+
+    private static int _nextDisplay = 200 + Environment.ProcessId % 400 * 20;
+
+    /// <summary>
+    /// The xvfb-run arguments for a private display of its own. Tests start their displays side by side, and
+    /// xvfb-run's own search for a free display number races with itself, so each gets a number of its own.
+    /// </summary>
+    public static string[] XvfbArgs(int width = 1280, int height = 720)
+    {
+        int n;
+        do n = Interlocked.Increment(ref _nextDisplay);
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"));
+        return new[] { "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {width}x{height}x24" };
+    }
 
     /// <summary>Runs the program; <paramref name="window"/> runs it on the display, or under xvfb-run when there is none.</summary>
     public static Result Run(bool window, IDictionary<string, string?>? env = null, params string[] args)
@@ -51,7 +58,8 @@ internal static class ProgramRunner
         if (window && !HasDisplay)
         {
             psi.FileName = "/usr/bin/xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in XvfbArgs()) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
         }
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);

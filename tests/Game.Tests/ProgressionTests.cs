@@ -124,6 +124,7 @@ public class ProgressionTests : LevelFlowTest
     [Fact]
     public void NoLevelsAtAllIsAnErrorAndIndexZero()
     {
+        ExpectError("ERROR : NO LEVELS TO LOAD!");
         var gm = Level(Array.Empty<int>(), Array.Empty<int>());
         Assert.Equal(0, gm.GetRandomLevelIndex(out bool randomSelected));
         Assert.False(randomSelected);

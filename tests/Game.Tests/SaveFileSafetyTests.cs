@@ -22,8 +22,8 @@ public class SaveFileSafetyTests : LevelFlowTest
 
     public override void Dispose()
     {
-        base.Dispose();
         try { Directory.Delete(DataDir + "-outside", true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private static void Sh(string command)
@@ -33,11 +33,11 @@ public class SaveFileSafetyTests : LevelFlowTest
         Assert.True(p.ExitCode == 0, command + ": " + p.StandardError.ReadToEnd());
     }
 
-    /// <summary>Runs <paramref name="action"/> on a worker; a hang fails the test instead of stopping the run.</summary>
+    /// <summary>Runs <paramref name="action"/> on a worker in the test's world; a hang fails the test instead of stopping the run.</summary>
     private static T NoHang<T>(Func<T> action)
     {
         var world = EngineWorld.Current;
-        var task = Task.Run(() => { using (world.Enter()) return action(); });
+        var task = Task.Run(() => { using var scope = world.Enter(); return action(); });
         Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "hung");
         return task.Result;
     }
@@ -45,6 +45,7 @@ public class SaveFileSafetyTests : LevelFlowTest
     [Fact]
     public void AFailedBackupLeavesTheDamagedSaveAloneAndSavesUnderTheSecondName()
     {
+        ExpectError("SaveSystem -> cannot back up the damaged save file: ");
         File.WriteAllText(SavePath, Damaged);
         Directory.CreateDirectory(SaveSystem.BackupPath); // a folder where the backup goes
         var notices = new List<string>();
@@ -64,14 +65,14 @@ public class SaveFileSafetyTests : LevelFlowTest
         Assert.Contains("savesData.recovered.json", notices[0]);
 
         // The next run finds the save still damaged and the backup still blocked: it goes on from the second file.
-        SaveSystem.ResetForTests();
+        GameBoot.ResetGameStatics();
         var next = Loader.ReadSavesData(null);
         Assert.Equal(13, next.Started_Levels_Count);
         Assert.Contains(Lines, l => l.Message.Contains("progress read from savesData.recovered.json"));
 
         // Once the backup can be made, that progress goes back into the save file and the second file goes.
         Directory.Delete(SaveSystem.BackupPath);
-        SaveSystem.ResetForTests();
+        GameBoot.ResetGameStatics();
         var mended = Loader.ReadSavesData(null);
         Assert.Equal(13, mended.Started_Levels_Count);
         Assert.Equal(Damaged, File.ReadAllText(SaveSystem.BackupPath));
@@ -87,6 +88,7 @@ public class SaveFileSafetyTests : LevelFlowTest
         Assert.False(notice.IsShown);
         File.WriteAllText(SavePath, Damaged);
         Directory.CreateDirectory(SaveSystem.BackupPath);
+        ExpectError("SaveSystem -> cannot back up the damaged save file: ");
         Loader.ReadSavesData(null);
         Assert.True(notice.IsShown);
         Assert.Contains("could not be backed up", notice.Text);
@@ -108,6 +110,7 @@ public class SaveFileSafetyTests : LevelFlowTest
     public void ASaveThatIsNoRegularFileOrHugeNeitherHangsNorFillsMemory(string make, string reason)
     {
         Sh(string.Format(make, SavePath));
+        if (make.StartsWith("mkdir")) ExpectError("SaveSystem -> cannot back up the damaged save file: "); // a folder is not moved aside
         var data = NoHang(() => Loader.ReadSavesData(null));
         Assert.Equal(0, data.Completed_Levels_Count);
         Assert.Contains(Warnings, w => w.Contains("savesData.json is damaged") && w.Contains(reason));
@@ -229,10 +232,11 @@ public class SaveFileSafetyTests : LevelFlowTest
     public void AFullDiskSaysOnceThatItCannotSave()
     {
         if (!TryMountSmallDisk(out var disk)) return; // needs root and mount
+        ExpectError("SaveSystem -> cannot write the save file: No space left on device");
         try
         {
             DataFolder.Path = disk;
-            SaveSystem.ResetForTests();
+            GameBoot.ResetGameStatics();
             Log.OpenFile(disk);
             Sh($"dd if=/dev/zero of='{disk}/fill' bs=4k count=100 2>/dev/null || true");
             var notices = new List<string>();

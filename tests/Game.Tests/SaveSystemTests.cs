@@ -127,6 +127,7 @@ public class SaveSystemTests : GameTest
         old.Completed_Levels_Count = 5;
         SaveSystem.WriteSavesData(old);
 
+        ExpectError("SaveSystem -> cannot write the save file: killed during write");
         DataFolder.BeforeRename = _ => throw new IOException("killed during write");
         var next = PlayerSavesData.CreateNewSavesData();
         next.Completed_Levels_Count = 6;

@@ -29,12 +29,18 @@ public class SettingsTests : GameTest
             {
               "roundTimer": "ninety",
               "startPlayerSegmentsCount": 5,
+              "playerHeader": { "placementPointsCount": 145 },
               "playersColors": ["#FF0000", "#00FF00", "not a colour"],
               "cameraOffset": [1, 2],
               "leaguesNames": ["A", "B"],
+              "sceneColors": [ { "id": 0 } ],
+              "unitTemplates": [ { "id": 1 } ],
               "controlType": "Type2"
             }
             """);
+        ExpectError("field '$.roundTimer'");
+        ExpectError("field '$.playersColors[2]'");
+        ExpectError("field '$.cameraOffset'");
         var s = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName)!;
         Assert.Equal(5, s.GetStartPlayerSegmentsCount);
         Assert.Equal(ControlType.Type2, s.GetControlType);
@@ -53,7 +59,8 @@ public class SettingsTests : GameTest
     [InlineData("7", UIManager.CurrencyType.Coins, " <sprite=0>", true)]
     public void TheUIShowsTheCurrencyOfTheSettings(string json, UIManager.CurrencyType type, string sprite, bool error)
     {
-        UseContent($"{{ \"currencyType\": {json}, \"playersColors\": [\"#FF0000\", \"#00FF00\"], \"leaguesNames\": [\"A\"] }}");
+        UseContent($"{{ \"currencyType\": {json}, {Valid}, \"unitTemplates\": [ {{ \"id\": 1 }} ] }}");
+        if (error) ExpectError("field '$.currencyType'");
         var template = GameTemplates.UIManagerTemplate;
         Assert.Equal(type, template.GetCurrencyType);
         var ui = SceneObject.Instantiate(template.SceneObject).GetComponent<UIManager>()!;
@@ -67,6 +74,7 @@ public class SettingsTests : GameTest
     public void UnreadableFileIsReportedAndGivesNothing(string text)
     {
         UseContent(text);
+        ExpectError("settings/1. Gameplay Settings.json: not valid JSON");
         Assert.Null(Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName));
         Assert.Contains(Errors, e => e.StartsWith("settings/1. Gameplay Settings.json: not valid JSON"));
     }
@@ -107,6 +115,7 @@ public class SettingsTests : GameTest
     public void BadUnitTemplatesAreNamedAndGiveUsableTemplates(string list, string field, string message)
     {
         UseContent("{ " + Valid + ", \"unitTemplates\": " + list + " }");
+        ExpectError($"field '{field}': ");
         var s = Assets.Load<GameplaySettingsSO>(GameplaySettingsSO.ResourceName)!;
 
         Assert.Equal($"settings/1. Gameplay Settings.json: field '{field}': {message}", Assert.Single(Errors));

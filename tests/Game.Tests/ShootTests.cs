@@ -20,14 +20,14 @@ public sealed class ShootTests : UnitTest
     {
         Armed(out var head);
         var shots = new List<float>();
-        int fired = SegmentUnit.ArrowsFired;
+        int fired = GameRun.Current.Stats.ArrowsFired;
 
         Release(head);
         for (int i = 0; i < 177; i++)
         {
             Frames(1);
-            if (SegmentUnit.ArrowsFired > fired) shots.Add(Time.GameTime);
-            fired = SegmentUnit.ArrowsFired;
+            if (GameRun.Current.Stats.ArrowsFired > fired) shots.Add(Time.GameTime);
+            fired = GameRun.Current.Stats.ArrowsFired;
         }
         head.Input!._tapIsPressed = true;
         head.TapDown();
@@ -117,7 +117,7 @@ public sealed class ShootTests : UnitTest
         late.ArrowShot();
 
         Assert.Empty(ArrowsInPlay());
-        Assert.Equal(0, SegmentUnit.ArrowsFired);
+        Assert.Equal(0, GameRun.Current.Stats.ArrowsFired);
     }
 
     [Fact]
@@ -127,9 +127,9 @@ public sealed class ShootTests : UnitTest
 
         unit.ForceShot();
         Seconds(ArcherAnimations.ArrowShotTime - 0.05f);
-        Assert.Equal(0, SegmentUnit.ArrowsFired);
+        Assert.Equal(0, GameRun.Current.Stats.ArrowsFired);
         Seconds(0.6f);
-        Assert.Equal(1, SegmentUnit.ArrowsFired);
+        Assert.Equal(1, GameRun.Current.Stats.ArrowsFired);
         var arrow = Assert.Single(ArrowsInPlay());
         Assert.Same(CartOf(head), arrow.OwnerSegment);
     }

@@ -76,21 +76,14 @@ public class SoundTests : GameTest
     [Fact]
     public void ABrokenSoundFileIsAnErrorNamingItAndTheGameGoesOn()
     {
-        var content = Path.Combine(DataDir, "content");
-        CopyFolder(Content.Root, content);
+        var content = CopyContent();
         File.WriteAllText(Path.Combine(content, "audio", "merge.wav"), "not a sound");
         Content.Root = content;
+        ExpectError("audio/sounds.json: field '$.sounds.merge.files[0]': 'merge.wav': not a WAV file");
         var recorder = SoundRecording.PlayLevels(11, DataDir, content, afterSeconds: 0f);
         Assert.Contains(Errors, e => e.Contains("sounds.json") && e.Contains("$.sounds.merge.files[0]") && e.Contains("merge.wav"));
         Assert.DoesNotContain(recorder.Sounds, s => s.Name == GameAudio.Merge);
         Assert.Contains(recorder.Sounds, s => s.Name == GameAudio.ArrowHit);
-    }
-
-    internal static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     private string SettingsPath => Path.Combine(DataDir, AudioSettings.FileName);
@@ -202,7 +195,7 @@ public sealed class SoundProgramTests : IDisposable
         {
             // The window runs in real time: the shipped content with a 12-second round.
             var content = Path.Combine(_dir, "content");
-            SoundTests.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            GameTest.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
             var settings = Path.Combine(content, "settings", "1. Gameplay Settings.json");
             File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"roundTimer\": 90", "\"roundTimer\": 12"));
             args.AddRange(new[] { "--content", content, "--frames", "6000" });

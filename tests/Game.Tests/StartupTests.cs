@@ -119,17 +119,18 @@ public class StartupTests : GameTest
     }
 
     [Theory]
-    // random list?, index, main, random, expected
-    [InlineData(false, 1, new[] { 3, 4, 5 }, new int[0], 4)]
-    [InlineData(false, 7, new[] { 3, 4, 5 }, new int[0], 3)]
-    [InlineData(false, -2, new[] { 3, 4, 5 }, new int[0], 3)]
-    [InlineData(true, 1, new[] { 3 }, new[] { 5, 6 }, 6)]
-    [InlineData(true, 9, new[] { 3 }, new[] { 5, 6 }, 5)]
-    [InlineData(true, 0, new[] { 3 }, new int[0], 3)]
-    [InlineData(false, 0, new[] { 0 }, new int[0], 1)]
-    [InlineData(false, 0, new int[0], new int[0], 1)]
-    public void SceneBuildIndexIsAlwaysALevel(bool random, int index, int[] main, int[] randomList, int expected)
+    // random list?, index, main, random, expected, the error logged
+    [InlineData(false, 1, new[] { 3, 4, 5 }, new int[0], 4, null)]
+    [InlineData(false, 7, new[] { 3, 4, 5 }, new int[0], 3, null)]
+    [InlineData(false, -2, new[] { 3, 4, 5 }, new int[0], 3, null)]
+    [InlineData(true, 1, new[] { 3 }, new[] { 5, 6 }, 6, null)]
+    [InlineData(true, 9, new[] { 3 }, new[] { 5, 6 }, 5, null)]
+    [InlineData(true, 0, new[] { 3 }, new int[0], 3, null)]
+    [InlineData(false, 0, new[] { 0 }, new int[0], 1, "Loader -> build index 0 is not a level scene, loading the first level scene!")]
+    [InlineData(false, 0, new int[0], new int[0], 1, "ERROR : NO LEVELS TO LOAD!")]
+    public void SceneBuildIndexIsAlwaysALevel(bool random, int index, int[] main, int[] randomList, int expected, string? error)
     {
+        if (error != null) ExpectError(error);
         var levels = new LevelsSO();
         levels._mainLevelsList.AddRange(main);
         levels._randomLevelsList.AddRange(randomList);

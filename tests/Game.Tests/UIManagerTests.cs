@@ -104,7 +104,6 @@ public sealed class UIManagerTests : UITest
     [Fact]
     public void Second_tutorial_dims_and_slows_only_the_first_time_and_shows_once_per_level()
     {
-        UIManager.ResetStatics();
         var ui = NewUI();
         var screen = ui.GetUI_TutorialsScreen!;
 
@@ -130,14 +129,14 @@ public sealed class UIManagerTests : UITest
     [Fact]
     public void Finish_and_reset_end_the_second_tutorial_and_its_slow_motion()
     {
-        UIManager.ResetStatics();
         var ui = NewUI();
         ui.ShowSecondTutorial();
         ui.ShowFinishUI();
         Assert.False(ui.SecondTutorialOn());
         Assert.Equal(1f, Time.TimeScale);
 
-        UIManager.ResetStatics();
+        UIManager._showSecondTutor = true;
+        UIManager._secondTutorCounter = 0;
         ui.ResetAllScreens();
         ui.ShowSecondTutorial();
         Assert.Equal(0.01f, Time.TimeScale);

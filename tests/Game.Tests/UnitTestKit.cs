@@ -19,8 +19,6 @@ public abstract class UnitTest : HeadTest
 
     protected UnitTest()
     {
-        SegmentUnit.ResetForTests();
-        Projectile_Base.ResetForTests();
         Level = new LevelController();
         InstancesHub.AddInstanceToHub(Level);
         var cameraObject = new SceneObject("Main Camera");
@@ -38,12 +36,6 @@ public abstract class UnitTest : HeadTest
     /// <summary>The ground point seen at viewport (<paramref name="x"/>, <paramref name="y"/>), raised to <paramref name="height"/>.</summary>
     protected Vector3 AtViewport(float x, float y, float height = 0f)
         => View.ViewportToWorldPoint(new Vector3(x, y, 30f - height));
-
-    public override void Dispose()
-    {
-        SegmentUnit.ResetForTests();
-        base.Dispose();
-    }
 
     /// <summary>The main player with <paramref name="carts"/> carts, its first cart's unit standing at about <paramref name="at"/> + (0, 0, −1.2).</summary>
     protected PlayerHeader Main(Vector3 at = default, int carts = 1)

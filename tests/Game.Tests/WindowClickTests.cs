@@ -42,7 +42,9 @@ public class WindowClickTests : IDisposable
             wait $P
             """);
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", script }) psi.ArgumentList.Add(a);
+        foreach (var a in ProgramRunner.XvfbArgs()) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("sh");
+        psi.ArgumentList.Add(script);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();

@@ -13,17 +13,19 @@ public sealed class NullHaptics : IHaptics
     public void LightImpact() { }
 }
 
-/// <summary>Device services the game reaches through one place, swappable for tests; reset with the engine.</summary>
+/// <summary>Device services the game reaches through one place, swappable for tests; one set per world.</summary>
 public static class Device
 {
-    public static IHaptics Haptics { get; set; } = new NullHaptics();
+    public static IHaptics Haptics
+    {
+        get => EngineWorld.Current.Haptics;
+        set => EngineWorld.Current.Haptics = value;
+    }
 
     /// <summary>The run's sounds and music (silent until a run installs one with a sound device).</summary>
-    public static AudioService Audio { get; set; } = AudioService.Headless();
-
-    internal static void Reset()
+    public static AudioService Audio
     {
-        Haptics = new NullHaptics();
-        Audio = AudioService.Headless();
+        get => EngineWorld.Current.Audio;
+        set => EngineWorld.Current.Audio = value;
     }
 }

@@ -55,6 +55,73 @@ public sealed class EngineWorld
         }
     }
 
+    // core services
+    /// <summary>The run's clock.</summary>
+    public Clock Clock { get; } = new();
+
+    /// <summary>The run's log: its file, captures, counts and stderr switches. Safe to write from any thread.</summary>
+    public LogSink Log { get; private set; } = new();
+
+    /// <summary>
+    /// A run that follows <paramref name="previous"/> on the same thread keeps its log (file, captures and stderr
+    /// switches); the counts start from zero.
+    /// </summary>
+    internal void ContinueLogOf(EngineWorld previous)
+    {
+        Log = previous.Log;
+        Log.ResetCounts();
+    }
+
+    private IRandomSource? _random;
+
+    /// <summary>The run's one random source, seeded from <see cref="Seed"/> unless a test installs another.</summary>
+    public IRandomSource Random
+    {
+        get => _random ??= new SeededRandom(Seed);
+        set => _random = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal FrameLoop Loop { get; } = new();
+    private RoutineScheduler? _routines;
+    internal RoutineScheduler Routines => _routines ??= new RoutineScheduler(Clock);
+    private TweenScheduler? _tweens;
+    internal TweenScheduler Tweens => _tweens ??= new TweenScheduler();
+    private SceneSet? _scenes;
+    internal SceneSet Scenes => _scenes ??= new SceneSet(this);
+    internal InputState Input { get; } = new();
+    internal ScreenState Screen { get; } = new();
+
+    /// <summary>The physics world of the run, made on first use (see <see cref="PhysicsWorld.Current"/>).</summary>
+    internal PhysicsWorld? Physics;
+
+    /// <summary>Last rigidbody id handed out in this world (ids key the ignored collision pairs).</summary>
+    internal int LastBodyUid;
+
+    /// <summary>The walkable surface agents use when they have none of their own.</summary>
+    internal NavSurface? NavSurface;
+
+    internal IHaptics Haptics = new NullHaptics();
+    private AudioService? _audio;
+
+    /// <summary>The run's sounds and music (silent until a run installs one with a sound device).</summary>
+    internal AudioService Audio
+    {
+        get => _audio ??= AudioService.Headless();
+        set => _audio = value;
+    }
+
+    /// <summary>
+    /// Ends the world's routines, tweens and scenes (its objects are destroyed), so that handles kept elsewhere
+    /// report them stopped. The world stays usable.
+    /// </summary>
+    internal void EndCoreServices()
+    {
+        _routines?.KillAll();
+        _tweens?.Reset();
+        _scenes?.UnloadAll();
+    }
+    // end of core services
+
     // rendering, UI, effects, animation, files
     /// <summary>The world's enabled renderers, lights and cameras, and its fog, ambient light, sun and shadow settings.</summary>
     internal RenderState Rendering { get; } = new();
@@ -67,6 +134,7 @@ public sealed class EngineWorld
 
     /// <summary>Whether the world's animators write poses, and the pose buffers they share.</summary>
     internal AnimationState Animation { get; } = new();
+    // end of rendering, UI, effects, animation, files
 
     private object?[] _services = new object?[32];
 

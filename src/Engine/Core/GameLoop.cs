@@ -32,87 +32,99 @@ public interface IPreFrameSystem
 /// </summary>
 public static class GameLoop
 {
-    private static float _accumulator;
-    private static readonly List<IPreFrameSystem> PreFrameSystems = new();
-
     /// <summary>Adds a system run once per frame before the frame phase (once per instance).</summary>
     public static void AddPreFrameSystem(IPreFrameSystem system)
     {
-        if (!PreFrameSystems.Contains(system)) PreFrameSystems.Add(system);
+        var systems = EngineWorld.Current.Loop.PreFrameSystems;
+        if (!systems.Contains(system)) systems.Add(system);
     }
 
-    public static void RemovePreFrameSystem(IPreFrameSystem system) => PreFrameSystems.Remove(system);
+    public static void RemovePreFrameSystem(IPreFrameSystem system) => EngineWorld.Current.Loop.PreFrameSystems.Remove(system);
 
     /// <summary>The physics world, if one is running.</summary>
-    public static IFixedStepSystem? Physics { get; set; }
+    public static IFixedStepSystem? Physics
+    {
+        get => EngineWorld.Current.Loop.Physics;
+        set => EngineWorld.Current.Loop.Physics = value;
+    }
 
     /// <summary>Most physics steps in one frame; a longer backlog is dropped so the game slows instead of stalling.</summary>
-    public static int MaxPhysicsStepsPerFrame { get; set; } = 5;
+    public static int MaxPhysicsStepsPerFrame
+    {
+        get => EngineWorld.Current.Loop.MaxPhysicsStepsPerFrame;
+        set => EngineWorld.Current.Loop.MaxPhysicsStepsPerFrame = value;
+    }
 
     /// <summary>Physics steps run in the last frame.</summary>
-    public static int LastFrameSteps { get; private set; }
+    public static int LastFrameSteps => EngineWorld.Current.Loop.LastFrameSteps;
 
+    /// <summary>Runs one frame of the calling thread's world.</summary>
     public static void RunFrame(float unscaledDelta)
     {
-        Time.BeginFrame(unscaledDelta);
-        SceneManager.Tick();
+        var world = EngineWorld.Current;
+        world.Loop.RunFrame(world, unscaledDelta);
+    }
+}
 
-        _accumulator += Time.FrameDeltaTime;
+/// <summary>One world's frame loop: its physics backlog and its pre-frame systems.</summary>
+internal sealed class FrameLoop
+{
+    private float _accumulator;
+    internal readonly List<IPreFrameSystem> PreFrameSystems = new();
+    internal IFixedStepSystem? Physics;
+    internal int MaxPhysicsStepsPerFrame = 5;
+    internal int LastFrameSteps;
+
+    internal void RunFrame(EngineWorld world, float unscaledDelta)
+    {
+        var clock = world.Clock;
+        var routines = world.Routines;
+        var tweens = world.Tweens;
+        clock.BeginFrame(unscaledDelta);
+        world.Scenes.Tick();
+
+        _accumulator += clock.FrameDeltaTime;
         int steps = 0;
-        float dt = Time.FixedDeltaTime;
+        float dt = clock.FixedDeltaTime;
         while (_accumulator + 1e-6f >= dt && steps < MaxPhysicsStepsPerFrame)
         {
             _accumulator -= dt;
             steps++;
-            Time.InPhysicsStep = true;
+            clock.InPhysicsStep = true;
             try
             {
-                Time.AdvanceFixed();
-                Routines.Tick(Phase.Physics);
-                TweenRunner.UpdatePhysicsStep(dt);
+                clock.AdvanceFixed();
+                routines.Tick(Phase.Physics);
+                tweens.UpdatePhysicsStep(dt);
                 Physics?.FixedStep(dt);
             }
-            finally { Time.InPhysicsStep = false; }
+            finally { clock.InPhysicsStep = false; }
         }
         if (steps == MaxPhysicsStepsPerFrame && _accumulator >= dt) _accumulator = 0f;
-        if (steps == 0) Routines.TickPhysicsUnscaledOnly();
-        TweenRunner.UpdatePhysicsUnscaled(Time.UnscaledDeltaTime);
+        if (steps == 0) routines.TickPhysicsUnscaledOnly();
+        tweens.UpdatePhysicsUnscaled(clock.UnscaledDeltaTime);
         LastFrameSteps = steps;
 
         for (int i = 0; i < PreFrameSystems.Count; i++) PreFrameSystems[i].PreFrame();
-        Routines.Tick(Phase.Frame);
-        TweenRunner.UpdateFrame(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
-        Routines.Tick(Phase.Late);
-        Routines.AdvanceSlow(Time.UnscaledDeltaTime);
-        Device.Audio.EndFrame(Time.UnscaledDeltaTime);
-        Input.EndFrame();
-    }
-
-    internal static void Reset()
-    {
-        _accumulator = 0f;
-        PreFrameSystems.Clear();
+        routines.Tick(Phase.Frame);
+        tweens.UpdateFrame(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
+        routines.Tick(Phase.Late);
+        routines.AdvanceSlow(clock.UnscaledDeltaTime);
+        world.Audio.EndFrame(clock.UnscaledDeltaTime);
+        world.Input.EndFrame();
     }
 }
 
-/// <summary>Resets every engine service to its start state (tests, and a fresh run in one process).</summary>
+/// <summary>Starts a fresh engine world on the calling thread (tests, and a fresh run in one process).</summary>
 public static class EngineRuntime
 {
     public static void Reset(int seed = 0)
     {
-        EngineWorld.SetCurrent(new EngineWorld(seed));
-        Routines.KillAll();
-        TweenRunner.Reset();
-        GameLoop.Physics?.Reset();
-        SceneManager.Reset();
-        GameLoop.Reset();
-        Time.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Rng.Current = new SeededRandom(seed);
-        Log.ResetCounts();
-        Device.Reset();
-        NavSurface.Current = null;
-        ScreenNotes.Reset();
+        // The old world ends first: handles to its routines and tweens, and registries outside the world, hear of it.
+        var previous = EngineWorld.CurrentOrNull;
+        previous?.EndCoreServices();
+        var world = new EngineWorld(seed);
+        if (previous != null) world.ContinueLogOf(previous);
+        EngineWorld.SetCurrent(world);
     }
 }

@@ -72,18 +72,16 @@ public sealed class SeededRandom : IRandomSource
     }
 }
 
-/// <summary>The run's one shared random source.</summary>
+/// <summary>The run's one shared random source: the current world's, seeded from <see cref="EngineWorld.Seed"/>.</summary>
 public static class Rng
 {
-    private static IRandomSource _current = new SeededRandom(0);
-
     public static IRandomSource Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => EngineWorld.Current.Random;
+        set => EngineWorld.Current.Random = value;
     }
 
-    public static float Value => _current.Value();
-    public static int Range(int min, int max) => _current.Range(min, max);
-    public static float Range(float min, float max) => _current.Range(min, max);
+    public static float Value => EngineWorld.Current.Random.Value();
+    public static int Range(int min, int max) => EngineWorld.Current.Random.Range(min, max);
+    public static float Range(float min, float max) => EngineWorld.Current.Random.Range(min, max);
 }

@@ -5,34 +5,95 @@ namespace Engine;
 public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
 
 /// <summary>
-/// The engine log: three levels, written to stderr and to "log.txt" in the data folder.
-/// Messages are kept verbatim (their text is behaviour); tests read them back with <see cref="Capture"/>.
+/// The engine log of the calling thread's world (see <see cref="LogSink"/>): three levels, written to stderr and to
+/// "log.txt" in the data folder. Messages are kept verbatim (their text is behaviour); tests read them back with
+/// <see cref="Capture"/>. A line logged on a thread without a world goes to stderr only.
 /// </summary>
 public static class Log
 {
     public readonly record struct Entry(LogLevel Level, string Message);
 
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static List<Entry>? _capture;
+    /// <summary>The calling thread's world's log, for work that will log from another thread (null: no world).</summary>
+    public static LogSink? Sink => EngineWorld.CurrentOrNull?.Log;
 
-    public static int InfoCount { get; private set; }
-    public static int WarningCount { get; private set; }
-    public static int ErrorCount { get; private set; }
+    private static LogSink S => EngineWorld.Current.Log;
+
+    public static int InfoCount => S.InfoCount;
+    public static int WarningCount => S.WarningCount;
+    public static int ErrorCount => S.ErrorCount;
 
     /// <summary>When false, nothing is written to stderr (the file and captures still receive lines).</summary>
-    public static bool WriteToStderr { get; set; } = true;
+    public static bool WriteToStderr
+    {
+        get => S.WriteToStderr;
+        set => S.WriteToStderr = value;
+    }
 
     /// <summary>Lowest level written to stderr.</summary>
-    public static LogLevel StderrLevel { get; set; } = LogLevel.Info;
+    public static LogLevel StderrLevel
+    {
+        get => S.StderrLevel;
+        set => S.StderrLevel = value;
+    }
+
+    /// <summary>Opens the world's log file "log.txt" in <paramref name="folder"/> anew (see <see cref="LogSink.OpenFile"/>).</summary>
+    public static void OpenFile(string folder) => S.OpenFile(folder);
+
+    /// <summary>Test hook: the log file is this stream.</summary>
+    internal static void OpenStream(Stream stream) => S.OpenStream(stream);
+
+    /// <summary>True while lines reach the log file.</summary>
+    public static bool FileOpen => EngineWorld.CurrentOrNull?.Log.FileOpen ?? false;
+
+    /// <summary>Closes the log file; never throws, and the log is closed afterwards whatever happened.</summary>
+    public static void CloseFile() => EngineWorld.CurrentOrNull?.Log.CloseFile();
+
+    /// <summary>Starts collecting every line into a list (replacing an earlier capture) and returns it.</summary>
+    public static List<Entry> Capture() => S.Capture();
+
+    public static void StopCapture() => EngineWorld.CurrentOrNull?.Log.StopCapture();
+
+    public static void ResetCounts() => S.ResetCounts();
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var world = EngineWorld.CurrentOrNull;
+        if (world != null) world.Log.Write(level, message);
+        else LogSink.Stderr(LogSink.Prefix(level) + message);
+    }
+}
+
+/// <summary>
+/// One world's log: three levels, written to stderr and to "log.txt" in the data folder. Every member may be called
+/// from any thread (work off the world's thread keeps the sink it was made with).
+/// </summary>
+public sealed class LogSink
+{
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+    private List<Log.Entry>? _capture;
+
+    public int InfoCount { get; private set; }
+    public int WarningCount { get; private set; }
+    public int ErrorCount { get; private set; }
+
+    /// <summary>When false, nothing is written to stderr (the file and captures still receive lines).</summary>
+    public bool WriteToStderr { get; set; } = true;
+
+    /// <summary>Lowest level written to stderr.</summary>
+    public LogLevel StderrLevel { get; set; } = LogLevel.Info;
 
     /// <summary>
     /// Opens the log file "log.txt" in <paramref name="folder"/> anew. Whatever stood at that name (an old log, a
     /// symbolic link, a FIFO) is removed first and the file is created exclusively, so no link is followed.
     /// </summary>
-    public static void OpenFile(string folder)
+    public void OpenFile(string folder)
     {
-        lock (Gate)
+        lock (_gate)
         {
             CloseFile();
             try
@@ -57,9 +118,9 @@ public static class Log
     }
 
     /// <summary>Test hook: the log file is this stream.</summary>
-    internal static void OpenStream(Stream stream)
+    internal void OpenStream(Stream stream)
     {
-        lock (Gate)
+        lock (_gate)
         {
             CloseFile();
             try { Attach(stream); }
@@ -67,7 +128,7 @@ public static class Log
         }
     }
 
-    private static void Attach(Stream stream)
+    private void Attach(Stream stream)
     {
         var writer = new StreamWriter(stream, new UTF8Encoding(false));
         try { writer.AutoFlush = true; }
@@ -80,15 +141,15 @@ public static class Log
     }
 
     /// <summary>True while lines reach the log file.</summary>
-    public static bool FileOpen
+    public bool FileOpen
     {
-        get { lock (Gate) return _file != null; }
+        get { lock (_gate) return _file != null; }
     }
 
     /// <summary>Closes the log file; never throws, and the log is closed afterwards whatever happened.</summary>
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (Gate)
+        lock (_gate)
         {
             var file = _file;
             _file = null;
@@ -103,32 +164,32 @@ public static class Log
     }
 
     /// <summary>Starts collecting every line into a list (replacing an earlier capture) and returns it.</summary>
-    public static List<Entry> Capture()
+    public List<Log.Entry> Capture()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            _capture = new List<Entry>();
+            _capture = new List<Log.Entry>();
             return _capture;
         }
     }
 
-    public static void StopCapture()
+    public void StopCapture()
     {
-        lock (Gate) _capture = null;
+        lock (_gate) _capture = null;
     }
 
-    public static void ResetCounts()
+    public void ResetCounts()
     {
-        InfoCount = WarningCount = ErrorCount = 0;
+        lock (_gate) InfoCount = WarningCount = ErrorCount = 0;
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message)
     {
-        lock (Gate)
+        lock (_gate)
         {
             switch (level)
             {
@@ -136,8 +197,8 @@ public static class Log
                 case LogLevel.Warning: WarningCount++; break;
                 default: ErrorCount++; break;
             }
-            _capture?.Add(new Entry(level, message));
-            string prefix = level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " };
+            _capture?.Add(new Log.Entry(level, message));
+            string prefix = Prefix(level);
             if (WriteToStderr && level >= StderrLevel) Stderr(prefix + message);
             if (_file == null) return;
             try
@@ -155,7 +216,9 @@ public static class Log
         }
     }
 
-    private static void Stderr(string line)
+    internal static string Prefix(LogLevel level) => level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " };
+
+    internal static void Stderr(string line)
     {
         try { Console.Error.WriteLine(line); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }

@@ -15,8 +15,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    internal Scene(string name, string path, int buildIndex, bool loaded)
+    /// <summary>The engine world the scene belongs to.</summary>
+    public EngineWorld World { get; }
+
+    internal Scene(EngineWorld world, string name, string path, int buildIndex, bool loaded)
     {
+        World = world;
         Name = name;
         Path = path;
         BuildIndex = buildIndex;

@@ -40,14 +40,66 @@ public sealed class SceneLoadOperation
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<SceneEntry> Build = new();
-    private static Scene? _active;
-    private static Scene? _persistent;
-    private static Scene? _building;
-    private static PendingLoad? _pending;
-
     /// <summary>Frames a load takes at the least, so its progress can be shown.</summary>
-    public static int MinimumLoadFrames { get; set; } = 4;
+    public static int MinimumLoadFrames
+    {
+        get => EngineWorld.Current.Scenes.MinimumLoadFrames;
+        set => EngineWorld.Current.Scenes.MinimumLoadFrames = value;
+    }
+
+    public static int SceneCount => EngineWorld.Current.Scenes.SceneCount;
+
+    /// <summary>The active scene (an empty "Untitled" scene before any load).</summary>
+    public static Scene ActiveScene => EngineWorld.Current.Scenes.ActiveScene;
+
+    /// <summary>The scene holding objects marked to survive loads.</summary>
+    public static Scene PersistentScene => EngineWorld.Current.Scenes.PersistentScene;
+
+    /// <summary>Where a new object goes: the scene being built during a build step, else the active scene.</summary>
+    public static Scene SceneForNewObjects => EngineWorld.Current.Scenes.SceneForNewObjects;
+
+    public static bool IsLoading => EngineWorld.Current.Scenes.IsLoading;
+
+    public static void SetBuildList(IEnumerable<SceneEntry> entries) => EngineWorld.Current.Scenes.SetBuildList(entries);
+
+    public static SceneEntry? GetEntry(int buildIndex) => EngineWorld.Current.Scenes.GetEntry(buildIndex);
+
+    /// <summary>The path of the scene at a build index, or "" when out of range.</summary>
+    public static string GetScenePathByBuildIndex(int buildIndex) => EngineWorld.Current.Scenes.GetScenePathByBuildIndex(buildIndex);
+
+    /// <summary>
+    /// Starts loading the scene at <paramref name="buildIndex"/>. A request while another load runs, or for an
+    /// index outside the build list, is refused with a warning and returns null.
+    /// </summary>
+    public static SceneLoadOperation? LoadSceneAsync(int buildIndex) => EngineWorld.Current.Scenes.LoadSceneAsync(buildIndex);
+
+    /// <summary>Loads a scene at once (start-up and tests): builds it, replaces the open scenes and activates it.</summary>
+    public static Scene LoadScene(int buildIndex) => EngineWorld.Current.Scenes.LoadScene(buildIndex);
+
+    /// <summary>Advances the running load by one frame.</summary>
+    internal static void Tick(bool force = false) => EngineWorld.Current.Scenes.Tick(force);
+
+    /// <summary>Calls <paramref name="visit"/> for every root object of the active and the persistent scene.</summary>
+    public static void ForEachRoot(Action<SceneObject> visit) => EngineWorld.Current.Scenes.ForEachRoot(visit);
+
+    /// <summary>The open scenes: the active one, then the persistent one.</summary>
+    public static void GetOpenScenes(List<Scene> results) => EngineWorld.Current.Scenes.GetOpenScenes(results);
+}
+
+/// <summary>One world's build list, open scenes and running load (see <see cref="SceneManager"/>).</summary>
+internal sealed class SceneSet
+{
+    private readonly List<SceneEntry> Build = new();
+    private Scene? _active;
+    private Scene? _persistent;
+    private Scene? _building;
+    private PendingLoad? _pending;
+
+    private readonly EngineWorld _world;
+
+    internal SceneSet(EngineWorld world) => _world = world;
+
+    public int MinimumLoadFrames { get; set; } = 4;
 
     private sealed class PendingLoad
     {
@@ -59,35 +111,35 @@ public static class SceneManager
         public bool BuilderDone;
     }
 
-    public static int SceneCount => Build.Count;
+    public int SceneCount => Build.Count;
 
     /// <summary>The active scene (an empty "Untitled" scene before any load).</summary>
-    public static Scene ActiveScene => _active ??= new Scene("Untitled", "", -1, true);
+    public Scene ActiveScene => _active ??= new Scene(_world, "Untitled", "", -1, true);
 
     /// <summary>The scene holding objects marked to survive loads.</summary>
-    public static Scene PersistentScene => _persistent ??= new Scene("DontDestroyOnLoad", "", -1, true);
+    public Scene PersistentScene => _persistent ??= new Scene(_world, "DontDestroyOnLoad", "", -1, true);
 
     /// <summary>Where a new object goes: the scene being built during a build step, else the active scene.</summary>
-    public static Scene SceneForNewObjects => _building ?? ActiveScene;
+    public Scene SceneForNewObjects => _building ?? ActiveScene;
 
-    public static bool IsLoading => _pending != null;
+    public bool IsLoading => _pending != null;
 
-    public static void SetBuildList(IEnumerable<SceneEntry> entries)
+    public void SetBuildList(IEnumerable<SceneEntry> entries)
     {
         Build.Clear();
         Build.AddRange(entries);
     }
 
-    public static SceneEntry? GetEntry(int buildIndex) => buildIndex >= 0 && buildIndex < Build.Count ? Build[buildIndex] : null;
+    public SceneEntry? GetEntry(int buildIndex) => buildIndex >= 0 && buildIndex < Build.Count ? Build[buildIndex] : null;
 
     /// <summary>The path of the scene at a build index, or "" when out of range.</summary>
-    public static string GetScenePathByBuildIndex(int buildIndex) => GetEntry(buildIndex)?.Path ?? "";
+    public string GetScenePathByBuildIndex(int buildIndex) => GetEntry(buildIndex)?.Path ?? "";
 
     /// <summary>
     /// Starts loading the scene at <paramref name="buildIndex"/>. A request while another load runs, or for an
     /// index outside the build list, is refused with a warning and returns null.
     /// </summary>
-    public static SceneLoadOperation? LoadSceneAsync(int buildIndex)
+    public SceneLoadOperation? LoadSceneAsync(int buildIndex)
     {
         if (_pending != null)
         {
@@ -106,7 +158,7 @@ public static class SceneManager
     }
 
     /// <summary>Loads a scene at once (start-up and tests): builds it, replaces the open scenes and activates it.</summary>
-    public static Scene LoadScene(int buildIndex)
+    public Scene LoadScene(int buildIndex)
     {
         var op = LoadSceneAsync(buildIndex) ?? throw new InvalidOperationException($"Cannot load scene {buildIndex}.");
         while (!op.IsDone) Tick(force: true);
@@ -114,14 +166,14 @@ public static class SceneManager
     }
 
     /// <summary>Advances the running load by one frame.</summary>
-    internal static void Tick(bool force = false)
+    internal void Tick(bool force = false)
     {
         var p = _pending;
         if (p == null) return;
         p.Frames++;
         if (p.Scene == null)
         {
-            p.Scene = new Scene(p.Entry.Name, p.Entry.Path, p.Operation.BuildIndex, false);
+            p.Scene = new Scene(_world, p.Entry.Name, p.Entry.Path, p.Operation.BuildIndex, false);
             p.Operation.Scene = p.Scene;
             _building = p.Scene;
             try { p.Builder = p.Entry.Builder(p.Scene); }
@@ -158,8 +210,8 @@ public static class SceneManager
         p.Scene.Activate();
     }
 
-    /// <summary>Destroys every scene, the persistent one included, and clears the build list (tests, shutdown).</summary>
-    public static void Reset()
+    /// <summary>Destroys every scene, the persistent one included (the world's end).</summary>
+    internal void UnloadAll()
     {
         _pending = null;
         _building = null;
@@ -167,19 +219,17 @@ public static class SceneManager
         _persistent?.Unload();
         _active = null;
         _persistent = null;
-        Build.Clear();
-        MinimumLoadFrames = 4;
     }
 
     /// <summary>Calls <paramref name="visit"/> for every root object of the active and the persistent scene.</summary>
-    public static void ForEachRoot(Action<SceneObject> visit)
+    public void ForEachRoot(Action<SceneObject> visit)
     {
         if (_active != null) foreach (var r in _active.RootObjects) visit(r);
         if (_persistent != null) foreach (var r in _persistent.RootObjects) visit(r);
     }
 
     /// <summary>The open scenes: the active one, then the persistent one.</summary>
-    public static void GetOpenScenes(List<Scene> results)
+    public void GetOpenScenes(List<Scene> results)
     {
         if (_active != null) results.Add(_active);
         if (_persistent != null) results.Add(_persistent);

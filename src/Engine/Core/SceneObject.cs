@@ -21,6 +21,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
+    /// <summary>The engine world of the object's scene (null for a template or a detached copy).</summary>
+    public EngineWorld? World => Scene?.World;
     public bool IsDestroyed { get; private set; }
     public bool IsTemplate => _isTemplate;
     public bool ActiveSelf => _activeSelf;
@@ -243,7 +245,7 @@ public sealed class SceneObject
             Log.Warning($"SceneObject -> DontDestroyOnLoad only works for root objects ('{Name}')!");
             return;
         }
-        var persistent = SceneManager.PersistentScene;
+        var persistent = Scene?.World.Scenes.PersistentScene ?? SceneManager.PersistentScene;
         if (Scene == persistent) return;
         Scene?.RemoveRoot(this);
         SetSceneRecursive(persistent);

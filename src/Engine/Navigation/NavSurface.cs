@@ -38,7 +38,11 @@ public sealed class NavSurface
     }
 
     /// <summary>The surface the level set up, used by agents that have none of their own.</summary>
-    public static NavSurface? Current { get; set; }
+    public static NavSurface? Current
+    {
+        get => EngineWorld.Current.NavSurface;
+        set => EngineWorld.Current.NavSurface = value;
+    }
 
     /// <summary>World height of the floor; sampled points lie at it.</summary>
     public float Height { get; }

@@ -37,8 +37,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
     public const int DefaultSubstepCount = 2;
 
-    private static PhysicsWorld? _current;
-
     private readonly World _world = new();
     private int _generation = 1;
     private readonly uint[] _layerRows = new uint[32];
@@ -64,19 +62,28 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         InitQueries();
     }
 
-    /// <summary>The running world, created (and registered with the game loop) on first use.</summary>
-    public static PhysicsWorld Current => _current ?? Create();
+    /// <summary>The engine world's physics world, created (and registered with its game loop) on first use.</summary>
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var world = EngineWorld.Current;
+            return world.Physics ?? Create(world);
+        }
+    }
 
-    /// <summary>True once a world was created.</summary>
-    public static bool Exists => _current != null;
+    /// <summary>True once the engine world made its physics world.</summary>
+    public static bool Exists => EngineWorld.Current.Physics != null;
 
     /// <summary>Creates a fresh world and makes it <see cref="Current"/> and <see cref="GameLoop.Physics"/>.
     /// Components already in an earlier world stay there until they are enabled again.</summary>
-    public static PhysicsWorld Create()
+    public static PhysicsWorld Create() => Create(EngineWorld.Current);
+
+    private static PhysicsWorld Create(EngineWorld world)
     {
         var w = new PhysicsWorld();
-        _current = w;
-        GameLoop.Physics = w;
+        world.Physics = w;
+        world.Loop.Physics = w;
         return w;
     }
 

@@ -20,8 +20,6 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private static int _nextUid;
-
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
@@ -36,7 +34,7 @@ public sealed class Rigidbody : Component
     private int _collisionGroup;
 
     /// <summary>Unique per component instance (copies get their own); keys the ignored pairs.</summary>
-    internal int _uid = Interlocked.Increment(ref _nextUid);
+    internal int _uid = ++EngineWorld.Current.LastBodyUid;
     internal PhysicsWorld? _world;
     internal BodyHandle _bodyHandle;
     internal int _serial;
@@ -387,7 +385,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnInstantiated(Component source)
     {
-        _uid = Interlocked.Increment(ref _nextUid);
+        _uid = ++EngineWorld.Current.LastBodyUid;
         _world = null;
         _bodyHandle = default;
         _attached = new List<Collider>();

@@ -63,21 +63,14 @@ public sealed class WaitInstruction
     internal Func<bool>? Predicate;
     internal bool Pooled;
 
-    private static readonly Stack<WaitInstruction> Pool = new();
+    /// <summary>A pooled wait from the current world's scheduler.</summary>
+    internal static WaitInstruction Rent(Kind kind) => EngineWorld.Current.Routines.RentWait(kind);
 
-    internal static WaitInstruction Rent(Kind kind)
-    {
-        var w = Pool.Count > 0 ? Pool.Pop() : new WaitInstruction();
-        w.WaitKind = kind;
-        w.Pooled = true;
-        return w;
-    }
-
-    internal void Return()
+    internal void Return(Stack<WaitInstruction> pool)
     {
         if (!Pooled) return;
         Predicate = null;
-        Pool.Push(this);
+        pool.Push(this);
     }
 
     /// <summary>A wait the caller keeps and yields as often as it likes (not returned to the pool).</summary>
@@ -173,16 +166,51 @@ internal sealed class Routine
 /// </summary>
 public static class Routines
 {
-    private static readonly List<Routine>[] Lists = { new(), new(), new(), new() };
-    private static readonly long[] TickIds = new long[4];
-    private static readonly Stack<Routine> Pool = new();
-    private static float _slowAccumulator;
-
     /// <summary>Interval of the slow phase, unscaled seconds.</summary>
-    public static float SlowInterval { get; set; } = 0.25f;
+    public static float SlowInterval
+    {
+        get => EngineWorld.Current.Routines.SlowInterval;
+        set => EngineWorld.Current.Routines.SlowInterval = value;
+    }
 
     /// <summary>Count of live routines in a phase (for reports and tests).</summary>
-    public static int Count(Phase phase)
+    public static int Count(Phase phase) => EngineWorld.Current.Routines.Count(phase);
+
+    /// <summary>Routines ever made: the live ones and the pooled ones (for reports: a bounded pool stops growing).</summary>
+    public static int MadeCount => EngineWorld.Current.Routines.MadeCount;
+
+    /// <summary>Starts a routine; with an owner it is bound to that object's life and activity.</summary>
+    public static RoutineHandle Start(IEnumerator routine, SceneObject? owner = null, Phase phase = Phase.Frame)
+        => EngineWorld.Current.Routines.Start(routine, owner, phase);
+
+    /// <summary>Calls <paramref name="action"/> after a delay (scaled by default); bound to an owner if given.</summary>
+    public static RoutineHandle Delay(float seconds, Action action, SceneObject? owner = null, Phase phase = Phase.Frame, bool unscaled = false)
+        => EngineWorld.Current.Routines.Delay(seconds, action, owner, phase, unscaled);
+
+    /// <summary>Steps every routine of a phase once (called by the game loop).</summary>
+    public static void Tick(Phase phase) => EngineWorld.Current.Routines.Tick(phase);
+
+    /// <summary>Kills every routine of every phase (scene resets in tests, shutdown).</summary>
+    public static void KillAll() => EngineWorld.Current.Routines.KillAll();
+}
+
+/// <summary>One world's routine scheduler (see <see cref="Routines"/>), with its pools of routines and waits.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Clock _clock;
+
+    internal RoutineScheduler(Clock clock) => _clock = clock;
+
+    private readonly List<Routine>[] Lists = { new(), new(), new(), new() };
+    private readonly long[] TickIds = new long[4];
+    private readonly Stack<Routine> Pool = new();
+    private readonly Stack<WaitInstruction> WaitPool = new();
+    private float _slowAccumulator;
+
+    public float SlowInterval { get; set; } = 0.25f;
+
+    /// <summary>Count of live routines in a phase (for reports and tests).</summary>
+    public int Count(Phase phase)
     {
         int n = 0;
         foreach (var r in Lists[(int)phase]) if (r.IsAlive) n++;
@@ -190,7 +218,7 @@ public static class Routines
     }
 
     /// <summary>Routines ever made: the live ones and the pooled ones (for reports: a bounded pool stops growing).</summary>
-    public static int MadeCount
+    public int MadeCount
     {
         get
         {
@@ -201,7 +229,7 @@ public static class Routines
     }
 
     /// <summary>Starts a routine; with an owner it is bound to that object's life and activity.</summary>
-    public static RoutineHandle Start(IEnumerator routine, SceneObject? owner = null, Phase phase = Phase.Frame)
+    public RoutineHandle Start(IEnumerator routine, SceneObject? owner = null, Phase phase = Phase.Frame)
     {
         if (routine == null) throw new ArgumentNullException(nameof(routine));
         if (owner != null && (owner.IsDestroyed || !owner.ActiveInHierarchy))
@@ -218,7 +246,7 @@ public static class Routines
     }
 
     /// <summary>Calls <paramref name="action"/> after a delay (scaled by default); bound to an owner if given.</summary>
-    public static RoutineHandle Delay(float seconds, Action action, SceneObject? owner = null, Phase phase = Phase.Frame, bool unscaled = false)
+    public RoutineHandle Delay(float seconds, Action action, SceneObject? owner = null, Phase phase = Phase.Frame, bool unscaled = false)
     {
         if (action == null) throw new ArgumentNullException(nameof(action));
         if (owner != null && (owner.IsDestroyed || !owner.ActiveInHierarchy))
@@ -231,11 +259,21 @@ public static class Routines
         r.DelayedFired = false;
         var handle = new RoutineHandle(r);
         Lists[(int)phase].Add(r);
-        SetWait(r, (int)phase, unscaled ? Wait.Unscaled(seconds) : Wait.Seconds(seconds));
+        var wait = RentWait(unscaled ? WaitInstruction.Kind.UnscaledSeconds : WaitInstruction.Kind.Seconds);
+        wait.Duration = seconds;
+        SetWait(r, (int)phase, wait);
         return handle;
     }
 
-    private static Routine Rent(Phase phase, SceneObject? owner)
+    internal WaitInstruction RentWait(WaitInstruction.Kind kind)
+    {
+        var w = WaitPool.Count > 0 ? WaitPool.Pop() : new WaitInstruction();
+        w.WaitKind = kind;
+        w.Pooled = true;
+        return w;
+    }
+
+    private Routine Rent(Phase phase, SceneObject? owner)
     {
         var r = Pool.Count > 0 ? Pool.Pop() : new Routine();
         r.Phase = phase;
@@ -249,12 +287,12 @@ public static class Routines
     }
 
     /// <summary>Steps every routine of a phase once (called by the game loop).</summary>
-    public static void Tick(Phase phase) => TickInternal((int)phase, false);
+    public void Tick(Phase phase) => TickInternal((int)phase, false);
 
     /// <summary>Checks physics routines waiting on unscaled time, for frames without a physics step.</summary>
-    internal static void TickPhysicsUnscaledOnly() => TickInternal((int)Phase.Physics, true);
+    internal void TickPhysicsUnscaledOnly() => TickInternal((int)Phase.Physics, true);
 
-    internal static void AdvanceSlow(float unscaledDelta)
+    internal void AdvanceSlow(float unscaledDelta)
     {
         _slowAccumulator += unscaledDelta;
         if (_slowAccumulator + 1e-6f < SlowInterval) return;
@@ -262,7 +300,7 @@ public static class Routines
         Tick(Phase.Slow);
     }
 
-    private static void TickInternal(int p, bool unscaledOnly)
+    private void TickInternal(int p, bool unscaledOnly)
     {
         TickIds[p]++;
         var list = Lists[p];
@@ -287,11 +325,11 @@ public static class Routines
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
-    private static float Now(int p, WaitInstruction.Kind kind)
-        => kind == WaitInstruction.Kind.UnscaledSeconds ? Time.UnscaledTime
-            : p == (int)Phase.Physics ? Time.FixedTime : Time.GameTime;
+    private float Now(int p, WaitInstruction.Kind kind)
+        => kind == WaitInstruction.Kind.UnscaledSeconds ? _clock.UnscaledTime
+            : p == (int)Phase.Physics ? _clock.FixedTime : _clock.GameTime;
 
-    private static bool WaitIsOver(Routine r, int p)
+    private bool WaitIsOver(Routine r, int p)
     {
         if (TickIds[p] <= r.YieldTick) return false;
         var w = r.Wait;
@@ -311,13 +349,13 @@ public static class Routines
         return true;
     }
 
-    private static void ClearWait(Routine r)
+    private void ClearWait(Routine r)
     {
-        r.Wait?.Return();
+        r.Wait?.Return(WaitPool);
         r.Wait = null;
     }
 
-    private static void SetWait(Routine r, int p, WaitInstruction w)
+    private void SetWait(Routine r, int p, WaitInstruction w)
     {
         r.Wait = w;
         r.WaitKind = w.WaitKind;
@@ -334,7 +372,7 @@ public static class Routines
         }
     }
 
-    private static void Step(Routine r, int p)
+    private void Step(Routine r, int p)
     {
         if (r.DelayedAction != null)
         {
@@ -390,7 +428,7 @@ public static class Routines
         }
     }
 
-    private static void Recycle(Routine r)
+    private void Recycle(Routine r)
     {
         ClearWait(r);
         r.Stack.Clear();
@@ -403,7 +441,7 @@ public static class Routines
     }
 
     /// <summary>Kills every routine of every phase (scene resets in tests, shutdown).</summary>
-    public static void KillAll()
+    public void KillAll()
     {
         foreach (var list in Lists)
         {

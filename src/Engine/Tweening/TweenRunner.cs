@@ -1,58 +1,70 @@
 namespace Engine;
 
 /// <summary>
-/// Owns the running tweens and their pool, and advances them from the game loop's entry points.
+/// The current world's running tweens and their pool, advanced from the game loop's entry points.
 /// <para>Every update pass walks a snapshot of the list's length: a tween started during a pass (from a callback)
 /// first advances in the next pass of its clock, and a tween killed during a pass is skipped from then on. Dead
 /// tweens leave the list, and return to the pool, when no pass is running.</para>
 /// </summary>
 internal static class TweenRunner
 {
+    internal static int ActiveCount => EngineWorld.Current.Tweens.ActiveCount;
+    internal static int PooledCount => EngineWorld.Current.Tweens.PooledCount;
+    internal static TweenState Rent(TweenKind kind, float duration) => EngineWorld.Current.Tweens.Rent(kind, duration);
+    internal static int KillAll() => EngineWorld.Current.Tweens.KillAll();
+    internal static int Kill(object target, bool complete) => EngineWorld.Current.Tweens.Kill(target, complete);
+    internal static bool IsTweening(object target) => EngineWorld.Current.Tweens.IsTweening(target);
+}
+
+/// <summary>One world's running tweens and their pool (see <see cref="TweenRunner"/>).</summary>
+internal sealed class TweenScheduler
+{
     private enum Pass { PhysicsStep, PhysicsUnscaled, Frame }
 
-    private static readonly List<TweenState> Active = new(64);
-    private static readonly Stack<TweenState> Pool = new(64);
-    private static int _depth;
-    private static int _deadInList;
+    private readonly List<TweenState> Active = new(64);
+    private readonly Stack<TweenState> Pool = new(64);
+    private int _depth;
+    private int _deadInList;
 
     /// <summary>Live tweens: started and not yet killed (a completed tween kept by SetAutoKill(false) counts).</summary>
-    internal static int ActiveCount { get; private set; }
+    internal int ActiveCount { get; private set; }
 
     /// <summary>Tweens waiting in the pool (for tests).</summary>
-    internal static int PooledCount => Pool.Count;
+    internal int PooledCount => Pool.Count;
 
     /// <summary>Tweens updated on the physics step, scaled time: once per step.</summary>
-    internal static void UpdatePhysicsStep(float fixedDt) => Run(Pass.PhysicsStep, fixedDt, fixedDt);
+    internal void UpdatePhysicsStep(float fixedDt) => Run(Pass.PhysicsStep, fixedDt, fixedDt);
 
     /// <summary>Tweens updated on the physics step with unscaled time: once per frame, with the frame's unscaled time.</summary>
-    internal static void UpdatePhysicsUnscaled(float unscaledDt) => Run(Pass.PhysicsUnscaled, unscaledDt, unscaledDt);
+    internal void UpdatePhysicsUnscaled(float unscaledDt) => Run(Pass.PhysicsUnscaled, unscaledDt, unscaledDt);
 
     /// <summary>Frame tweens, scaled and unscaled.</summary>
-    internal static void UpdateFrame(float scaledDt, float unscaledDt) => Run(Pass.Frame, scaledDt, unscaledDt);
+    internal void UpdateFrame(float scaledDt, float unscaledDt) => Run(Pass.Frame, scaledDt, unscaledDt);
 
     /// <summary>Kills every tween without completing it and recycles them all.</summary>
-    internal static void Reset()
+    internal void Reset()
     {
         KillAll();
         if (_depth == 0) Compact();
     }
 
-    internal static TweenState Rent(TweenKind kind, float duration)
+    internal TweenState Rent(TweenKind kind, float duration)
     {
         var t = Pool.Count > 0 ? Pool.Pop() : new TweenState();
         t.Init(kind, duration);
+        t.Runner = this;
         Active.Add(t);
         ActiveCount++;
         return t;
     }
 
-    internal static void OnTweenDied()
+    internal void OnTweenDied()
     {
         ActiveCount--;
         _deadInList++;
     }
 
-    internal static int KillAll()
+    internal int KillAll()
     {
         int n = 0;
         for (int i = 0; i < Active.Count; i++)
@@ -65,7 +77,7 @@ internal static class TweenRunner
         return n;
     }
 
-    internal static int Kill(object target, bool complete)
+    internal int Kill(object target, bool complete)
     {
         int n = 0;
         // Completion callbacks may start tweens: only the ones present now are considered.
@@ -81,7 +93,7 @@ internal static class TweenRunner
         return n;
     }
 
-    internal static bool IsTweening(object target)
+    internal bool IsTweening(object target)
     {
         for (int i = 0; i < Active.Count; i++)
         {
@@ -91,7 +103,7 @@ internal static class TweenRunner
         return false;
     }
 
-    private static void Run(Pass pass, float scaledDt, float unscaledDt)
+    private void Run(Pass pass, float scaledDt, float unscaledDt)
     {
         _depth++;
         try
@@ -127,7 +139,7 @@ internal static class TweenRunner
     }
 
     /// <summary>Drops dead tweens from the list, keeping order, and returns them to the pool.</summary>
-    private static void Compact()
+    private void Compact()
     {
         int w = 0;
         for (int i = 0; i < Active.Count; i++)

@@ -81,6 +81,9 @@ internal sealed class TweenState
     private bool IsShake => Kind is TweenKind.ShakePosition or TweenKind.ShakeScale or TweenKind.ShakeRotation;
     private bool IsRotation => Kind is TweenKind.Rotation or TweenKind.LocalRotation;
 
+    /// <summary>The scheduler that runs this tween (its world's).</summary>
+    internal TweenScheduler? Runner;
+
     /// <summary>Fresh options for a new tween (the pooled object keeps only its version and its shake buffer).</summary>
     public void Init(TweenKind kind, float duration)
     {
@@ -173,7 +176,7 @@ internal sealed class TweenState
         if (Dead) return;
         Dead = true;
         Version++;
-        TweenRunner.OnTweenDied();
+        Runner?.OnTweenDied();
     }
 
     private void Finish()

@@ -23,7 +23,12 @@ public sealed class AnalyticsManager : Component
     private bool _gameplayStarted;
 
     /// <summary>The manager of this run; a later one (the boot scene loaded again) removes itself.</summary>
-    private static AnalyticsManager? _running;
+    private sealed class Running
+    {
+        internal AnalyticsManager? Manager;
+    }
+
+    private static Running S => GameRun.Current.State<Running>();
 
     private readonly Action _startServicesAndLoad;
     private readonly Action _onSocialInitComplete;
@@ -44,12 +49,12 @@ public sealed class AnalyticsManager : Component
 
     protected override void Awake()
     {
-        if (_running != null && _running != this && !_running.IsDestroyed)
+        if (S.Manager != null && S.Manager != this && !S.Manager.IsDestroyed)
         {
             SceneObject.Destroy(_sceneObject);
             return;
         }
-        _running = this;
+        S.Manager = this;
         _transform.SetParent(null, true);
         _sceneObject.DontDestroyOnLoad();
         InstancesHub.AddInstanceToHub(this);
@@ -82,8 +87,8 @@ public sealed class AnalyticsManager : Component
 
     protected override void OnDestroy()
     {
-        if (_running != this) return;
-        _running = null;
+        if (S.Manager != this) return;
+        S.Manager = null;
         OutsideServices.Analytics.SendEventsBuffer();
     }
 
@@ -249,6 +254,4 @@ public sealed class AnalyticsManager : Component
         }
         OutsideServices.WebPages.Open(settings.GetPrivacyPolicyUrl);
     }
-
-    internal static void ResetForTests() => _running = null;
 }

@@ -165,42 +165,48 @@ public sealed class DesktopWebPageOpener : IWebPageOpener
 /// </summary>
 public static class OutsideServices
 {
-    private static AnalyticsService? _analytics;
-    private static IAttributionService? _attribution;
-    private static ISocialService? _social;
-    private static IWebPageOpener? _webPages;
-    private static ServicePlatform? _platform;
+    /// <summary>One run's outside services.</summary>
+    internal sealed class State
+    {
+        internal AnalyticsService? _analytics;
+        internal IAttributionService? _attribution;
+        internal ISocialService? _social;
+        internal IWebPageOpener? _webPages;
+        internal ServicePlatform? _platform;
+    }
+
+    private static State S => GameRun.Current.Services;
 
     /// <summary>Analytics into "analytics.jsonl" in the data folder unless replaced.</summary>
     public static AnalyticsService Analytics
     {
-        get => _analytics ??= new AnalyticsService(new FileAnalyticsSink());
-        set => _analytics = value;
+        get => S._analytics ??= new AnalyticsService(new FileAnalyticsSink());
+        set => S._analytics = value;
     }
 
     public static IAttributionService Attribution
     {
-        get => _attribution ??= new DesktopAttributionService();
-        set => _attribution = value;
+        get => S._attribution ??= new DesktopAttributionService();
+        set => S._attribution = value;
     }
 
     public static ISocialService Social
     {
-        get => _social ??= new DesktopSocialService();
-        set => _social = value;
+        get => S._social ??= new DesktopSocialService();
+        set => S._social = value;
     }
 
     public static IWebPageOpener WebPages
     {
-        get => _webPages ??= new DesktopWebPageOpener();
-        set => _webPages = value;
+        get => S._webPages ??= new DesktopWebPageOpener();
+        set => S._webPages = value;
     }
 
     /// <summary>The platform the program runs on (desktop for our window and headless builds).</summary>
     public static ServicePlatform Platform
     {
-        get => _platform ??= Detect();
-        set => _platform = value;
+        get => S._platform ??= Detect();
+        set => S._platform = value;
     }
 
     private static ServicePlatform Detect()
@@ -212,15 +218,11 @@ public static class OutsideServices
         return ServicePlatform.Other;
     }
 
-    /// <summary>Back to the default services; kept analytics events are sent first.</summary>
-    public static void Reset()
+    /// <summary>Stops a run's analytics (kept events are sent first) and closes its sink.</summary>
+    internal static void Stop(State s)
     {
-        _analytics?.Stop();
-        if (_analytics?.Sink is IDisposable d) d.Dispose();
-        _analytics = null;
-        _attribution = null;
-        _social = null;
-        _webPages = null;
-        _platform = null;
+        s._analytics?.Stop();
+        if (s._analytics?.Sink is IDisposable d) d.Dispose();
+        s._analytics = null;
     }
 }

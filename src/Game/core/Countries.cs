@@ -148,7 +148,7 @@ public static class Countries
     private static CountryEntry[]? _entries;
 
     /// <summary>All entries, in English alphabetical order.</summary>
-    public static IReadOnlyList<CountryEntry> Entries => _entries ??= Build();
+    public static IReadOnlyList<CountryEntry> Entries => LazyInitializer.EnsureInitialized(ref _entries, static () => Build());
 
     /// <summary>The entry with this two-letter code (ignoring case), or null.</summary>
     public static CountryEntry? FindByCode(IReadOnlyList<CountryEntry> entries, string? code)

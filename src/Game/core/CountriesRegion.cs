@@ -18,7 +18,12 @@ public static class DeviceRegion
     public const string OverrideVariable = "CARAVAN_CLASH_REGION";
 
     /// <summary>A code ("AT") or an English name ("Austria") to use instead of the device's region; null for none.</summary>
-    public static string? Override { get; set; }
+    public static string? Override { get => GameRun.Current.State<Slot>().Override; set => GameRun.Current.State<Slot>().Override = value; }
+
+    private sealed class Slot
+    {
+        internal string? Override;
+    }
 
     /// <summary>The locale variables read for the territory, the strongest first.</summary>
     public static readonly string[] LocaleVariables = { "LC_ALL", "LC_MESSAGES", "LANG" };

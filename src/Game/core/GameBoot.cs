@@ -29,6 +29,10 @@ public static class GameBoot
         => PhysicsWorld.SetTriggerLayerPairs((Constants.LAYER_PLAYER_HEADER, Constants.LAYER_PICKUP_ITEM),
             (Constants.LAYER_PROJECTILE, Constants.LAYER_PLAYER_SEGMENT), (Constants.LAYER_PROJECTILE, Constants.LAYER_WALL));
 
+    /// <summary>
+    /// Starts a fresh engine world and game run on the calling thread and boots the game in them: the data folder
+    /// and its lock, the log, sound, the assets, the build list and the boot scene, then the run-long overlays.
+    /// </summary>
     public static void Start(GameStartOptions options)
     {
         EngineRuntime.Reset(options.Seed);
@@ -71,7 +75,13 @@ public static class GameBoot
     private const string BuildFile = "build.json";
     private const string DefaultBootScene = "scenes/Boot.json";
 
-    private static readonly HashSet<int> Unplayable = new();
+    /// <summary>The build indexes of the run's level scenes that failed their checks.</summary>
+    private sealed class BuildState
+    {
+        internal readonly HashSet<int> Unplayable = new();
+    }
+
+    private static HashSet<int> Unplayable => GameRun.Current.State<BuildState>().Unplayable;
 
     /// <summary>Test hook: the build indexes marked not playable.</summary>
     internal static HashSet<int> UnplayableForTests => Unplayable;
@@ -172,23 +182,8 @@ public static class GameBoot
         return paths;
     }
 
-    /// <summary>The game's process-wide state, back to a fresh run.</summary>
-    public static void ResetGameStatics()
-    {
-        Unplayable.Clear();
-        InstancesHub.ResetForTests();
-        Loader.ResetForTests();
-        SaveSystem.ResetForTests();
-        ScreenResolutionController.ResetForTests();
-        GameManager.ResetForTests();
-        GamePause.Reset();
-        OutsideServices.Reset();
-        AnalyticsManager.ResetForTests();
-        SegmentUnit.ResetForTests();
-        Projectile_Base.ResetForTests();
-        UIManager.ResetStatics();
-        LiveReload.ResetStatics();
-    }
+    /// <summary>A fresh game run on the calling thread's engine world (the run it had before is closed).</summary>
+    public static GameRun ResetGameStatics() => GameRun.Start(EngineWorld.Current);
 }
 
 /// <summary>The content holds no level that passes its checks: the run cannot start.</summary>

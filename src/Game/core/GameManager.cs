@@ -26,7 +26,7 @@ public sealed class GameManager : Component
     public ColorsSchemesController? ColorsSchemesController { get; private set; }
     public LevelController? LevelController { get; private set; }
     public CameraController? CameraController { get; private set; }
-    public static ScreenResolutionController? ScreenResolutionController { get; private set; }
+    public static ScreenResolutionController? ScreenResolutionController => ScreenResolutionController.Current;
     public HapticController? HapticController { get; private set; }
 
     public LevelSettings? GetLevelSettings => _levelSettings;
@@ -37,10 +37,14 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
+        GameRun.Current.StartLevelStats();
         InitializeControllers();
         InitializePools();
+        // The UI manager is in the hub before the level's players look for it; its screens show the level's
+        // figures, so it is initialised once the level is.
+        var ui = RegisterUIManager();
         InitializeLevel();
-        InitializeUIManager();
+        if (ui != null) InitializeUIManager(ui);
         SendStartAnalyticsEvents();
     }
 
@@ -51,7 +55,7 @@ public sealed class GameManager : Component
         if (_savesDebugSO != null) InstancesHub.AddInstanceToHub(_savesDebugSO);
         InstancesHub.AddInstanceToHub(this);
         ColorsSchemesController = new ColorsSchemesController(this);
-        ScreenResolutionController ??= new ScreenResolutionController();
+        ScreenResolutionController.Current ??= new ScreenResolutionController();
         HapticController = new HapticController();
         HapticController.Initialize();
     }
@@ -86,19 +90,24 @@ public sealed class GameManager : Component
         Loader.SaveProgress();
     }
 
-    private void InitializeUIManager()
+    /// <summary>The run's UI manager with its screens made: the one an earlier level made, else a new one from the template.</summary>
+    private UIManager? RegisterUIManager()
     {
-        var ui = InstancesHub.GetUIManager();
-        if (ui == null)
+        var ui = InstancesHub.Instance.CurrentUIManager;
+        if (ui != null) return ui;
+        if (_uiManagerTemplate == null)
         {
-            if (_uiManagerTemplate == null)
-            {
-                Log.Error("GameManager -> no UI manager template!");
-                return;
-            }
-            ui = SceneObject.Instantiate(_uiManagerTemplate);
-            InstancesHub.AddInstanceToHub(ui);
+            Log.Error("GameManager -> no UI manager template!");
+            return null;
         }
+        ui = SceneObject.Instantiate(_uiManagerTemplate);
+        InstancesHub.AddInstanceToHub(ui);
+        ui.BuildScreens();
+        return ui;
+    }
+
+    private static void InitializeUIManager(UIManager ui)
+    {
         ui.Initialize();
         ui.ShowLaunchSceneUI();
     }
@@ -242,6 +251,4 @@ public sealed class GameManager : Component
         }
         return names.GetItemNOrLast(GetCurrentLeagueNameIndex());
     }
-
-    internal static void ResetForTests() => ScreenResolutionController = null;
 }

@@ -9,96 +9,104 @@ using Engine;
 /// </summary>
 public static class GamePause
 {
-    private static float _scaleBeforePause = 1f;
-    private static bool _menuOpen;
-    private static bool _optionsPause;
-    private static bool _menuShown;
-    private static bool _wasFocused = true;
+    /// <summary>One run's pause state.</summary>
+    internal sealed class State
+    {
+        public float ScaleBeforePause = 1f;
+        public bool MenuOpen, OptionsPause, MenuShown, IsPaused, QuitRequested;
+        public bool WasFocused = true;
+        public bool PauseOnFocusLoss = true;
+        public Action<bool>? Changed;
+    }
 
-    public static bool IsPaused { get; private set; }
+    private static State S => GameRun.Current.Pause;
+
+    public static bool IsPaused => S.IsPaused;
 
     /// <summary>The pause menu is open (it may be hidden behind the options window).</summary>
-    public static bool MenuOpen => _menuOpen;
+    public static bool MenuOpen => S.MenuOpen;
 
     /// <summary>The pause menu is on screen.</summary>
-    public static bool MenuShown => _menuShown;
+    public static bool MenuShown => S.MenuShown;
 
     /// <summary>The round is paused because the options window is open.</summary>
-    public static bool PausedForOptions => _optionsPause;
+    public static bool PausedForOptions => S.OptionsPause;
 
     /// <summary>Losing the window focus during a round opens the pause menu (off for runs the computer plays).</summary>
-    public static bool PauseOnFocusLoss { get; set; } = true;
+    public static bool PauseOnFocusLoss { get => S.PauseOnFocusLoss; set => S.PauseOnFocusLoss = value; }
 
     /// <summary>Set when the player confirmed quitting from the pause menu.</summary>
-    public static bool QuitRequested { get; set; }
+    public static bool QuitRequested { get => S.QuitRequested; set => S.QuitRequested = value; }
 
     /// <summary>Raised after the pause state or the menu's visibility changed, with <see cref="IsPaused"/>.</summary>
-    public static event Action<bool>? Changed;
+    public static event Action<bool>? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     /// <summary>Reads the pause key and the window focus; called by the program once per frame before the game loop.</summary>
     public static void HandleInput()
     {
+        var s = S;
         bool focused = Screen.IsFocused;
-        if (_wasFocused && !focused && PauseOnFocusLoss && !_menuOpen && RoundRunning())
+        if (s.WasFocused && !focused && PauseOnFocusLoss && !s.MenuOpen && RoundRunning())
         {
             Log.Info("GamePause -> the window lost the focus, pausing");
-            _menuOpen = true;
+            s.MenuOpen = true;
         }
-        _wasFocused = focused;
+        s.WasFocused = focused;
 
         if (Input.GetKeyDown(Key.Escape))
         {
             var options = Options();
             if (options != null && options.WindowIsOpen) options.CloseOptionsButtonPressed();
-            else if (_menuOpen) { if (PauseOverlay.Current == null || !PauseOverlay.Current.Back()) _menuOpen = false; }
-            else _menuOpen = true;
+            else if (s.MenuOpen) { if (PauseOverlay.Current == null || !PauseOverlay.Current.Back()) s.MenuOpen = false; }
+            else s.MenuOpen = true;
         }
         Refresh();
     }
 
     public static void Toggle()
     {
-        if (_menuOpen) Resume(); else Pause();
+        if (S.MenuOpen) Resume(); else Pause();
     }
 
     /// <summary>Opens the pause menu.</summary>
     public static void Pause()
     {
-        _menuOpen = true;
+        S.MenuOpen = true;
         Refresh();
     }
 
     /// <summary>Closes the pause menu; the round runs again unless the options window still holds it.</summary>
     public static void Resume()
     {
-        _menuOpen = false;
+        S.MenuOpen = false;
         Refresh();
     }
 
     /// <summary>Brings the time scale and the menu up to date with the menu, the options window and the level.</summary>
     public static void Refresh()
     {
+        var s = S;
         var options = Options();
         bool optionsOpen = options != null && options.WindowIsOpen;
-        _optionsPause = optionsOpen && RoundRunning();
-        bool paused = _menuOpen || _optionsPause;
-        bool shown = _menuOpen && !optionsOpen;
-        bool changed = paused != IsPaused || shown != _menuShown;
-        if (paused && !IsPaused)
+        s.OptionsPause = optionsOpen && RoundRunning();
+        bool paused = s.MenuOpen || s.OptionsPause;
+        bool shown = s.MenuOpen && !optionsOpen;
+        bool changed = paused != s.IsPaused || shown != s.MenuShown;
+        if (paused && !s.IsPaused)
         {
-            _scaleBeforePause = Time.TimeScale;
+            s.ScaleBeforePause = Time.TimeScale;
             Time.TimeScale = 0f;
         }
-        else if (!paused && IsPaused) Time.TimeScale = _scaleBeforePause;
+        else if (!paused && s.IsPaused) Time.TimeScale = s.ScaleBeforePause;
         else if (paused && Time.TimeScale != 0f)
         {
             // Something set the time scale during the pause: keep it for the resume, stay stopped.
-            _scaleBeforePause = Time.TimeScale;
+            s.ScaleBeforePause = Time.TimeScale;
             Time.TimeScale = 0f;
         }
-        IsPaused = paused;
-        _menuShown = shown;
-        if (changed) Changed?.Invoke(paused);
+        s.IsPaused = paused;
+        s.MenuShown = shown;
+        if (changed) s.Changed?.Invoke(paused);
     }
 
     /// <summary>A round is being played: the level has left the lobby and not finished.</summary>
@@ -109,16 +117,5 @@ public static class GamePause
     {
         var ui = InstancesHub.Instance.CurrentUIManager;
         return ui == null || ui.IsDestroyed ? null : ui.GetUI_OptionsScreen;
-    }
-
-    internal static void Reset()
-    {
-        IsPaused = false;
-        QuitRequested = false;
-        PauseOnFocusLoss = true;
-        _menuOpen = _optionsPause = _menuShown = false;
-        _wasFocused = true;
-        _scaleBeforePause = 1f;
-        Changed = null;
     }
 }

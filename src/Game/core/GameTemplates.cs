@@ -8,7 +8,6 @@ using Engine;
 /// </summary>
 public static class GameTemplates
 {
-    private static UIManager? _uiManager;
     private static AnimatorController? _wheelsController;
 
     /// <summary>The UI manager's template, with the currency of the gameplay settings: instantiated once per run by the first level.</summary>
@@ -16,34 +15,39 @@ public static class GameTemplates
     {
         get
         {
-            if (_uiManager == null)
+            var slot = GameRun.Current.State<UIManagerSlot>();
+            if (slot.Template == null)
             {
                 var obj = SceneObject.CreateTemplate("UI Manager");
-                _uiManager = obj.AddComponent<UIManager>();
+                slot.Template = obj.AddComponent<UIManager>();
             }
             var settings = InstancesHub.GetGameplaySettingsSO();
-            if (settings != null) _uiManager._currencyType = settings.GetCurrencyType;
-            return _uiManager;
+            if (settings != null) slot.Template._currencyType = settings.GetCurrencyType;
+            return slot.Template;
         }
     }
 
-    /// <summary>Wheels turn one full revolution per second of the clip, times the "Speed" parameter.</summary>
-    public static AnimatorController WheelsController
+    /// <summary>The run's UI manager template (each run gives it its own settings' currency).</summary>
+    private sealed class UIManagerSlot
     {
-        get
+        internal UIManager? Template;
+    }
+
+    /// <summary>Wheels turn one full revolution per second of the clip, times the "Speed" parameter.</summary>
+    public static AnimatorController WheelsController => LazyInitializer.EnsureInitialized(ref _wheelsController, static () => BuildWheelsController());
+
+    private static AnimatorController BuildWheelsController()
+    {
+        var clip = new AnimationClip("Wheels Spin", 1f, loop: true);
+        foreach (var path in new[] { "Main/Front", "Main/Back", "Bot/Front", "Bot/Back" })
         {
-            if (_wheelsController != null) return _wheelsController;
-            var clip = new AnimationClip("Wheels Spin", 1f, loop: true);
-            foreach (var path in new[] { "Main/Front", "Main/Back", "Bot/Front", "Bot/Back" })
-            {
-                clip.EulerKey(path, 0f, Vector3.Zero);
-                clip.EulerKey(path, 0.5f, new Vector3(180f, 0f, 0f));
-                clip.EulerKey(path, 1f, new Vector3(360f, 0f, 0f));
-            }
-            var controller = new AnimatorController("Wheels").AddFloat("Speed");
-            controller.AddLayer("Base").AddState("Spin", clip).WithSpeedParameter(Constants.HASH_ANIM_Speed);
-            return _wheelsController = controller;
+            clip.EulerKey(path, 0f, Vector3.Zero);
+            clip.EulerKey(path, 0.5f, new Vector3(180f, 0f, 0f));
+            clip.EulerKey(path, 1f, new Vector3(360f, 0f, 0f));
         }
+        var controller = new AnimatorController("Wheels").AddFloat("Speed");
+        controller.AddLayer("Base").AddState("Spin", clip).WithSpeedParameter(Constants.HASH_ANIM_Speed);
+        return controller;
     }
 
     // ---------------------------------------------------------------- head
@@ -177,43 +181,39 @@ public static class GameTemplates
     /// A smooth egg, narrower at the top, standing in a straw-coloured nest ring that reads against the floor. Low
     /// in vertices: every egg deforms a copy of its own.
     /// </summary>
-    public static Mesh EggMesh
+    public static Mesh EggMesh => LazyInitializer.EnsureInitialized(ref _eggMesh, static () => BuildEggMesh());
+
+    private static Mesh BuildEggMesh()
     {
-        get
+        const float r = 0.2f;
+        var shell = MeshBuilder.Sphere(r, 10, 8);
+        var v = shell.Vertices.ToArray();
+        for (int i = 0; i < v.Length; i++)
         {
-            if (_eggMesh != null) return _eggMesh;
-            const float r = 0.2f;
-            var shell = MeshBuilder.Sphere(r, 10, 8);
-            var v = shell.Vertices.ToArray();
-            for (int i = 0; i < v.Length; i++)
-            {
-                float t = v[i].Y / r;
-                float s = 1f - 0.13f * t;
-                v[i] = new Vector3(v[i].X * s, v[i].Y * 1.28f + r * 1.28f + 0.03f, v[i].Z * s);
-            }
-            shell.SetVertices(v);
-            shell.RecalculateNormals();
-            return _eggMesh = MeshBuilder.Combine("Egg",
-                MeshPart.At(shell, Vector3.Zero, new Color(1f, 0.98f, 0.92f)),
-                MeshPart.At(MeshBuilder.Ring(0.16f, 0.27f, 10), new Vector3(0f, 0.015f, 0f), new Color(0.93f, 0.66f, 0.32f)));
+            float t = v[i].Y / r;
+            float s = 1f - 0.13f * t;
+            v[i] = new Vector3(v[i].X * s, v[i].Y * 1.28f + r * 1.28f + 0.03f, v[i].Z * s);
         }
+        shell.SetVertices(v);
+        shell.RecalculateNormals();
+        return MeshBuilder.Combine("Egg",
+            MeshPart.At(shell, Vector3.Zero, new Color(1f, 0.98f, 0.92f)),
+            MeshPart.At(MeshBuilder.Ring(0.16f, 0.27f, 10), new Vector3(0f, 0.015f, 0f), new Color(0.93f, 0.66f, 0.32f)));
     }
 
     /// <summary>"Spawn": the model grows from nothing to 1.25 of its size and settles back, in 0.45 s at speed 1.</summary>
-    public static AnimatorController EggController
+    public static AnimatorController EggController => LazyInitializer.EnsureInitialized(ref _eggController, static () => BuildEggController());
+
+    private static AnimatorController BuildEggController()
     {
-        get
-        {
-            if (_eggController != null) return _eggController;
-            var clip = new AnimationClip("Egg Spawn", 0.45f);
-            clip.ScaleKey("Model", 0f, new Vector3(0.01f));
-            clip.ScaleKey("Model", 0.22f, new Vector3(EggModelScale * 1.25f, EggModelScale * 1.1f, EggModelScale * 1.25f));
-            clip.ScaleKey("Model", 0.33f, new Vector3(EggModelScale * 0.92f, EggModelScale * 1.05f, EggModelScale * 0.92f));
-            clip.ScaleKey("Model", 0.45f, new Vector3(EggModelScale));
-            var controller = new AnimatorController("Egg").AddFloat("SpawnSpeed", 1f);
-            controller.AddLayer("Base").AddState("Spawn", clip).WithSpeedParameter(Constants.HASH_ANIM_SpawnSpeed);
-            return _eggController = controller;
-        }
+        var clip = new AnimationClip("Egg Spawn", 0.45f);
+        clip.ScaleKey("Model", 0f, new Vector3(0.01f));
+        clip.ScaleKey("Model", 0.22f, new Vector3(EggModelScale * 1.25f, EggModelScale * 1.1f, EggModelScale * 1.25f));
+        clip.ScaleKey("Model", 0.33f, new Vector3(EggModelScale * 0.92f, EggModelScale * 1.05f, EggModelScale * 0.92f));
+        clip.ScaleKey("Model", 0.45f, new Vector3(EggModelScale));
+        var controller = new AnimatorController("Egg").AddFloat("SpawnSpeed", 1f);
+        controller.AddLayer("Base").AddState("Spawn", clip).WithSpeedParameter(Constants.HASH_ANIM_SpawnSpeed);
+        return controller;
     }
 
     /// <summary>

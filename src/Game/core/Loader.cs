@@ -9,23 +9,32 @@ using Engine.UI;
 /// </summary>
 public sealed class Loader : Component
 {
-    public static Loader? Instance { get; private set; }
+    public static Loader? Instance => S.Instance;
 
     private bool _isInitialized;
     public PlayerSavesData SavesData = PlayerSavesData.CreateNewSavesData();
 
-    private static SceneLoadOperation? _currentLoad;
-    private static RoutineHandle _loadRoutine;
+    /// <summary>One run's loader, the scene load under way and the level the run starts at.</summary>
+    internal sealed class RunState
+    {
+        internal Loader? Instance;
+        internal SceneLoadOperation? _currentLoad;
+        internal RoutineHandle _loadRoutine;
+        internal int? StartLevel;
+    }
+
+    private static RunState S => GameRun.Current.Loading;
 
     public static Loader GetInstance()
     {
-        if (Instance == null || Instance.IsDestroyed)
+        var s = S;
+        if (s.Instance == null || s.Instance.IsDestroyed)
         {
             var obj = new SceneObject("LOADER");
-            Instance = obj.AddComponent<Loader>();
-            Instance.Initialize();
+            s.Instance = obj.AddComponent<Loader>();
+            s.Instance.Initialize();
         }
-        return Instance;
+        return s.Instance;
     }
 
     private void Initialize()
@@ -37,7 +46,7 @@ public sealed class Loader : Component
     }
 
     /// <summary>True while a level scene is being loaded.</summary>
-    public static bool IsLoading => _loadRoutine.IsRunning || (_currentLoad != null && !_currentLoad.IsDone);
+    public static bool IsLoading => S._loadRoutine.IsRunning || (S._currentLoad != null && !S._currentLoad.IsDone);
 
     /// <summary>Starts loading the next level scene; ignored while a load is already running.</summary>
     public static void LoadNextScene(UISlider? loadingSlider, UIText? loadingSliderText)
@@ -47,13 +56,13 @@ public sealed class Loader : Component
             Log.Warning("Loader -> a scene is already loading, request ignored!");
             return;
         }
-        _loadRoutine = Routines.Start(_LoadGameScene(loadingSlider, loadingSliderText), GetInstance().SceneObject);
+        S._loadRoutine = Routines.Start(_LoadGameScene(loadingSlider, loadingSliderText), GetInstance().SceneObject);
     }
 
     private static IEnumerator _LoadGameScene(UISlider? loadingSlider, UIText? loadingSliderText)
     {
         var op = SceneManager.LoadSceneAsync(GetSceneBuildIndex());
-        _currentLoad = op;
+        S._currentLoad = op;
         var text = new StringBuilder(8);
         if (op == null) yield break;
         while (!op.IsDone)
@@ -96,7 +105,7 @@ public sealed class Loader : Component
     /// The build index the run starts at with a fresh save record (--level), or null to play on from the save file.
     /// Such a run never writes the save file.
     /// </summary>
-    public static int? StartLevel { get; set; }
+    public static int? StartLevel { get => S.StartLevel; set => S.StartLevel = value; }
 
     /// <summary>
     /// A new record that names <paramref name="buildIndex"/> as the level to play: its place in the main list, or in
@@ -195,11 +204,4 @@ public sealed class Loader : Component
     /// <summary>Replaces the run's record with a new one (the debug menu deletes the file first).</summary>
     public static void DebugResetButtonWasPressed() => SetSavesData(PlayerSavesData.CreateNewSavesData());
 
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        StartLevel = null;
-        _currentLoad = null;
-        _loadRoutine = default;
-    }
 }

@@ -23,16 +23,24 @@ public static class SaveSystem
     /// <summary>Counters and indexes read from a file are kept in 0..this, far from any overflow.</summary>
     public const int MaxCounter = 1_000_000_000;
 
-    private static string? _path;
-    private static string? _writePath;
-    private static bool _writeFailing;
-    private static bool _recoveredRead;
+    /// <summary>One run's save file: its paths and whether writes fail or go to the recovered file.</summary>
+    internal sealed class State
+    {
+        internal string? _path;
+        internal string? _writePath;
+        internal bool _writeFailing;
+        internal bool _recoveredRead;
+        internal string? Notice;
+        internal Action<string>? NoticeRaised;
+    }
+
+    private static State S => GameRun.Current.Save;
 
     /// <summary>The persistent data folder followed by "/savesData.json"; fixed on first use.</summary>
     public static string Path
     {
-        get => _path ??= DataFolder.Path + "/" + FileName;
-        internal set => _path = value;
+        get => S._path ??= DataFolder.Path + "/" + FileName;
+        internal set => S._path = value;
     }
 
     public static string BackupPath => Path + ".bak";
@@ -40,13 +48,13 @@ public static class SaveSystem
     public static string RecoveredPath => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, RecoveredFileName);
 
     /// <summary>Where progress is written: the save file, or the recovered file while a damaged save could not be backed up.</summary>
-    public static string WritePath => _writePath ?? Path;
+    public static string WritePath => S._writePath ?? Path;
 
     /// <summary>Raised once per problem the player should see (progress cannot be saved, or goes to another file).</summary>
-    public static event Action<string>? NoticeRaised;
+    public static event Action<string>? NoticeRaised { add => S.NoticeRaised += value; remove => S.NoticeRaised -= value; }
 
     /// <summary>The last notice raised, for a screen created after it.</summary>
-    public static string? Notice { get; private set; }
+    public static string? Notice => S.Notice;
 
     public static string Serialize(PlayerSavesData data) => JsonSerializer.Serialize(data, SaveJsonContext.Default.PlayerSavesData);
 
@@ -55,15 +63,15 @@ public static class SaveSystem
         try
         {
             DataFolder.WriteAllTextAtomic(WritePath, Serialize(data));
-            if (_recoveredRead && _writePath == null) RemoveRecovered();
-            if (_writeFailing) Log.Info($"SaveSystem -> the save file can be written again ({System.IO.Path.GetFileName(WritePath)})");
-            _writeFailing = false;
+            if (S._recoveredRead && S._writePath == null) RemoveRecovered();
+            if (S._writeFailing) Log.Info($"SaveSystem -> the save file can be written again ({System.IO.Path.GetFileName(WritePath)})");
+            S._writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // Said once, on screen and in the log, until a write succeeds again.
-            if (_writeFailing) return;
-            _writeFailing = true;
+            if (S._writeFailing) return;
+            S._writeFailing = true;
             Log.Error($"SaveSystem -> cannot write the save file: {e.Message}");
             RaiseNotice("Progress cannot be saved: " + ShortReason(e));
         }
@@ -95,7 +103,7 @@ public static class SaveSystem
         if (!BackUpDamagedFile(bytes))
         {
             // The damaged file stays as it is; this run's progress goes to the recovered file.
-            _writePath = RecoveredPath;
+            S._writePath = RecoveredPath;
             RaiseNotice($"The save file is damaged and could not be backed up; progress goes to {RecoveredFileName}");
         }
         // An earlier run that could not back the file up left its progress there: it is newer than the damaged file.
@@ -119,7 +127,7 @@ public static class SaveSystem
             return null;
         }
         Log.Info($"SaveSystem -> progress read from {RecoveredFileName}");
-        _recoveredRead = true;
+        S._recoveredRead = true;
         return data;
     }
 
@@ -149,7 +157,7 @@ public static class SaveSystem
 
     private static void RemoveRecovered()
     {
-        _recoveredRead = false;
+        S._recoveredRead = false;
         try
         {
             DataFolder.Delete(RecoveredPath);
@@ -423,8 +431,9 @@ public static class SaveSystem
 
     private static void RaiseNotice(string text)
     {
-        Notice = text;
-        NoticeRaised?.Invoke(text);
+        var s = S;
+        s.Notice = text;
+        s.NoticeRaised?.Invoke(text);
     }
 
     // ---------------------------------------------------------------- deleting
@@ -447,13 +456,4 @@ public static class SaveSystem
         }
     }
 
-    internal static void ResetForTests()
-    {
-        _path = null;
-        _writePath = null;
-        _writeFailing = false;
-        _recoveredRead = false;
-        Notice = null;
-        NoticeRaised = null;
-    }
 }

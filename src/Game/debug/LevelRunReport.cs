@@ -35,11 +35,6 @@ public sealed class LevelRunReport
     /// <summary>The sizes of the pools at the level's end.</summary>
     [JsonPropertyName("pools")] public PoolSizesReport Pools { get; set; } = new();
 
-    /// <summary>The run-long combat counters at the previous capture, so each level reports its own share.</summary>
-    private static (int arrows, int hits, int destroyed, int merges, int knockouts) _previous;
-
-    internal static void ResetCounters() => _previous = default;
-
     /// <summary>The level's figures at its end.</summary>
     public static LevelRunReport Capture(LevelController level, GameManager? gm)
     {
@@ -61,15 +56,14 @@ public sealed class LevelRunReport
         report.CartsAdded = level._mainPlayerHeader?.CartsAdded ?? 0;
         foreach (var bot in level.StartBotPlayerHeaders) report.CartsAdded += bot.CartsAdded;
         report.StateHash = StateHashOf(level, Loader.Instance?.SavesData);
-        var now = (SegmentUnit.ArrowsFired, Projectile_Base.Hits, PlayerHeader.CartsDestroyedCount, Player_MergeController.TotalMergesCount, PlayerHeader.KnockoutsCount);
-        report.ArrowsFired = now.ArrowsFired - _previous.arrows;
-        report.Hits = now.Hits - _previous.hits;
-        report.CartsDestroyed = now.CartsDestroyedCount - _previous.destroyed;
-        report.Merges = now.TotalMergesCount - _previous.merges;
-        report.Knockouts = now.KnockoutsCount - _previous.knockouts;
-        _previous = now;
+        var stats = GameRun.Current.Stats;
+        report.ArrowsFired = stats.ArrowsFired;
+        report.Hits = stats.Hits;
+        report.CartsDestroyed = stats.CartsDestroyed;
+        report.Merges = stats.Merges;
+        report.Knockouts = stats.Knockouts;
         // A unit at its start level counts as level 1 when nothing was upgraded.
-        report.MaxUnitLevel = Math.Max(1, SegmentUnit.TakeHighestLevelReached());
+        report.MaxUnitLevel = Math.Max(1, stats.HighestUnitLevel);
         report.Pools = PoolSizesReport.Now();
         return report;
     }
@@ -192,22 +186,12 @@ public sealed class LevelPlayerReport
     };
 }
 
-/// <summary>The finished levels of the run, in order; the level controller records each one as it ends.</summary>
+/// <summary>The finished levels of the current game run, in order; the level controller records each one as it ends.</summary>
 public static class LevelRunLog
 {
-    private static readonly List<LevelRunReport> Levels = new();
+    public static IReadOnlyList<LevelRunReport> Entries => GameRun.Current.Levels;
 
-    public static IReadOnlyList<LevelRunReport> Entries => Levels;
+    public static int Count => GameRun.Current.Levels.Count;
 
-    public static int Count => Levels.Count;
-
-    public static void Record(LevelController level, GameManager? gm) => Levels.Add(LevelRunReport.Capture(level, gm));
-
-    /// <summary>Forgets the levels of an earlier run in the same process.</summary>
-    public static void Clear()
-    {
-        Levels.Clear();
-        LevelRunReport.ResetCounters();
-        SegmentUnit.TakeHighestLevelReached();
-    }
+    public static void Record(LevelController level, GameManager? gm) => GameRun.Current.Levels.Add(LevelRunReport.Capture(level, gm));
 }

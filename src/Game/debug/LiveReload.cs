@@ -31,7 +31,7 @@ public sealed class LiveReload
     private float _nextPoll;
     private readonly List<Action> _nextLevel = new();
     /// <summary>Level scene files changed and taken during the run, read and checked; the level builder prefers them.</summary>
-    private static readonly Dictionary<string, LevelSceneData> ReloadedScenes = new(StringComparer.Ordinal);
+    private static Dictionary<string, LevelSceneData> ReloadedScenes => GameRun.Current.State<Reloaded>().Scenes;
     private readonly Dictionary<string, string> _good = new(StringComparer.Ordinal);
 
     /// <summary>Raised with the file's content path after a change was taken.</summary>
@@ -231,5 +231,8 @@ public sealed class LiveReload
     /// <summary>The level scene file's data as last changed and taken during the run; null when it was not changed.</summary>
     public static LevelSceneData? ReloadedScene(string relative) => ReloadedScenes.TryGetValue(relative, out var data) ? data : null;
 
-    internal static void ResetStatics() => ReloadedScenes.Clear();
+    private sealed class Reloaded
+    {
+        internal readonly Dictionary<string, LevelSceneData> Scenes = new(StringComparer.Ordinal);
+    }
 }

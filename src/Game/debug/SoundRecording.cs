@@ -12,7 +12,6 @@ public static class SoundRecording
     /// </summary>
     public static AudioRecorder PlayLevels(int seed, string dataDir, string? contentDir, int levels = 1, float afterSeconds = 8f, int maxFrames = 60 * 600)
     {
-        LevelRunLog.Clear();
         GameBoot.Start(new GameStartOptions { Seed = seed, DataDir = dataDir, ContentDir = contentDir, Headless = true });
         var recorder = new AudioRecorder();
         Device.Audio.Recorder = recorder;

@@ -10,13 +10,24 @@ public sealed class ToolNote : Component
 {
     public const float ShowSeconds = 4f;
 
-    private static ToolNote? _instance;
+    private sealed class Slot
+    {
+        internal ToolNote? Note;
+    }
+
+    /// <summary>The run's note.</summary>
+    private static ToolNote? Instance
+    {
+        get => GameRun.Current.State<Slot>().Note;
+        set => GameRun.Current.State<Slot>().Note = value;
+    }
+
     private SceneObject? _panel;
     private UIText? _text;
     private float _hideAt;
 
     /// <summary>The text shown now; "" when hidden.</summary>
-    public static string Shown => _instance?._panel is { ActiveSelf: true } ? _instance._text?.Text ?? "" : "";
+    public static string Shown => Instance?._panel is { ActiveSelf: true } ? Instance._text?.Text ?? "" : "";
 
     public static ToolNote Create()
     {
@@ -29,14 +40,14 @@ public sealed class ToolNote : Component
         note._text = UIBuild.Text(text, "", 30, UIBuild.TextLight);
         note._panel = panel.SceneObject;
         note._panel.SetActive(false);
-        _instance = note;
+        Instance = note;
         return note;
     }
 
     /// <summary>Shows <paramref name="text"/> for <see cref="ShowSeconds"/> of real time.</summary>
     public static void Show(string text)
     {
-        var note = _instance;
+        var note = Instance;
         if (note == null || note.IsDestroyed || note._panel == null) return;
         note._text?.SetText(text);
         note._panel.SetActive(true);
@@ -46,13 +57,13 @@ public sealed class ToolNote : Component
     /// <summary>Hides the note once its time is up; call once per frame.</summary>
     public static void Tick()
     {
-        var note = _instance;
+        var note = Instance;
         if (note?._panel == null || !note._panel.ActiveSelf) return;
         if (Time.UnscaledTime >= note._hideAt) note._panel.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Instance == this) Instance = null;
     }
 }

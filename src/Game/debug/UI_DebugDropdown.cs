@@ -76,16 +76,20 @@ public sealed class UI_DebugDropdown : UI_DebugMenuComponent
         dropdown.RefreshShownValue();
     }
 
-    /// <summary>Pictures made so far, one per colour, so that opening the menu again makes no new textures.</summary>
-    private static readonly Dictionary<Color, Sprite> Swatches = new();
+    /// <summary>Pictures the run made so far, one per colour, so that opening the menu again makes no new textures.</summary>
+    private sealed class SwatchCache
+    {
+        internal readonly Dictionary<Color, Sprite> Swatches = new();
+    }
 
     /// <summary>A one-pixel picture of the colour, pivot at its centre.</summary>
     private static Sprite ColourSprite(Color c, int index)
     {
-        if (Swatches.TryGetValue(c, out var kept)) return kept;
+        var swatches = GameRun.Current.State<SwatchCache>().Swatches;
+        if (swatches.TryGetValue(c, out var kept)) return kept;
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
         var texture = new Texture($"debug-scheme-{index}", 1, 1, new[] { B(c.r), B(c.g), B(c.b), B(c.a) });
-        return Swatches[c] = new Sprite(texture.Name, texture, pivot: new System.Numerics.Vector2(0.5f, 0.5f));
+        return swatches[c] = new Sprite(texture.Name, texture, pivot: new System.Numerics.Vector2(0.5f, 0.5f));
     }
 
     private void ValueWasChanged(int value)

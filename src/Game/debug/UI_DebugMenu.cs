@@ -17,11 +17,19 @@ public sealed class UI_DebugMenu : Component
 
     private static readonly Color ChangedColor = new(0f, 1f, 0f, 1f);
 
-    /// <summary>Whether runs build the menu (set by the program's --debug-menu).</summary>
-    public static bool Available { get; set; }
+    private sealed class State
+    {
+        internal bool Available;
+        internal UI_DebugMenu? Instance;
+    }
+
+    private static State S => GameRun.Current.State<State>();
+
+    /// <summary>Whether the run builds the menu (set by the program's --debug-menu).</summary>
+    public static bool Available { get => S.Available; set => S.Available = value; }
 
     /// <summary>The menu that was opened last.</summary>
-    public static UI_DebugMenu? Instance { get; private set; }
+    public static UI_DebugMenu? Instance { get => S.Instance; private set => S.Instance = value; }
 
     internal bool _showFPSCount;
     internal UIButton? _saveChangesButton;
@@ -216,11 +224,5 @@ public sealed class UI_DebugMenu : Component
         var cover = ui.GetUI_ScenesTransitionScreen;
         if (cover == null) InstancesHub.GetGameManager()?.LoadNextLevel(null, null);
         else if (!cover.CoverUp) cover.ShowScreen();
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        Available = false;
     }
 }

@@ -436,9 +436,9 @@ public sealed class LevelController
     }
 
     /// <summary>The main player's carts as targets (for the bots' scanner); empty without a main player.</summary>
-    public List<ITargetable> GetMainPlayerSegmentsList() => _mainPlayerHeader?.SegmentsTargets ?? NoTargets;
+    public List<ITargetable> GetMainPlayerSegmentsList() => _mainPlayerHeader?.SegmentsTargets ?? (_noTargets ??= new List<ITargetable>());
 
-    private static readonly List<ITargetable> NoTargets = new();
+    private List<ITargetable>? _noTargets;
 
     /// <summary>Adds to the saved currency and refreshes its display; the save is written later.</summary>
     public void AddCurrency(int amount)

@@ -33,7 +33,7 @@ public static class LobbyGarage
     private static AnimatorController? _controller;
 
     /// <summary>One lit material for every part: the colours are in the meshes.</summary>
-    private static Material Material => _material ??= new Material("Garage", ShaderKind.Lit, Color.White);
+    private static Material Material => LazyInitializer.EnsureInitialized(ref _material, static () => new Material("Garage", ShaderKind.Lit, Color.White));
 
     /// <summary>
     /// Builds the garage with its front (the door) along +Z at <paramref name="position"/>, the player's start:
@@ -63,33 +63,31 @@ public static class LobbyGarage
     }
 
     /// <summary>"Closed" holds the closed pose; the "Action" trigger plays "Open" once and it stays open.</summary>
-    public static AnimatorController Controller
+    public static AnimatorController Controller => LazyInitializer.EnsureInitialized(ref _controller, static () => BuildController());
+
+    private static AnimatorController BuildController()
     {
-        get
-        {
-            if (_controller != null) return _controller;
-            var closed = new AnimationClip("Garage Closed", 0.1f, loop: true);
-            closed.EulerKey("Door", 0f, Vector3.Zero);
-            closed.PositionKey("Door", 0f, new Vector3(0f, DoorHeight, FrontZ));
-            closed.PositionKey("Lift", 0f, Vector3.Zero);
+        var closed = new AnimationClip("Garage Closed", 0.1f, loop: true);
+        closed.EulerKey("Door", 0f, Vector3.Zero);
+        closed.PositionKey("Door", 0f, new Vector3(0f, DoorHeight, FrontZ));
+        closed.PositionKey("Lift", 0f, Vector3.Zero);
 
-            var open = new AnimationClip("Garage Open", OpenLength);
-            open.EulerKey("Door", 0f, Vector3.Zero);
-            open.EulerKey("Door", 0.65f, new Vector3(-100f, 0f, 0f));
-            open.PositionKey("Door", 0f, new Vector3(0f, DoorHeight, FrontZ));
-            open.PositionKey("Lift", 0f, Vector3.Zero);
-            // The head lowers its player from 0.7 s to 1 s after the trigger; the lift goes down with it.
-            open.PositionKey("Lift", 0.7f, Vector3.Zero);
-            open.PositionKey("Lift", 1f, new Vector3(0f, -PlayerHeader.GarageHeight - 0.02f, 0f));
+        var open = new AnimationClip("Garage Open", OpenLength);
+        open.EulerKey("Door", 0f, Vector3.Zero);
+        open.EulerKey("Door", 0.65f, new Vector3(-100f, 0f, 0f));
+        open.PositionKey("Door", 0f, new Vector3(0f, DoorHeight, FrontZ));
+        open.PositionKey("Lift", 0f, Vector3.Zero);
+        // The head lowers its player from 0.7 s to 1 s after the trigger; the lift goes down with it.
+        open.PositionKey("Lift", 0.7f, Vector3.Zero);
+        open.PositionKey("Lift", 1f, new Vector3(0f, -PlayerHeader.GarageHeight - 0.02f, 0f));
 
-            var controller = new AnimatorController("Lobby Garage").AddTrigger("Action");
-            var layer = controller.AddLayer("Base");
-            var closedState = layer.AddState(ClosedState, closed);
-            layer.AddState(OpenState, open);
-            layer.DefaultState = ClosedState;
-            closedState.AddTransition(OpenState).If(Constants.HASH_ANIM_Action).WithDuration(0f);
-            return _controller = controller;
-        }
+        var controller = new AnimatorController("Lobby Garage").AddTrigger("Action");
+        var layer = controller.AddLayer("Base");
+        var closedState = layer.AddState(ClosedState, closed);
+        layer.AddState(OpenState, open);
+        layer.DefaultState = ClosedState;
+        closedState.AddTransition(OpenState).If(Constants.HASH_ANIM_Action).WithDuration(0f);
+        return controller;
     }
 
     // ---------------------------------------------------------------- meshes
@@ -97,7 +95,7 @@ public static class LobbyGarage
     private static MeshPart Box(Vector3 size, Vector3 at, Color c) => MeshPart.At(MeshBuilder.Box(size), at, c);
 
     /// <summary>Side walls with a brick course, corner posts, the front arch with its sign and the roof beams.</summary>
-    private static Mesh Shell => _shell ??= BuildShell();
+    private static Mesh Shell => LazyInitializer.EnsureInitialized(ref _shell, static () => BuildShell());
 
     private static Mesh BuildShell()
     {
@@ -130,13 +128,13 @@ public static class LobbyGarage
     }
 
     /// <summary>The lift: a steel platform whose top is at garage height, with warning stripes at its front edge.</summary>
-    private static Mesh Lift => _lift ??= MeshBuilder.Combine("Garage Lift",
+    private static Mesh Lift => LazyInitializer.EnsureInitialized(ref _lift, static () => MeshBuilder.Combine("Garage Lift",
         Box(new Vector3(Width, PlayerHeader.GarageHeight, FrontZ - BackZ - 0.1f), new Vector3(0f, PlayerHeader.GarageHeight * 0.5f, (FrontZ + BackZ) * 0.5f), Steel),
         Box(new Vector3(Width + 0.02f, 0.04f, 0.25f), new Vector3(0f, PlayerHeader.GarageHeight + 0.005f, FrontZ - 0.25f), Stripe),
-        Box(new Vector3(Width - 0.3f, 0.02f, FrontZ - BackZ - 0.6f), new Vector3(0f, PlayerHeader.GarageHeight + 0.005f, (FrontZ + BackZ) * 0.5f - 0.1f), new Color(0.47f, 0.5f, 0.54f)));
+        Box(new Vector3(Width - 0.3f, 0.02f, FrontZ - BackZ - 0.6f), new Vector3(0f, PlayerHeader.GarageHeight + 0.005f, (FrontZ + BackZ) * 0.5f - 0.1f), new Color(0.47f, 0.5f, 0.54f))));
 
     /// <summary>The door panel, hanging from its hinge at the top: ribbed sections and a handle.</summary>
-    private static Mesh DoorPanel => _door ??= BuildDoor();
+    private static Mesh DoorPanel => LazyInitializer.EnsureInitialized(ref _door, static () => BuildDoor());
 
     private static Mesh BuildDoor()
     {

@@ -31,10 +31,15 @@ public class PickupItem_Egg : PickupItem
     /// <summary>The spot this egg occupies, or −1 for an egg that belongs to no spot.</summary>
     internal int _positionIndex = -1;
 
-    /// <summary>The undeformed vertices of the egg mesh, saved once for every egg (again only if the mesh changes).</summary>
-    private static Vector3[] _originalVertices = Array.Empty<Vector3>();
-    private static bool _originalVerticesSaved;
-    private static Mesh? _originalVerticesSource;
+    /// <summary>The undeformed vertices of the egg mesh, saved once for every egg of the run (again only if the mesh changes).</summary>
+    private sealed class OriginalVertices
+    {
+        internal Vector3[] Vertices = Array.Empty<Vector3>();
+        internal bool Saved;
+        internal Mesh? Source;
+    }
+
+    private Vector3[] _originalVertices = Array.Empty<Vector3>();
 
     private Vector3[] _displacedVertices = Array.Empty<Vector3>();
     private float[] _displacedVerticesSpeeds = Array.Empty<float>();
@@ -70,12 +75,14 @@ public class PickupItem_Egg : PickupItem
             Log.Warning($"PickupItem_Egg -> '{_sceneObject.Name}' has no egg mesh! -> no swallow!");
             return;
         }
-        if (!_originalVerticesSaved || !ReferenceEquals(_originalVerticesSource, shared))
+        var original = GameRun.Current.State<OriginalVertices>();
+        if (!original.Saved || !ReferenceEquals(original.Source, shared))
         {
-            _originalVerticesSaved = true;
-            _originalVerticesSource = shared;
-            _originalVertices = (Vector3[])shared.Vertices.Clone();
+            original.Saved = true;
+            original.Source = shared;
+            original.Vertices = (Vector3[])shared.Vertices.Clone();
         }
+        _originalVertices = original.Vertices;
         _displacedVertices = new Vector3[_originalVertices.Length];
         _displacedVerticesSpeeds = new float[_originalVertices.Length];
         _sharedMesh = shared;

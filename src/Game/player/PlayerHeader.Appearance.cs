@@ -3,9 +3,13 @@ using Engine;
 
 public sealed partial class PlayerHeader
 {
-    private static readonly List<MeshRenderer> WheelRenderers = new();
-    /// <summary>Wheel objects already reported for having no renderer (each is reported once).</summary>
-    private static readonly HashSet<SceneObject> WheelsWithoutRenderer = new();
+    /// <summary>The run's wheel painting: a scratch list, and the wheel objects already reported for having no
+    /// renderer (each is reported once).</summary>
+    private sealed class WheelPaint
+    {
+        internal readonly List<MeshRenderer> Renderers = new();
+        internal readonly HashSet<SceneObject> WithoutRenderer = new();
+    }
 
     /// <summary>Shows the main-player or bot model and paints it (with its wheels) in the player's colour.</summary>
     public void UpdateRenderer()
@@ -29,12 +33,14 @@ public sealed partial class PlayerHeader
         botPlayerWheels?.SetActive(!main);
         var wheels = main ? mainPlayerWheels : botPlayerWheels;
         if (wheels == null) return;
-        WheelRenderers.Clear();
-        wheels.GetComponentsInChildren(WheelRenderers, true);
-        if (WheelRenderers.Count == 0 && WheelsWithoutRenderer.Add(wheels))
+        var paint = GameRun.Current.State<WheelPaint>();
+        var wheelRenderers = paint.Renderers;
+        wheelRenderers.Clear();
+        wheels.GetComponentsInChildren(wheelRenderers, true);
+        if (wheelRenderers.Count == 0 && paint.WithoutRenderer.Add(wheels))
             Log.Warning($"PlayerHeader -> wheels '{wheels.Name}' have no renderer, left unpainted!");
-        for (int i = 0; i < WheelRenderers.Count; i++) SetColor(WheelRenderers[i], c, 0);
-        WheelRenderers.Clear();
+        for (int i = 0; i < wheelRenderers.Count; i++) SetColor(wheelRenderers[i], c, 0);
+        wheelRenderers.Clear();
     }
 
     /// <summary>The player's colour from the settings; white (with a warning) for an index the settings lack.</summary>

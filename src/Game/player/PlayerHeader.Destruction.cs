@@ -17,12 +17,6 @@ public sealed partial class PlayerHeader
     /// <summary>Height a settled body sinks to before it is hidden.</summary>
     public const float SunkHeight = -1f;
 
-    /// <summary>Carts destroyed in the run, by any player (the run report counts them per level).</summary>
-    public static int CartsDestroyedCount { get; private set; }
-
-    /// <summary>Players knocked out in the run.</summary>
-    public static int KnockoutsCount { get; private set; }
-
     /// <summary>A cart absorbed by a merge leaves the chain (its unit lives on in the cart it merged into).</summary>
     public void SegmentDisabledByMerge(PlayerSegment playerSegment)
     {
@@ -78,7 +72,7 @@ public sealed partial class PlayerHeader
     /// </summary>
     public void SegmentDestroyed(PlayerSegment playerSegment, Vector3 projectileDirection)
     {
-        CartsDestroyedCount++;
+        GameRun.Current.Stats.CartsDestroyed++;
         _playerSegments.Remove(playerSegment);
         SegmentsTargets.Remove(playerSegment);
         if (_playerSegments.Count == 0) DestroyPlayer(projectileDirection);
@@ -95,7 +89,7 @@ public sealed partial class PlayerHeader
     {
         if (_currentState == State.Destroyed) return;
         _currentState = State.Destroyed;
-        KnockoutsCount++;
+        GameRun.Current.Stats.Knockouts++;
         GameAudio.PlayAt(IsMainPlayerHeader ? GameAudio.MainPlayerKnockedOut : GameAudio.PlayerKnockedOut, _transform.Position, IsMainPlayerHeader);
         _playerInput?.PlayerDestroyed();
         _moveCoroutine.Kill();

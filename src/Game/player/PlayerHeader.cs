@@ -62,8 +62,17 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
 
     // ---------------------------------------------------------------- run-time state
 
-    /// <summary>Shared by every head; a new one is made by each <see cref="Initialize"/>.</summary>
-    internal static MaterialPropertyBlock _mpb = new();
+    /// <summary>Shared by every head of the run; a new one is made by each <see cref="Initialize"/>.</summary>
+    internal static MaterialPropertyBlock _mpb
+    {
+        get => GameRun.Current.State<HeaderBlock>().Block;
+        set => GameRun.Current.State<HeaderBlock>().Block = value;
+    }
+
+    private sealed class HeaderBlock
+    {
+        internal MaterialPropertyBlock Block = new();
+    }
 
     internal Transform? _playerParent;
     internal PlayerInput? _playerInput;

@@ -24,14 +24,18 @@ public static class PlayerModels
     private static Material? _paint, _detail, _ring;
     private static readonly Dictionary<string, Mesh> Meshes = new();
 
-    public static Material Paint => _paint ??= new Material("Player Paint", ShaderKind.Lit, Color.White);
-    public static Material Detail => _detail ??= new Material("Player Detail", ShaderKind.Lit, Color.White);
-    public static Material RingMaterial => _ring ??= new Material("Highlight Ring", ShaderKind.TransparentUnlit, new Color(1f, 1f, 1f, 0.8f));
+    public static Material Paint => LazyInitializer.EnsureInitialized(ref _paint, static () => new Material("Player Paint", ShaderKind.Lit, Color.White));
+    public static Material Detail => LazyInitializer.EnsureInitialized(ref _detail, static () => new Material("Player Detail", ShaderKind.Lit, Color.White));
+    public static Material RingMaterial => LazyInitializer.EnsureInitialized(ref _ring, static () => new Material("Highlight Ring", ShaderKind.TransparentUnlit, new Color(1f, 1f, 1f, 0.8f)));
 
     private static Mesh Get(string name, Func<string, Mesh> build)
     {
-        if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = build(name);
-        return mesh;
+        // Built once for every run, under the lock: two runs asking at once get the same mesh.
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = build(name);
+            return mesh;
+        }
     }
 
     private static MeshPart Box(Vector3 size, Vector3 at, Color c, Vector3 euler = default)

@@ -35,11 +35,19 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
     private SettleAndSink _ending = new();
     internal int _stackIndex;
 
-    /// <summary>The template's material colours, one per material slot of <see cref="_renderers"/>, saved once.</summary>
-    internal static List<Color>? _defaultRenderersColors;
-    /// <summary>The colour property each saved colour belongs to.</summary>
-    internal static List<int>? _defaultRenderersColorsHashInts;
-    internal static bool _defaultColorsSaved;
+    /// <summary>What every cart of a run shares.</summary>
+    internal sealed class RunState
+    {
+        /// <summary>The template's material colours, one per material slot of <see cref="_renderers"/>, saved once per run.</summary>
+        internal List<Color>? _defaultRenderersColors;
+        /// <summary>The colour property each saved colour belongs to.</summary>
+        internal List<int>? _defaultRenderersColorsHashInts;
+        internal bool _defaultColorsSaved;
+        /// <summary>The dust tint, one block for every cart's dust.</summary>
+        internal MaterialPropertyBlock? _dustBlock;
+    }
+
+    private static RunState Run => GameRun.Current.Segments;
 
     private GameplaySettingsSO _settings = null!;
 
@@ -95,12 +103,12 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
             _rigidbody.SolverIterations = 1;
             _rigidbody.SolverVelocityIterations = 1;
         }
-        if (WithSnake && !_defaultColorsSaved)
+        if (WithSnake && !Run._defaultColorsSaved)
         {
-            _defaultColorsSaved = true;
-            _defaultRenderersColors = new List<Color>();
-            _defaultRenderersColorsHashInts = new List<int>();
-            SaveDefaultColors(_renderers, _defaultRenderersColors, _defaultRenderersColorsHashInts);
+            Run._defaultColorsSaved = true;
+            Run._defaultRenderersColors = new List<Color>();
+            Run._defaultRenderersColorsHashInts = new List<int>();
+            SaveDefaultColors(_renderers, Run._defaultRenderersColors, Run._defaultRenderersColorsHashInts);
         }
     }
 
@@ -150,8 +158,8 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         if (_rigidbody != null) _rigidbody.IsKinematic = true;
         _sceneObject.SetActive(false);
         _segmentHighlight?.ResetByPool();
-        if (WithSnake && _defaultRenderersColors != null && _defaultRenderersColorsHashInts != null && _mpb != null)
-            SetDefaultColors(_renderers, _mpb, _defaultRenderersColorsHashInts, _defaultRenderersColors);
+        if (WithSnake && Run._defaultRenderersColors != null && Run._defaultRenderersColorsHashInts != null && _mpb != null)
+            SetDefaultColors(_renderers, _mpb, Run._defaultRenderersColorsHashInts, Run._defaultRenderersColors);
         _segmentUnit?.ResetByPool();
     }
 
@@ -321,8 +329,6 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         PlayerHeader.FadeToDeadColor(_renderers, _mpb, _deadColor);
     }
 
-    private static MaterialPropertyBlock? _dustBlock;
-
     /// <summary>The settings' dust at the cart (half a unit up), tinted in the player's colour.</summary>
     public void CreateDestroyFX()
     {
@@ -340,7 +346,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         }
         if (_playerHeader == null) return;
         var colour = _playerHeader.GetPlayerColor();
-        var block = _dustBlock ??= new MaterialPropertyBlock();
+        var block = Run._dustBlock ??= new MaterialPropertyBlock();
         for (int i = 0; i < renderers.Length; i++)
         {
             renderers[i].GetPropertyBlock(block);

@@ -37,9 +37,6 @@ public sealed class Player_MergeController
     /// <summary>Merges counted over the controller's life.</summary>
     public int MergesCount { get; private set; }
 
-    /// <summary>Merges completed in the run, by any player (the run report counts them per level).</summary>
-    public static int TotalMergesCount { get; private set; }
-
     private bool OwnerIsGone => _owner == null || ((Component)_owner).IsDestroyed || !_owner.IsInitialized;
 
     private static bool MergeEnabled(PlayerHeader owner) => (owner.Settings ?? InstancesHub.GetGameplaySettingsSO())?._merge ?? false;
@@ -79,7 +76,7 @@ public sealed class Player_MergeController
         _currentState = State.Default;
         _mergingSegment1 = _mergingSegment2 = null;
         MergesCount++;
-        TotalMergesCount++;
+        GameRun.Current.Stats.Merges++;
         StartMerge(false);
     }
 

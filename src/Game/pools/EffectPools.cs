@@ -39,7 +39,16 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
     private Transform? _poolParent;
 
     /// <summary>The pool that initialised itself; <see cref="CreateParticles"/> works on it.</summary>
-    public static ParticlesPoolSystem? Instance { get; private set; }
+    public static ParticlesPoolSystem? Instance
+    {
+        get => GameRun.Current.State<Slot>().Pool;
+        private set => GameRun.Current.State<Slot>().Pool = value;
+    }
+
+    private sealed class Slot
+    {
+        internal ParticlesPoolSystem? Pool;
+    }
 
     /// <summary>Copies of <paramref name="template"/> in the pool (0 when it has no queue).</summary>
     public int CountOf(SceneObject template) => _poolDictionary.TryGetValue(template, out var q) ? q.Count : 0;
@@ -224,11 +233,21 @@ public sealed class PopUpTextPoolSystem : PoolSystemBase
 
     private readonly Queue<PopUpStruct> _poolQueue = new();
     private readonly Dictionary<SceneObject, PopUpTweens> _tweens = new();
-    private static Color _defaultTextColor = Color.White;
-    private static Vector3 _defaultScale = Vector3.One;
+    /// <summary>The template text's colour and scale, taken when the pool fills.</summary>
+    private Color _defaultTextColor = Color.White;
+    private Vector3 _defaultScale = Vector3.One;
 
     /// <summary>The pool that initialised itself; <see cref="CreatePopUpText"/> works on it.</summary>
-    public static PopUpTextPoolSystem? Instance { get; private set; }
+    public static PopUpTextPoolSystem? Instance
+    {
+        get => GameRun.Current.State<Slot>().Pool;
+        private set => GameRun.Current.State<Slot>().Pool = value;
+    }
+
+    private sealed class Slot
+    {
+        internal PopUpTextPoolSystem? Pool;
+    }
 
     public int Count => _poolQueue.Count;
 

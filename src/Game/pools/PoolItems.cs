@@ -60,9 +60,6 @@ public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
     internal int _matColorHashInt;
     private FlightRoutine? _flight;
 
-    /// <summary>Arrows that hit an enemy cart since the run started (for the run report).</summary>
-    public static int Hits { get; internal set; }
-
     public PlayerSegment? OwnerSegment => _ownerSegment;
     public bool IsFlying => _flyingUpdate.IsRunning;
 
@@ -201,7 +198,7 @@ public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
             var owner = _ownerSegment?._playerHeader;
             if (segment == null || segment._playerHeader == owner) return;
             var shooter = _ownerSegment?.Unit;
-            Hits++;
+            GameRun.Current.Stats.Hits++;
             GameAudio.PlayAt(GameAudio.ArrowHit, _transform.Position, owner is { IsMainPlayerHeader: true } || segment._playerHeader is { IsMainPlayerHeader: true });
             segment._playerHeader?.HitBy(owner);
             segment.ApplyDamage(shooter != null ? shooter.GetDamage : 0f, _transform.Forward);
@@ -237,7 +234,4 @@ public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
             _trailRenderer.Emitting = false;
         }
     }
-
-    /// <summary>Forgets the run's counters (a fresh run in the same process).</summary>
-    internal static void ResetForTests() => Hits = 0;
 }

@@ -138,11 +138,21 @@ public abstract class PooledItemsPoolSystem<T> : GameplayPoolSystem<T> where T :
 
 /// <summary>
 /// A pool whose get-free operation is class-wide: <see cref="Instance"/> is set by <see cref="PoolSystemBase.Initialize"/>
-/// to the initialising pool (one per kind per run) and cleared when that pool is destroyed.
+/// to the initialising pool (one per kind per game run) and cleared when that pool is destroyed.
 /// </summary>
 public abstract class SingleInstancePoolSystem<TSelf, T> : PooledItemsPoolSystem<T> where TSelf : SingleInstancePoolSystem<TSelf, T> where T : PooledItem
 {
-    public static TSelf? Instance { get; private set; }
+    public static TSelf? Instance
+    {
+        get => GameRun.Current.State<Slot>().Pool;
+        private set => GameRun.Current.State<Slot>().Pool = value;
+    }
+
+    /// <summary>The run's pool of this kind.</summary>
+    private sealed class Slot
+    {
+        internal TSelf? Pool;
+    }
 
     protected override void Fill()
     {

@@ -14,8 +14,6 @@ public sealed class PauseOverlay : Component
     /// <summary>Canvas units across the narrowest window the menu is laid out for.</summary>
     public const float MinCanvasWidth = 1100f;
 
-    private static PauseOverlay? _current;
-
     private SceneObject? _panel;
     private SceneObject? _mainCard, _controlsCard, _quitCard;
     private SceneObject? _gamepadRows, _noGamepad;
@@ -30,8 +28,21 @@ public sealed class PauseOverlay : Component
         _onResized = Fit;
     }
 
+    private sealed class Slot
+    {
+        internal PauseOverlay? Overlay;
+    }
+
+    /// <summary>The run's overlay.</summary>
+    private static PauseOverlay? Made
+    {
+        get => GameRun.Current.State<Slot>().Overlay;
+        set => GameRun.Current.State<Slot>().Overlay = value;
+    }
+
+
     /// <summary>The run's pause menu, or null before it is made.</summary>
-    public static PauseOverlay? Current => _current != null && !_current.IsDestroyed ? _current : null;
+    public static PauseOverlay? Current => Made != null && !Made.IsDestroyed ? Made : null;
 
     /// <summary>Creates the overlay on a persistent object.</summary>
     public static PauseOverlay Create()
@@ -39,7 +50,7 @@ public sealed class PauseOverlay : Component
         var (canvas, back, card) = UIBuild.ModalCard("Pause Overlay", 1000, new Color(0.05f, 0.07f, 0.12f, 0.6f), new Vector2(720, 800));
         var overlay = canvas.SceneObject.AddComponent<PauseOverlay>();
         overlay.Build(back, card);
-        _current = overlay;
+        Made = overlay;
         return overlay;
     }
 
@@ -199,6 +210,6 @@ public sealed class PauseOverlay : Component
     {
         GamePause.Changed -= _onChanged;
         Screen.Resized -= _onResized;
-        if (_current == this) _current = null;
+        if (Made == this) Made = null;
     }
 }

@@ -6,18 +6,16 @@ using Engine;
 /// </summary>
 internal static class UILevelLink
 {
-    private static readonly List<PlayerHeader> NoPlayers = new();
-
     /// <summary>The running level.</summary>
     public static LevelController? Controller => InstancesHub.GetLevelController();
 
     public static PlayerHeader? MainPlayer => Controller?._mainPlayerHeader;
 
     /// <summary>The bots still playing, in the level's order.</summary>
-    public static IReadOnlyList<PlayerHeader> Bots => Controller?.BotPlayerHeaders ?? NoPlayers;
+    public static IReadOnlyList<PlayerHeader> Bots => Controller?.BotPlayerHeaders ?? Array.Empty<PlayerHeader>();
 
     /// <summary>Every bot that started the level, destroyed ones included.</summary>
-    public static IReadOnlyList<PlayerHeader> StartBots => Controller?.StartBotPlayerHeaders ?? NoPlayers;
+    public static IReadOnlyList<PlayerHeader> StartBots => Controller?.StartBotPlayerHeaders ?? Array.Empty<PlayerHeader>();
 
     /// <summary>The current leader; a destroyed leader counts as none.</summary>
     public static PlayerHeader? Leader => Controller?._leaderPlayer is { IsDestroyed: false } leader ? leader : null;

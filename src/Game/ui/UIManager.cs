@@ -46,8 +46,17 @@ public sealed class UIManager : Component
     private StringBuilder? _currencySprite;
     private readonly StringBuilder _currencyAmountStringBuilder = new(32);
     internal Action? _onRewardedReadyAction;
-    internal static bool _showSecondTutor = true;
-    internal static int _secondTutorCounter;
+    /// <summary>The run's second-tutorial state: whether it may show again and how often it was shown.</summary>
+    internal sealed class TutorState
+    {
+        internal bool _showSecondTutor = true;
+        internal int _secondTutorCounter;
+    }
+
+    private static TutorState Tutor => GameRun.Current.State<TutorState>();
+    internal static bool _showSecondTutor { get => Tutor._showSecondTutor; set => Tutor._showSecondTutor = value; }
+    internal static int _secondTutorCounter { get => Tutor._secondTutorCounter; set => Tutor._secondTutorCounter = value; }
+
     internal bool _secondTutorialOn;
 
     /// <summary>Group-opacity components this manager added to hide screens; only these are removed again.</summary>
@@ -94,13 +103,6 @@ public sealed class UIManager : Component
         }
     }
 
-    /// <summary>Program start: the second tutorial may show again and its counter starts over.</summary>
-    public static void ResetStatics()
-    {
-        _showSecondTutor = true;
-        _secondTutorCounter = 0;
-    }
-
     // ---------------------------------------------------------------- level flow
 
     public void Initialize()
@@ -108,14 +110,7 @@ public sealed class UIManager : Component
         InitializeCount++;
         if (_sceneObject.Transform.Parent == null) _sceneObject.DontDestroyOnLoad();
         _inputControlState = InputControlState.TapOff;
-        if (_allScreens == null)
-        {
-            if (_ui_LaunchScreen == null) UIScreensBuilder.Build(this);
-            var found = new List<UIScreen>();
-            _sceneObject.GetComponentsInChildren(found);
-            _allScreens = found.ToArray();
-            for (int i = 0; i < _allScreens.Length; i++) _allScreens[i].CreateScreen();
-        }
+        BuildScreens();
         UIEventSystem.EnsureCreated();
         if (_ui_DebugMenu == null || _ui_DebugMenu.IsDestroyed) _ui_DebugMenu = UI_DebugMenu.CreateIfAvailable(this);
         if (_onResized == null)
@@ -131,6 +126,18 @@ public sealed class UIManager : Component
             ApplyShowUI(screen.SceneObject);
         }
         StartCreativesHandFeed();
+    }
+
+    /// <summary>Makes the screens once (the joystick among them), before the level's players hook up to them.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_allScreens))]
+    public void BuildScreens()
+    {
+        if (_allScreens != null) return;
+        if (_ui_LaunchScreen == null) UIScreensBuilder.Build(this);
+        var found = new List<UIScreen>();
+        _sceneObject.GetComponentsInChildren(found);
+        _allScreens = found.ToArray();
+        for (int i = 0; i < _allScreens.Length; i++) _allScreens[i].CreateScreen();
     }
 
     /// <summary>Canvas units across the narrowest window the layout is made for.</summary>

@@ -44,7 +44,7 @@ public static class ArcherAnimations
     private static AnimatorController? _controller;
 
     /// <summary>The controller every archer plays, built on first use.</summary>
-    public static AnimatorController Controller => _controller ??= Build();
+    public static AnimatorController Controller => LazyInitializer.EnsureInitialized(ref _controller, static () => Build());
 
     private static AnimatorController Build()
     {

@@ -25,16 +25,25 @@ public static class ArcherModels
     /// <summary>The tunic material's colour until a first-level unit is built, which sets it to its level colour.</summary>
     public static readonly Color FirstLevelTunic = new(0.36f, 0.72f, 0.36f);
 
-    private static Material? _tunic;
     private static readonly Dictionary<string, Mesh> Meshes = new();
 
-    public static Material Tunic => _tunic ??= new Material("Archer Tunic", ShaderKind.Lit, FirstLevelTunic);
+    /// <summary>The run's tunic material: each run sets its colour from its own settings.</summary>
+    public static Material Tunic => GameRun.Current.State<TunicMaterial>().Material;
+
+    private sealed class TunicMaterial
+    {
+        internal readonly Material Material = new("Archer Tunic", ShaderKind.Lit, FirstLevelTunic);
+    }
     public static Material Detail => PlayerModels.Detail;
 
     private static Mesh Get(string name, Func<string, Mesh> build)
     {
-        if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = build(name);
-        return mesh;
+        // Built once for every run, under the lock: two runs asking at once get the same mesh.
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(name, out var mesh)) Meshes[name] = mesh = build(name);
+            return mesh;
+        }
     }
 
     private static Color Dim(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);

@@ -22,9 +22,6 @@ public sealed partial class SegmentUnit
     /// <summary>The fastest spin a knock-back gives a ragdoll part, radians per second.</summary>
     public const float RagdollMaxAngularSpeed = 7f;
 
-    /// <summary>Units lying as ragdolls, oldest first; shared by every unit.</summary>
-    internal static readonly List<SegmentUnit> _ragdolledUnits = new();
-
     /// <summary>Parent body index per ragdoll body (−1 for the root), the joint's axis in the child body's space,
     /// whether it is a hinge (else a ball socket with a cone), and its limit in degrees.</summary>
     internal int[] _ragdollJointParents = Array.Empty<int>();
@@ -34,9 +31,9 @@ public sealed partial class SegmentUnit
 
     internal RoutineHandle _ragdollCoroutine;
     private PhysicsJoint[]? _ragdollJoints;
-    private static int _nextRagdollGroup;
 
-    public static IReadOnlyList<SegmentUnit> RagdolledUnits => _ragdolledUnits;
+    /// <summary>The run's units lying as ragdolls, oldest first.</summary>
+    public static IReadOnlyList<SegmentUnit> RagdolledUnits => Run._ragdolledUnits;
     public bool RagdollRoutineIsRunning => _ragdollCoroutine.IsRunning;
 
     // ---------------------------------------------------------------- level change
@@ -72,7 +69,8 @@ public sealed partial class SegmentUnit
     public void CopyProperties(SegmentUnit originUnit)
     {
         _ID = originUnit._ID;
-        if (_ID > _highestLevelSinceTaken) _highestLevelSinceTaken = _ID;
+        var stats = GameRun.Current.Stats;
+        if (_ID > stats.HighestUnitLevel) stats.HighestUnitLevel = _ID;
         _health = originUnit._health;
         _damage = originUnit._damage;
         _rotateToTargetSpeed = originUnit._rotateToTargetSpeed;
@@ -153,11 +151,11 @@ public sealed partial class SegmentUnit
     /// </summary>
     public void ApplyForceToRagdoll(Vector3 projectileDirection)
     {
-        _ragdolledUnits.Add(this);
-        if (_ragdolledUnits.Count >= _maxRagdolledUnitsCount)
+        Run._ragdolledUnits.Add(this);
+        if (Run._ragdolledUnits.Count >= _maxRagdolledUnitsCount)
         {
-            _ragdolledUnits[0].DisableRagdoll();
-            _ragdolledUnits.RemoveAt(0);
+            Run._ragdolledUnits[0].DisableRagdoll();
+            Run._ragdolledUnits.RemoveAt(0);
         }
 
         float force = Rng.Range(15f, 20f);
@@ -231,9 +229,9 @@ public sealed partial class SegmentUnit
         }
         for (int i = 0; i < _ragdollTriggers.Length; i++) _ragdollTriggers[i]?.DisableCollider();
         if (_hitbox != null) _hitbox.Enabled = true;
-        if (_defaultRenderersColors != null && _defaultRenderersColorsHashInts != null)
-            PlayerSegment.SetDefaultColors(_renderers, _mpb ??= new MaterialPropertyBlock(), _defaultRenderersColorsHashInts, _defaultRenderersColors);
-        _ragdolledUnits.Clear();
+        if (Run._defaultRenderersColors != null && Run._defaultRenderersColorsHashInts != null)
+            PlayerSegment.SetDefaultColors(_renderers, _mpb ??= new MaterialPropertyBlock(), Run._defaultRenderersColorsHashInts, Run._defaultRenderersColors);
+        Run._ragdolledUnits.Clear();
 
         // A reused unit starts without the last level's scans, shots and hints.
         _targetInRadius = false;
@@ -249,7 +247,7 @@ public sealed partial class SegmentUnit
     /// <summary>Ragdoll bodies of a living unit cost nothing: kinematic, collision-free, asleep; one group per unit.</summary>
     private void InitializeRagdoll()
     {
-        int group = ++_nextRagdollGroup;
+        int group = ++Run._nextRagdollGroup;
         for (int i = 0; i < _ragdollRigidbodies.Length; i++)
         {
             var body = _ragdollRigidbodies[i];
@@ -314,25 +312,22 @@ public sealed partial class SegmentUnit
         return true;
     }
 
-    // ---------------------------------------------------------------- class-wide state
+    // ---------------------------------------------------------------- the run's unit state
 
-    /// <summary>Forgets the class-wide lists and counters (a fresh run in the same process).</summary>
-    private static int _highestLevelSinceTaken;
-
-    /// <summary>The highest unit level any unit took on since the last call (the run report reads it per level).</summary>
-    public static int TakeHighestLevelReached()
+    /// <summary>What every unit of a run shares.</summary>
+    internal sealed class RunState
     {
-        int level = _highestLevelSinceTaken;
-        _highestLevelSinceTaken = 0;
-        return level;
+        /// <summary>Units lying as ragdolls, oldest first.</summary>
+        internal readonly List<SegmentUnit> _ragdolledUnits = new();
+        /// <summary>The last ragdoll group handed out.</summary>
+        internal int _nextRagdollGroup;
+        /// <summary>Default material colours of the unit renderers, one per material slot, saved by the run's first unit.</summary>
+        internal List<Color>? _defaultRenderersColors;
+        /// <summary>The colour property each saved colour belongs to.</summary>
+        internal List<int>? _defaultRenderersColorsHashInts;
+        internal bool _defaultColorsSaved;
     }
 
-    internal static void ResetForTests()
-    {
-        _ragdolledUnits.Clear();
-        _defaultRenderersColors = null;
-        _defaultRenderersColorsHashInts = null;
-        _defaultColorsSaved = false;
-        ArrowsFired = 0;
-    }
+    private static RunState Run => GameRun.Current.Units;
+
 }

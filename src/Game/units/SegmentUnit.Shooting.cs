@@ -50,7 +50,7 @@ public sealed partial class SegmentUnit
         projectile.Shoot(dir * LaunchSpeed, spawn, _playerSegment);
         _shootParticleSystem?.Play();
         GameAudio.PlayAt(GameAudio.ArrowReleased, spawn, Owner is { IsMainPlayerHeader: true });
-        ArrowsFired++;
+        GameRun.Current.Stats.ArrowsFired++;
         if (_playerSegment?._playerHeader is { } owner) owner.ArrowsFired++;
     }
 
@@ -65,9 +65,6 @@ public sealed partial class SegmentUnit
             return speed * (_projectileBonusSpeed * OwnerPower + 1f);
         }
     }
-
-    /// <summary>Arrows launched by every unit since the run started (for the run report).</summary>
-    public static int ArrowsFired { get; internal set; }
 
     private static float BotProjectileSpeedScale => InstancesHub.GetGameManager()?.GetLevelSettings?.GetBotProjectileSpeedScale ?? 1f;
 

@@ -100,11 +100,6 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     internal Vector3 _currentEulerAngles;
     internal bool _aiming;
 
-    /// <summary>Default material colours of the unit renderers, one per material slot, saved by the first unit.</summary>
-    internal static List<Color>? _defaultRenderersColors;
-    /// <summary>The colour property each saved colour belongs to.</summary>
-    internal static List<int>? _defaultRenderersColorsHashInts;
-    internal static bool _defaultColorsSaved;
 
     private Action? _onScaleFromZeroComplete;
 
@@ -175,12 +170,12 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
 
         _animationsCallbacks?.SetReceiver(this);
         _mpb = new MaterialPropertyBlock();
-        if (!_defaultColorsSaved)
+        if (!Run._defaultColorsSaved)
         {
-            _defaultColorsSaved = true;
-            _defaultRenderersColors = new List<Color>();
-            _defaultRenderersColorsHashInts = new List<int>();
-            PlayerSegment.SaveDefaultColors(_renderers, _defaultRenderersColors, _defaultRenderersColorsHashInts);
+            Run._defaultColorsSaved = true;
+            Run._defaultRenderersColors = new List<Color>();
+            Run._defaultRenderersColorsHashInts = new List<int>();
+            PlayerSegment.SaveDefaultColors(_renderers, Run._defaultRenderersColors, Run._defaultRenderersColorsHashInts);
         }
         ApplyLevelLook();
     }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 
 /// <summary>
-/// Texts that do not allocate once made: the decimal text of a number is made once and kept, and a text built in a
+/// Texts that do not allocate once made (each game run keeps its own): the decimal text of a number is made once and kept, and a text built in a
 /// <see cref="StringBuilder"/> comes back as the same kept string whenever the builder holds the same characters.
 /// </summary>
 public static class CachedText
@@ -12,23 +12,28 @@ public static class CachedText
     /// <summary>How many built texts are kept at most; past that new ones are made each time.</summary>
     public const int BuiltKept = 512;
 
-    private static readonly string?[] Numbers = new string?[NumbersKept];
-    private static readonly Dictionary<int, string> Built = new();
+    /// <summary>The texts one game run keeps.</summary>
+    private sealed class Kept
+    {
+        internal readonly string?[] Numbers = new string?[NumbersKept];
+        internal readonly Dictionary<int, string> Built = new();
+    }
 
     /// <summary>The decimal text of <paramref name="value"/> (invariant culture).</summary>
     public static string Number(int value)
     {
         if ((uint)value >= NumbersKept) return value.ToString(CultureInfo.InvariantCulture);
-        return Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        return GameRun.Current.State<Kept>().Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The builder's characters as a string, the kept one when the same text was asked for before.</summary>
     public static string Of(StringBuilder builder)
     {
         int hash = Hash(builder);
-        if (Built.TryGetValue(hash, out var kept) && SameText(kept, builder)) return kept;
+        var built = GameRun.Current.State<Kept>().Built;
+        if (built.TryGetValue(hash, out var kept) && SameText(kept, builder)) return kept;
         var text = builder.ToString();
-        if (Built.Count < BuiltKept || Built.ContainsKey(hash)) Built[hash] = text;
+        if (built.Count < BuiltKept || built.ContainsKey(hash)) built[hash] = text;
         return text;
     }
 

@@ -24,7 +24,7 @@ public static partial class NorvaneExtensions
         if (!owner.ActiveInHierarchy && !forced) return;
 
         // One fade per renderer: a new call takes over from a fade still running, and reuses its buffers.
-        var fade = Fades.GetValue(r, static _ => new RendererFade());
+        var fade = GameRun.Current.State<FadeTable>().Fades.GetValue(r, static _ => new RendererFade());
         fade.Handle.Kill();
         var materials = r.SharedMaterialsSpan;
         int materialsCount = materials.Length;
@@ -65,7 +65,11 @@ public static partial class NorvaneExtensions
         fade.Handle = Routines.Start(fade.Begin(r, mpb, c, duration), owner, Phase.Frame);
     }
 
-    private static readonly ConditionalWeakTable<MeshRenderer, RendererFade> Fades = new();
+    /// <summary>The run's fades, one per renderer, kept while the renderer lives.</summary>
+    private sealed class FadeTable
+    {
+        internal readonly ConditionalWeakTable<MeshRenderer, RendererFade> Fades = new();
+    }
 
     private static void SetOutlineWidth(Material? m, MaterialPropertyBlock mpb, float outlineWidth)
     {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The game's UI pictures, painted in code once and cached: currency icons, flags, league badge, the clock, the
+/// The game's UI pictures, painted in code once and cached for every run (no run changes them): currency icons, flags, league badge, the clock, the
 /// off-screen arrow, the pointer hand and a star. Every picture is anti-aliased with a one-pixel edge.
 /// </summary>
 public static class GameArt
@@ -12,7 +12,7 @@ public static class GameArt
     private static UISpriteAsset? _currencySprites;
     private static readonly Dictionary<CountryEntry, Sprite> Flags = new();
 
-    public static Sprite Coin => _coin ??= Paint("art-coin", 96, 96, (x, y) =>
+    public static Sprite Coin => LazyInitializer.EnsureInitialized(ref _coin, static () => Paint("art-coin", 96, 96, (x, y) =>
     {
         float d = Length(x, y);
         if (d > 0.98f) return Clear(d - 0.98f);
@@ -25,9 +25,9 @@ public static class GameArt
         if (ring < 0.1f && !gap) c = new Color(0.93f, 0.6f, 0.08f, 1f);
         if (d < 0.8f && x + y < -0.9f && d > 0.6f) c = Color.Lerp(c, Color.White, 0.35f);
         return Edge(c, 0.98f - d, 96);
-    });
+    }));
 
-    public static Sprite Gem => _gem ??= Paint("art-gem", 96, 96, (x, y) =>
+    public static Sprite Gem => LazyInitializer.EnsureInitialized(ref _gem, static () => Paint("art-gem", 96, 96, (x, y) =>
     {
         // A cut gem: a flat top and a pointed bottom.
         float top = 0.45f;
@@ -36,9 +36,9 @@ public static class GameArt
         var c = x < 0f ? new Color(0.35f, 0.85f, 1f, 1f) : new Color(0.18f, 0.62f, 0.95f, 1f);
         if (y > top) c = Color.Lerp(c, Color.White, 0.35f);
         return Edge(c, MathF.Min(halfWidth - MathF.Abs(x), 0.8f - y), 96);
-    });
+    }));
 
-    public static Sprite Dollar => _dollar ??= Paint("art-dollar", 120, 80, (x, y) =>
+    public static Sprite Dollar => LazyInitializer.EnsureInitialized(ref _dollar, static () => Paint("art-dollar", 120, 80, (x, y) =>
     {
         float ax = MathF.Abs(x), ay = MathF.Abs(y);
         if (ax > 0.96f || ay > 0.9f) return default;
@@ -47,10 +47,10 @@ public static class GameArt
         float d = MathF.Abs(Length(x * 1.5f, y) - 0.42f);
         if (d < 0.09f) c = new Color(0.75f, 0.95f, 0.7f, 1f);
         return Edge(c, MathF.Min(0.96f - ax, 0.9f - ay), 80);
-    });
+    }));
 
     /// <summary>The league badge: a shield with a light rim, tinted by the image colour.</summary>
-    public static Sprite Badge => _badge ??= Paint("art-badge", 96, 112, (x, y) =>
+    public static Sprite Badge => LazyInitializer.EnsureInitialized(ref _badge, static () => Paint("art-badge", 96, 112, (x, y) =>
     {
         float halfWidth = y > -0.2f ? 0.9f : 0.9f * MathF.Sqrt(MathF.Max(0f, 1f - MathF.Pow((y + 0.2f) / 0.8f, 2f)));
         if (y > 0.9f || y < -1f || MathF.Abs(x) > halfWidth) return default;
@@ -59,9 +59,9 @@ public static class GameArt
         float star = StarDistance(x, y - 0.1f, 0.42f);
         if (star < 0f) c = new Color(1f, 1f, 1f, 1f);
         return Edge(c, edge, 112);
-    });
+    }));
 
-    public static Sprite Clock => _clock ??= Paint("art-clock", 96, 96, (x, y) =>
+    public static Sprite Clock => LazyInitializer.EnsureInitialized(ref _clock, static () => Paint("art-clock", 96, 96, (x, y) =>
     {
         float d = Length(x, y);
         if (d > 0.98f) return default;
@@ -69,20 +69,20 @@ public static class GameArt
         bool hand = (MathF.Abs(x) < 0.08f && y > -0.05f && y < 0.55f) || (MathF.Abs(y) < 0.08f && x > -0.05f && x < 0.4f);
         if (hand) c = Color.White;
         return Edge(c, 0.98f - d, 96);
-    });
+    }));
 
     /// <summary>The off-screen arrow: a round head pointing right, so a rotation of the image aims it.</summary>
-    public static Sprite Arrow => _arrow ??= Paint("art-arrow", 96, 96, (x, y) =>
+    public static Sprite Arrow => LazyInitializer.EnsureInitialized(ref _arrow, static () => Paint("art-arrow", 96, 96, (x, y) =>
     {
         float tip = 0.95f - x;
         float side = 0.7f * (x + 0.6f) / 1.55f;
         float halfWidth = 0.8f - side;
         if (x < -0.6f || x > 0.95f || MathF.Abs(y) > halfWidth) return default;
         return Edge(Color.White, MathF.Min(MathF.Min(tip, halfWidth - MathF.Abs(y)), x + 0.6f), 96);
-    });
+    }));
 
     /// <summary>A pointing hand: a round palm with the index finger up.</summary>
-    public static Sprite Hand => _hand ??= Paint("art-hand", 96, 128, (x, y) =>
+    public static Sprite Hand => LazyInitializer.EnsureInitialized(ref _hand, static () => Paint("art-hand", 96, 128, (x, y) =>
     {
         float palm = RoundBox(x, y + 0.42f, 0.62f, 0.48f, 0.3f);
         float finger = RoundBox(x + 0.22f, y - 0.35f, 0.16f, 0.6f, 0.16f);
@@ -90,18 +90,18 @@ public static class GameArt
         if (d > 0f) return default;
         var c = d > -0.08f ? new Color(0.2f, 0.2f, 0.25f, 1f) : new Color(1f, 0.9f, 0.8f, 1f);
         return Edge(c, -d, 128);
-    });
+    }));
 
-    public static Sprite Star => _star ??= Paint("art-star", 96, 96, (x, y) =>
+    public static Sprite Star => LazyInitializer.EnsureInitialized(ref _star, static () => Paint("art-star", 96, 96, (x, y) =>
     {
         float d = StarDistance(x, y, 0.95f);
         if (d > 0f) return default;
         var c = d > -0.1f ? new Color(0.9f, 0.55f, 0.05f, 1f) : new Color(1f, 0.85f, 0.25f, 1f);
         return Edge(c, -d, 96);
-    });
+    }));
 
     /// <summary>A knocked-out mark: a round face with crossed eyes.</summary>
-    public static Sprite Skull => _skull ??= Paint("art-skull", 96, 96, (x, y) =>
+    public static Sprite Skull => LazyInitializer.EnsureInitialized(ref _skull, static () => Paint("art-skull", 96, 96, (x, y) =>
     {
         float d = Length(x, y * 1.1f);
         if (d > 0.95f) return default;
@@ -114,20 +114,20 @@ public static class GameArt
         }
         if (y < -0.4f && y > -0.55f && MathF.Abs(x) < 0.35f) c = new Color(0.2f, 0.2f, 0.25f, 1f);
         return Edge(c, 0.95f - d, 96);
-    });
+    }));
 
     /// <summary>A cog wheel with eight teeth and a hole.</summary>
-    public static Sprite Gear => _gear ??= Paint("art-gear", 96, 96, (x, y) =>
+    public static Sprite Gear => LazyInitializer.EnsureInitialized(ref _gear, static () => Paint("art-gear", 96, 96, (x, y) =>
     {
         float d = Length(x, y);
         float a = MathF.Atan2(y, x);
         float teeth = MathF.Cos(a * 8f) > 0.2f ? 0.95f : 0.75f;
         if (d > teeth || d < 0.3f) return default;
         return Edge(Color.White, MathF.Min(teeth - d, d - 0.3f), 96);
-    });
+    }));
 
     /// <summary>The inline sprites of the texts: 0 coin, 1 gem, 2 dollar.</summary>
-    public static UISpriteAsset CurrencySprites => _currencySprites ??= new UISpriteAsset("currencies", Coin, Gem, Dollar);
+    public static UISpriteAsset CurrencySprites => LazyInitializer.EnsureInitialized(ref _currencySprites, static () => new UISpriteAsset("currencies", Coin, Gem, Dollar));
 
     /// <summary>The currency icon for a currency type (the coin when the type shows none).</summary>
     public static Sprite CurrencyIcon(UIManager.CurrencyType type) => type switch
@@ -141,7 +141,11 @@ public static class GameArt
     public static Sprite Flag(CountryEntry? entry)
     {
         if (entry == null) return UISprites.RoundedRect(12);
-        if (Flags.TryGetValue(entry, out var sprite)) return sprite;
+        lock (Flags)
+        {
+            if (Flags.TryGetValue(entry, out var kept)) return kept;
+        }
+        Sprite sprite;
         const int w = 72, h = 48;
         sprite = Paint("flag-" + entry.Code, w, h, (x, y) =>
         {
@@ -151,16 +155,13 @@ public static class GameArt
             var c = entry.SampleFlag(u, v);
             return new Color(c.r, c.g, c.b, c.a * MathEx.Clamp01(d + 0.5f));
         });
-        Flags[entry] = sprite;
+        // Two runs painting the same flag at once keep the first picture stored.
+        lock (Flags)
+        {
+            if (Flags.TryGetValue(entry, out var kept)) return kept;
+            Flags[entry] = sprite;
+        }
         return sprite;
-    }
-
-    /// <summary>Forgets every painted picture (they are painted again on next use).</summary>
-    public static void ClearCache()
-    {
-        _coin = _gem = _dollar = _badge = _clock = _arrow = _hand = _star = _skull = _gear = null;
-        _currencySprites = null;
-        Flags.Clear();
     }
 
     // ---------------------------------------------------------------- painting

@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Engine;
+using Engine;
 
 /// <summary>
 /// Ready-made effects of the game, each a particle system (with child systems where it layers several looks) and
@@ -15,8 +14,6 @@ public static class ParticlePresets
     public const string EggCollectName = "CollectEggFX";
     public const string MergeName = "MergeFX";
     public const string ConfettiName = "ConfettiFX";
-
-    private static readonly Dictionary<string, Material> Materials = new();
 
     /// <summary>A small white puff blown forward (+Z) from a bow.</summary>
     public static ParticleSystem Shot(bool template = true)
@@ -184,7 +181,7 @@ public static class ParticlePresets
     }
 
     /// <summary>The shared material of trails: the soft strip, white (the trail's gradient gives the colour).</summary>
-    public static Material TrailMaterial => MaterialFor("FX Trail", EffectTextures.TrailStrip, Color.White);
+    public static Material TrailMaterial => EffectMaterials.Trail;
 
     // ------------------------------------------------------------------ helpers
 
@@ -211,13 +208,7 @@ public static class ParticlePresets
         return r;
     }
 
-    private static Material MaterialFor(string name, Texture texture, Color color)
-    {
-        if (Materials.TryGetValue(name, out var m)) return m;
-        m = new Material(name, ShaderKind.TransparentUnlit, color) { MainTexture = texture };
-        Materials[name] = m;
-        return m;
-    }
+    private static Material MaterialFor(string name, Texture texture, Color color) => EffectMaterials.Transparent(name, texture, color);
 
     /// <summary>A size curve from <paramref name="start"/> to <paramref name="end"/> that moves fast first and settles.</summary>
     private static AnimationCurve Curve(float start, float end)
