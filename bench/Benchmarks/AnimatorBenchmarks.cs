@@ -35,7 +35,7 @@ public class AnimatorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         Animator.SamplePoses = SamplePoses;
         var controller = BuildController();
         for (int i = 0; i < UnitCount; i++)
@@ -61,7 +61,7 @@ public class AnimatorBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         Animator.SamplePoses = true;
     }
 

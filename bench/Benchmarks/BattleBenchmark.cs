@@ -90,7 +90,7 @@ public class BattleBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => EngineWorld.StartOnThisThread();
 
     /// <summary>The next archer falls; the ones that lay long enough stand on their carts again; no cart breaks.</summary>
     private void Casualties()
@@ -186,7 +186,7 @@ public class LevelSceneBattleBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 

@@ -12,8 +12,8 @@ internal static class BenchSetup
     /// </summary>
     public static GameplaySettingsSO HeadlessGame(int carts)
     {
-        EngineRuntime.Reset(1);
-        GameBoot.ResetGameStatics();
+        EngineWorld.StartOnThisThread(1);
+        GameRun.Start(EngineWorld.Current);
         GameBoot.SetTriggerLayers();
         Log.WriteToStderr = false;
         Animator.SamplePoses = false;

@@ -21,7 +21,7 @@ public class EffectsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset(1);
+        EngineWorld.StartOnThisThread(1);
         for (int i = 0; i < SystemCount; i++)
         {
             var ps = (i % 5) switch
@@ -48,7 +48,7 @@ public class EffectsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => EngineWorld.StartOnThisThread();
 
     [Benchmark]
     public void Frame()

@@ -13,13 +13,13 @@ public class SchedulerFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         for (int i = 0; i < RoutineCount; i++)
             Routines.Start(i % 2 == 0 ? EveryTick() : EveryInterval(WaitInstruction.Reusable(0.05f)));
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => EngineWorld.StartOnThisThread();
 
     [Benchmark]
     public void Frame() => GameLoop.RunFrame(Time.HeadlessFrameTime);

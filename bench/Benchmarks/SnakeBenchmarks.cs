@@ -45,7 +45,7 @@ public class SnakeBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => EngineWorld.StartOnThisThread();
 
     private void Steer()
     {

@@ -17,7 +17,7 @@ public class TweenFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         for (int i = 0; i < TweenCount; i++)
         {
             float duration = 0.5f + (i % 7) * 0.1f;
@@ -44,7 +44,7 @@ public class TweenFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineRuntime.Reset();
+    public void Cleanup() => EngineWorld.StartOnThisThread();
 
     [Benchmark]
     public void Frame() => GameLoop.RunFrame(Time.HeadlessFrameTime);

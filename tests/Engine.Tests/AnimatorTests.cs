@@ -321,7 +321,7 @@ public class AnimatorTests : EngineTest
     public void WithoutPoseSamplingStatesTimesAndEventsAreTheSame()
     {
         var sampled = RunScript(true, out float sampledX);
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         var headless = RunScript(false, out float headlessX);
         Assert.Equal(sampled, headless);
         Assert.NotEqual(0f, sampledX);

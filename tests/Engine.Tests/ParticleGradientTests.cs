@@ -37,7 +37,7 @@ public class ParticleGradientTests
     [Fact]
     public void RandomStartColoursStayWithinTheirRange()
     {
-        EngineRuntime.Reset(3);
+        EngineWorld.StartOnThisThread(3);
         var between = new MinMaxColor(Color.Black, Color.White);
         var palette = new MinMaxColor(new Gradient(new[] { new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Blue, 0.5f) }, Array.Empty<GradientAlphaKey>()) { Mode = GradientMode.Fixed });
         for (int i = 0; i < 100; i++)
@@ -48,6 +48,6 @@ public class ParticleGradientTests
             Assert.True(p == Color.Red || p == Color.Blue);
         }
         Assert.Equal(Color.Gray, new MinMaxColor(Color.Gray).Evaluate());
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
     }
 }

@@ -397,7 +397,7 @@ public class ParticleSystemTests : EngineTest
     {
         static Particle[] Run(int seed)
         {
-            EngineRuntime.Reset(seed);
+            EngineWorld.StartOnThisThread(seed);
             var obj = new SceneObject("fx");
             var ps = obj.AddComponent<ParticleSystem>();
             ps.Shape = ParticleShape.Cone(30f, 0.5f);

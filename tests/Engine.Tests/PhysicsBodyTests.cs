@@ -279,7 +279,7 @@ public class PhysicsDeterminismTests : EngineTest
     public void TwoIdenticalRunsGiveBitIdenticalPoses()
     {
         var first = Run();
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         var second = Run();
         Assert.Equal(first.Select(BitConverter.SingleToInt32Bits), second.Select(BitConverter.SingleToInt32Bits));
         Assert.Contains(first, v => v != 0f);

@@ -64,7 +64,7 @@ public class PhysicsCachingTests : EngineTest
 
     private List<string> RunScene(bool testAll, out int overlapTests)
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         var events = new List<string>();
         var world = PhysicsWorld.Current;
         int tests = 0;

@@ -1,9 +1,7 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Engine.Tests;
 
 /// <summary>
-/// Fresh engine state per test; engine services are process-wide. Log lines are captured in <see cref="Lines"/>, and a
+/// A fresh engine world per test, current on the test's thread. Log lines are captured in <see cref="Lines"/>, and a
 /// test whose log holds an error it did not expect (<see cref="ExpectError"/>) fails when it ends.
 /// </summary>
 public abstract class EngineTest : IDisposable
@@ -12,7 +10,7 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest()
     {
-        EngineRuntime.Reset();
+        EngineWorld.StartOnThisThread();
         Log.WriteToStderr = false;
         _log = new TestLog();
     }
@@ -20,7 +18,7 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         var problems = _log.Stop();
-        EngineRuntime.Reset();
+        EngineWorld.CurrentOrNull?.End();
         TestLog.Fail(problems);
     }
 

@@ -390,7 +390,7 @@ public class TweenTests : EngineTest
     {
         List<Vector3> Record(int seed)
         {
-            EngineRuntime.Reset(seed);
+            EngineWorld.StartOnThisThread(seed);
             var tr = new SceneObject("cam").Transform;
             var h = Tween.ShakePosition(tr, 0.5f, 0.4f, vibrato: 10);
             var path = new List<Vector3>();

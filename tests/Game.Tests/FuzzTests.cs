@@ -185,7 +185,7 @@ public class FuzzTests : GameTest
 
             foreach (var f in Directory.GetFileSystemEntries(DataDir)) { if (Directory.Exists(f)) Directory.Delete(f, true); else File.Delete(f); }
             File.WriteAllBytes(SavePath, bytes);
-            GameBoot.ResetGameStatics();
+            GameRun.Start(EngineWorld.Current);
             Lines.Clear();
             tally.Cases++;
             if (damaged) tally.Damaged++;
@@ -234,8 +234,8 @@ public class FuzzTests : GameTest
             tally.Boots++;
             if (!Within(() => Boot(Path.Combine(AppContext.BaseDirectory, "content"), 0), out crash)) tally.Fail(ref tally.Hangs, i, gen.Steps, "the game hung");
             else if (crash != null) tally.Fail(ref tally.Crashes, i, gen.Steps, "the game: " + crash.GetType().Name + ": " + crash.Message.Split('\n')[0]);
-            EngineRuntime.Reset();
-            GameBoot.ResetGameStatics();
+            EngineWorld.StartOnThisThread();
+            GameRun.Start(EngineWorld.Current);
             DataFolder.Path = DataDir;
             Content.Root = Path.Combine(AppContext.BaseDirectory, "content");
             GameAssets.Register();
@@ -318,8 +318,8 @@ public class FuzzTests : GameTest
             tally.Cases++;
             if (bad) tally.Damaged++;
 
-            EngineRuntime.Reset();
-            GameBoot.ResetGameStatics();
+            EngineWorld.StartOnThisThread();
+            GameRun.Start(EngineWorld.Current);
             DataFolder.Path = DataDir;
             Content.Root = content;
             GameAssets.Register();

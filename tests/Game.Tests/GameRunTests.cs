@@ -38,7 +38,7 @@ public class GameRunTests : GameTest
         GameRun.Current.Stats.Merges = 3;
         var before = GameRun.Current;
 
-        var run = GameBoot.ResetGameStatics();
+        var run = GameRun.Start(EngineWorld.Current);
 
         Assert.NotSame(before, run);
         Assert.Same(run, GameRun.Current);

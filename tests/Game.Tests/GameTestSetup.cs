@@ -1,11 +1,9 @@
 using Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Game.Tests;
 
 /// <summary>
-/// Fresh engine and game state per test, with a private data folder and the shipped content.
+/// A fresh engine world and game run per test, current on the test's thread, with a private data folder and the shipped content.
 /// Log lines are captured in <see cref="Lines"/>, and a test whose log holds an error it did not expect
 /// (<see cref="ExpectError"/>) fails when it ends.
 /// </summary>
@@ -16,8 +14,7 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
-        EngineRuntime.Reset();
-        GameBoot.ResetGameStatics();
+        GameRun.Start(EngineWorld.StartOnThisThread());
         Log.WriteToStderr = false;
         DataDir = Path.Combine(Path.GetTempPath(), "cc-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -30,8 +27,9 @@ public abstract class GameTest : IDisposable
     public virtual void Dispose()
     {
         var problems = _log.Stop();
-        EngineRuntime.Reset();
-        GameBoot.ResetGameStatics();
+        var world = EngineWorld.CurrentOrNull;
+        (world?.Owner as GameRun)?.Dispose();
+        world?.End();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
         TestLog.Fail(problems);
     }

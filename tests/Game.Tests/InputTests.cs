@@ -83,7 +83,7 @@ public class InputTests : GameTest
     [Fact]
     public void HookUpWaitsForTheUiManager()
     {
-        GameBoot.ResetGameStatics();                           // no UI manager in the hub now
+        GameRun.Start(EngineWorld.Current);                           // no UI manager in the hub now
         var input = new PlayerInput_Human(Head(), null);
         Assert.Null(input.Joystick);
         Frames(2);

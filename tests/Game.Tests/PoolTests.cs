@@ -185,7 +185,7 @@ public sealed class PoolTests : HeadTest
     [Fact]
     public void WithoutSettingsAPoolReportsOnceAndHandsOutNothing()
     {
-        GameBoot.ResetGameStatics();                           // a run with an empty hub
+        GameRun.Start(EngineWorld.Current);                           // a run with an empty hub
         Content.Root = DataDir;
         ExpectError("settings/1. Gameplay Settings.json: file not found");
         ExpectError("PickupItemsPoolSystem -> no template to create items from!");

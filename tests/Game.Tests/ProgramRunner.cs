@@ -64,6 +64,13 @@ internal static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Runs go side by side: one that names no data folder gets a home of its own instead of the user's.
+        string? home = null;
+        if (env == null || !env.ContainsKey("XDG_DATA_HOME"))
+        {
+            home = Path.Combine(Path.GetTempPath(), "cc-tests", "home-" + Guid.NewGuid().ToString("N"));
+            psi.Environment["XDG_DATA_HOME"] = home;
+        }
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k);
@@ -76,6 +83,7 @@ internal static class ProgramRunner
             p.Kill(true);
             throw new TimeoutException("the program did not finish in 180 s");
         }
+        if (home != null) try { Directory.Delete(home, true); } catch (IOException) { }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }

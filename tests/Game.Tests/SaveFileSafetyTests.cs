@@ -65,14 +65,14 @@ public class SaveFileSafetyTests : LevelFlowTest
         Assert.Contains("savesData.recovered.json", notices[0]);
 
         // The next run finds the save still damaged and the backup still blocked: it goes on from the second file.
-        GameBoot.ResetGameStatics();
+        GameRun.Start(EngineWorld.Current);
         var next = Loader.ReadSavesData(null);
         Assert.Equal(13, next.Started_Levels_Count);
         Assert.Contains(Lines, l => l.Message.Contains("progress read from savesData.recovered.json"));
 
         // Once the backup can be made, that progress goes back into the save file and the second file goes.
         Directory.Delete(SaveSystem.BackupPath);
-        GameBoot.ResetGameStatics();
+        GameRun.Start(EngineWorld.Current);
         var mended = Loader.ReadSavesData(null);
         Assert.Equal(13, mended.Started_Levels_Count);
         Assert.Equal(Damaged, File.ReadAllText(SaveSystem.BackupPath));
@@ -236,7 +236,7 @@ public class SaveFileSafetyTests : LevelFlowTest
         try
         {
             DataFolder.Path = disk;
-            GameBoot.ResetGameStatics();
+            GameRun.Start(EngineWorld.Current);
             Log.OpenFile(disk);
             Sh($"dd if=/dev/zero of='{disk}/fill' bs=4k count=100 2>/dev/null || true");
             var notices = new List<string>();

@@ -119,8 +119,8 @@ public class SoundTests : GameTest
         Frames(60);
 
         // A new run reads them back; M again unmutes and the note goes after a moment.
-        EngineRuntime.Reset();
-        GameBoot.ResetGameStatics();
+        EngineWorld.StartOnThisThread();
+        GameRun.Start(EngineWorld.Current);
         DataFolder.Path = DataDir;
         Device.Audio = AudioService.Headless();
         controls = AudioControls.Create();

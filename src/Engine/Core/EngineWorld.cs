@@ -27,6 +27,36 @@ public sealed class EngineWorld
     /// <summary>What owns this world (the game's run), for the layers above the engine.</summary>
     public object? Owner { get; set; }
 
+    /// <summary>
+    /// A new world, made the calling thread's current one. The world the thread had before ends (see <see cref="End"/>),
+    /// and the new one carries on its log, so one thread keeps one log file and one capture across its runs.
+    /// </summary>
+    public static EngineWorld StartOnThisThread(int seed = 0)
+    {
+        var previous = t_current;
+        previous?.End();
+        var world = new EngineWorld(seed);
+        if (previous != null) world.ContinueLogOf(previous);
+        t_current = world;
+        return world;
+    }
+
+    /// <summary>
+    /// Ends the world: its routines, tweens and scenes go, so handles still held elsewhere see them stop; it lets go
+    /// of its data folder, and stops being the calling thread's current world.
+    /// </summary>
+    public void End()
+    {
+        var previous = t_current;
+        t_current = this;
+        try
+        {
+            EndCoreServices();
+            DataFolder.ReleaseLock();
+        }
+        finally { t_current = previous == this ? null : previous; }
+    }
+
     /// <summary>Makes this world the calling thread's current one until the scope is disposed.</summary>
     public Scope Enter()
     {

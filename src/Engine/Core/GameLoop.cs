@@ -114,17 +114,3 @@ internal sealed class FrameLoop
         world.Input.EndFrame();
     }
 }
-
-/// <summary>Starts a fresh engine world on the calling thread (tests, and a fresh run in one process).</summary>
-public static class EngineRuntime
-{
-    public static void Reset(int seed = 0)
-    {
-        // The old world ends first: handles to its routines and tweens, and registries outside the world, hear of it.
-        var previous = EngineWorld.CurrentOrNull;
-        previous?.EndCoreServices();
-        var world = new EngineWorld(seed);
-        if (previous != null) world.ContinueLogOf(previous);
-        EngineWorld.SetCurrent(world);
-    }
-}

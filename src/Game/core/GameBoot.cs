@@ -35,9 +35,9 @@ public static class GameBoot
     /// </summary>
     public static void Start(GameStartOptions options)
     {
-        EngineRuntime.Reset(options.Seed);
+        var world = EngineWorld.StartOnThisThread(options.Seed);
+        GameRun.Start(world);
         SetTriggerLayers();
-        ResetGameStatics();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
         DataFolder.EnsureExists();
@@ -181,9 +181,6 @@ public static class GameBoot
         }
         return paths;
     }
-
-    /// <summary>A fresh game run on the calling thread's engine world (the run it had before is closed).</summary>
-    public static GameRun ResetGameStatics() => GameRun.Start(EngineWorld.Current);
 }
 
 /// <summary>The content holds no level that passes its checks: the run cannot start.</summary>
