@@ -11,7 +11,26 @@ public static class Program
     public static int Main(string[] args)
     {
         // The start-up checks and the data folder's lock have a world of their own; each run then makes its own.
-        using var startup = new EngineWorld().Enter();
+        var outer = EngineWorld.CurrentOrNull;
+        var startup = new EngineWorld();
+        EngineWorld.SetCurrent(startup);
+        try { return Start(args); }
+        finally
+        {
+            // Both worlds end with the program, so a caller's thread (a test running two programs) is left as it was.
+            var run = EngineWorld.CurrentOrNull;
+            if (run != null && run != startup)
+            {
+                (run.Owner as GameRun)?.Dispose();
+                run.End();
+            }
+            startup.End();
+            EngineWorld.SetCurrent(outer);
+        }
+    }
+
+    private static int Start(string[] args)
+    {
         if (!Options.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("caravan-clash: " + error);
