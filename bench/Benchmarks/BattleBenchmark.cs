@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Objects.PlayerInput;
 
 namespace Benchmarks;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Objects.PlayerInput;
 
 namespace Benchmarks;
 

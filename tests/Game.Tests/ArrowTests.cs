@@ -10,7 +10,7 @@ public sealed class ArrowTests : UnitTest
     {
         var head = Main(from ?? Vector3.Zero);
         var unit = UnitOf(head);
-        var arrow = Pools.ProjectilesPoolSystem.GetFreeProjectile()!;
+        var arrow = ProjectilesPoolSystem.GetFreeProjectile()!;
         arrow.SpawnInHand(unit._projectileSpawnParent!, CartOf(head));
         arrow.Shoot(new Vector3(speed, 0f, 0f), unit._projectileSpawnParent!.Position, CartOf(head));
         return (head, arrow);
@@ -51,7 +51,7 @@ public sealed class ArrowTests : UnitTest
         {
             arrow.OnTriggerEnter(((PlayerSegment)enemy.PlayerSegments[0])._trigger!);
             arrows++;
-            arrow = Pools.ProjectilesPoolSystem.GetFreeProjectile()!;
+            arrow = ProjectilesPoolSystem.GetFreeProjectile()!;
             arrow.SpawnInHand(UnitOf(head)._projectileSpawnParent!, CartOf(head));
             arrow.Shoot(new Vector3(5f, 0f, 0f), UnitOf(head)._projectileSpawnParent!.Position, CartOf(head));
         }
@@ -154,7 +154,7 @@ public sealed class ArrowTests : UnitTest
         var (head, arrow) = Launch();
         var bot = Bot(new Vector3(40f, 0f, 0f));
         UnitOf(bot).ID = 3;
-        var botArrow = Pools.ProjectilesPoolSystem.GetFreeProjectile()!;
+        var botArrow = ProjectilesPoolSystem.GetFreeProjectile()!;
         botArrow.SpawnInHand(UnitOf(bot)._projectileSpawnParent!, CartOf(bot));
 
         Assert.Equal(Settings._playersColors[0], ShownColor(arrow._renderer!));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
-using Objects.PlayerInput;
-using PatrolAction = BotPreset.PatrolActionSetting.PatrolAction;
+using PatrolAction = CaravanClash.Input.BotPreset.PatrolActionSetting.PatrolAction;
 
 namespace Game.Tests;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using Objects.PlayerInput;
-using Pools;
 
 namespace Game.Tests;
 

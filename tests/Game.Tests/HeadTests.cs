@@ -57,7 +57,7 @@ public sealed class HeadTests : HeadTest
         var preset = new BotPreset { _randomMoveSpeedScale = new Vector2(2f, 2f), _randomRotateSpeedScale = new Vector2(3f, 3f), _eggValueScale = 0.5f };
         var obj = SceneObject.Instantiate(Settings.GetPlayerHeaderTemplate.SceneObject, Vector3.Zero, Quaternion.Identity);
         var bot = obj.GetComponent<PlayerHeader>()!;
-        bot.Initialize(PlayerHeader.Type.Bot, new Objects.PlayerInput.PlayerInput(bot, preset), preset, false, 2);
+        bot.Initialize(PlayerHeader.Type.Bot, new PlayerInput(bot, preset), preset, false, 2);
 
         Assert.True(bot.IsBotPlayerHeader);
         Assert.Same(preset, bot.GetBotPreset);

@@ -107,9 +107,9 @@ public sealed class HudLayoutTests : UITest
         foreach (var (name, b) in shown)
             Assert.True(Inside(b, screen, 1f), $"{Screen.Width}x{Screen.Height} {stage}: {name} {Show(b)} leaves the window");
         for (int i = 0; i < shown.Count; i++)
-        for (int j = i + 1; j < shown.Count; j++)
-            Assert.False(Overlap(shown[i].Bounds, shown[j].Bounds),
-                $"{Screen.Width}x{Screen.Height} {stage}: {shown[i].Name} {Show(shown[i].Bounds)} overlaps {shown[j].Name} {Show(shown[j].Bounds)}");
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(Overlap(shown[i].Bounds, shown[j].Bounds),
+                    $"{Screen.Width}x{Screen.Height} {stage}: {shown[i].Name} {Show(shown[i].Bounds)} overlaps {shown[j].Name} {Show(shown[j].Bounds)}");
         _ = ui;
     }
 

@@ -195,7 +195,7 @@ public class LevelControllerTests : LevelControllerTest
         Assert.Equal("YOU", main._nickName);
         Assert.NotNull(main._CountryFlagEntry);
         Assert.Equal(new Vector3(0f, PlayerHeader.GarageHeight, 0f), main.Transform.Position);
-        Assert.IsType<Objects.PlayerInput.PlayerInput_Human>(main.Input);
+        Assert.IsType<PlayerInput_Human>(main.Input);
 
         var bots = level.BotPlayerHeaders;
         Assert.Equal(2, bots.Count);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine;
-using Norvane.Extensions;
 
 namespace Game.Tests;
 

@@ -56,7 +56,7 @@ public sealed class SegmentTests : HeadTest
     {
         var obj = SceneObject.Instantiate(Settings.GetPlayerHeaderTemplate.SceneObject, Vector3.Zero, Quaternion.Identity);
         var head = obj.GetComponent<PlayerHeader>()!;
-        head.Initialize(type, new Objects.PlayerInput.PlayerInput(head, null), null, false, colorIndex);
+        head.Initialize(type, new PlayerInput(head, null), null, false, colorIndex);
         var colour = Settings._playersColors[colorIndex];
         bool main = type == PlayerHeader.Type.MainPlayer;
 

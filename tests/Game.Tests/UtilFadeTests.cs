@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
 
 namespace Game.Tests;
 

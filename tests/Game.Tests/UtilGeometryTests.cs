@@ -1,5 +1,4 @@
 using System.Numerics;
-using Norvane.Extensions;
 
 namespace Game.Tests;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Norvane.Extensions;
 
 namespace Game.Tests;
 

@@ -38,8 +38,11 @@ public static class BalanceCommand
         var report = BalanceReport.Build(options.Seeds, ContentHash.Of(Content.Root), results);
         if (options.ShardCount > 1) report.Shard = $"{options.ShardIndex}/{options.ShardCount}";
         double seconds = wall.Elapsed.TotalSeconds;
-        var timing = new BalanceTiming { Runs = results.Count, Workers = workers, WallSeconds = Math.Round(seconds, 2), RunsPerSecond = Math.Round(results.Count / Math.Max(seconds, 1e-3), 3),
-            MeanRunSeconds = Math.Round(runSeconds.Length > 0 ? runSeconds.Average() : 0, 2), SlowestRunSeconds = Math.Round(runSeconds.Length > 0 ? runSeconds.Max() : 0, 2) };
+        var timing = new BalanceTiming
+        {
+            Runs = results.Count, Workers = workers, WallSeconds = Math.Round(seconds, 2), RunsPerSecond = Math.Round(results.Count / Math.Max(seconds, 1e-3), 3),
+            MeanRunSeconds = Math.Round(runSeconds.Length > 0 ? runSeconds.Average() : 0, 2), SlowestRunSeconds = Math.Round(runSeconds.Length > 0 ? runSeconds.Max() : 0, 2)
+        };
         BalanceOutput.Write(dir, report, results, timing);
         Console.Error.WriteLine($"balance: {results.Count} runs in {seconds:F1} s ({timing.RunsPerSecond:F2} runs/s), report in {Path.Combine(dir, "balance.html")}");
         foreach (var f in failures) Console.Error.WriteLine("balance: run failed: " + f);
@@ -177,7 +180,8 @@ public static class BalanceCommand
                 threads[w] = new Thread(() =>
                 {
                     for (int k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next)) RunOne(order[k]);
-                }) { IsBackground = true, Name = "balance worker " + w };
+                })
+                { IsBackground = true, Name = "balance worker " + w };
                 threads[w].Start();
             }
             foreach (var t in threads) t.Join();

@@ -36,13 +36,13 @@ public static class UiRenderer
         var canvases = UISystem.SortedCanvases;
         // World canvases sit in the scene, so they go under every overlay.
         for (int pass = 0; pass < 2; pass++)
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            bool world = canvas.RenderMode == RenderMode.WorldSpace;
-            if (world != (pass == 0)) continue;
-            DrawCanvas(canvas);
-        }
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                bool world = canvas.RenderMode == RenderMode.WorldSpace;
+                if (world != (pass == 0)) continue;
+                DrawCanvas(canvas);
+            }
         Rlgl.SetTexture(0);
     }
 
@@ -187,13 +187,13 @@ public static class UiRenderer
         Span<float> us = stackalloc float[4] { 0f, b.X / sw, 1f - b.Z / sw, 1f };
         Span<float> vs = stackalloc float[4] { 1f, 1f - b.Y / sh, b.W / sh, 0f }; // v down: bottom edge is v = 1
         for (int iy = 0; iy < 3; iy++)
-        for (int ix = 0; ix < 3; ix++)
-        {
-            var local = UIRect.MinMax(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]);
-            if (local.Width <= 0f || local.Height <= 0f) continue;
-            var cell = UIRect.MinMax(uv.X + us[ix] * uv.Width, uv.Y + vs[iy + 1] * uv.Height, uv.X + us[ix + 1] * uv.Width, uv.Y + vs[iy] * uv.Height);
-            Quad(tex, local, cell, color, map);
-        }
+            for (int ix = 0; ix < 3; ix++)
+            {
+                var local = UIRect.MinMax(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]);
+                if (local.Width <= 0f || local.Height <= 0f) continue;
+                var cell = UIRect.MinMax(uv.X + us[ix] * uv.Width, uv.Y + vs[iy + 1] * uv.Height, uv.X + us[ix + 1] * uv.Width, uv.Y + vs[iy] * uv.Height);
+                Quad(tex, local, cell, color, map);
+            }
     }
 
     private static void DrawFilled(UIImage image, Texture2D tex, UIRect uv, UIRect r, EColor color, in Map map)
@@ -243,8 +243,8 @@ public static class UiRenderer
         Span<float> corners = stackalloc float[4] { cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA };
         float lo = MathF.Min(start, start + sweep), hi = MathF.Max(start, start + sweep);
         for (int k = 0; k < 4; k++)
-        for (float c = corners[k] - 720f; c <= hi; c += 360f)
-            if (c > lo && c < hi && n < angles.Length) angles[n++] = c;
+            for (float c = corners[k] - 720f; c <= hi; c += 360f)
+                if (c > lo && c < hi && n < angles.Length) angles[n++] = c;
         var fan = angles[..n];
         fan.Sort();
 

@@ -78,18 +78,18 @@ public static class EffectTextures
     {
         var pixels = new byte[width * height * 4];
         for (int row = 0; row < height; row++)
-        for (int col = 0; col < width; col++)
-        {
-            float x = (col + 0.5f) / width * 2f - 1f;
-            float y = 1f - (row + 0.5f) / height * 2f;
-            float a = Math.Clamp(alpha(x, y), 0f, 1f);
-            byte v = brightness == null ? (byte)255 : (byte)MathF.Round(Math.Clamp(brightness(x, y), 0f, 1f) * 255f);
-            int i = (row * width + col) * 4;
-            pixels[i] = v;
-            pixels[i + 1] = v;
-            pixels[i + 2] = v;
-            pixels[i + 3] = (byte)MathF.Round(a * 255f);
-        }
+            for (int col = 0; col < width; col++)
+            {
+                float x = (col + 0.5f) / width * 2f - 1f;
+                float y = 1f - (row + 0.5f) / height * 2f;
+                float a = Math.Clamp(alpha(x, y), 0f, 1f);
+                byte v = brightness == null ? (byte)255 : (byte)MathF.Round(Math.Clamp(brightness(x, y), 0f, 1f) * 255f);
+                int i = (row * width + col) * 4;
+                pixels[i] = v;
+                pixels[i + 1] = v;
+                pixels[i + 2] = v;
+                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+            }
         return new Texture(name, width, height, pixels);
     }
 }

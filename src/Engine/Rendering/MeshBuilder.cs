@@ -90,11 +90,11 @@ public static class MeshBuilder
             }
             int stride = steps + 1;
             for (int row = 0; row < steps; row++)
-            for (int col = 0; col < steps; col++)
-            {
-                int bl = start + row * stride + col;
-                g.Quad(bl, bl + stride, bl + stride + 1, bl + 1, n);
-            }
+                for (int col = 0; col < steps; col++)
+                {
+                    int bl = start + row * stride + col;
+                    g.Quad(bl, bl + stride, bl + stride + 1, bl + 1, n);
+                }
         }
         return g.ToMesh(name);
     }
@@ -260,14 +260,14 @@ public static class MeshBuilder
         }
         int stride = segments + 1;
         for (int r = 0; r < rows.Count - 1; r++)
-        for (int i = 0; i < segments; i++)
-        {
-            int a = r * stride + i, b = a + 1, c = a + stride, d = c + 1;
-            var hint = g.Normal(a) + g.Normal(b) + g.Normal(c) + g.Normal(d);
-            if (r == 0) g.Triangle(a, c, d, hint);                  // south pole fan
-            else if (r == rows.Count - 2) g.Triangle(a, c, b, hint); // north pole fan
-            else g.Quad(a, c, d, b, hint);
-        }
+            for (int i = 0; i < segments; i++)
+            {
+                int a = r * stride + i, b = a + 1, c = a + stride, d = c + 1;
+                var hint = g.Normal(a) + g.Normal(b) + g.Normal(c) + g.Normal(d);
+                if (r == 0) g.Triangle(a, c, d, hint);                  // south pole fan
+                else if (r == rows.Count - 2) g.Triangle(a, c, b, hint); // north pole fan
+                else g.Quad(a, c, d, b, hint);
+            }
         return g.ToMesh(name);
     }
 
@@ -320,11 +320,11 @@ public static class MeshBuilder
         segmentsZ = Math.Max(1, segmentsZ);
         var g = new Geometry();
         for (int z = 0; z <= segmentsZ; z++)
-        for (int x = 0; x <= segmentsX; x++)
-        {
-            float u = x / (float)segmentsX, v = z / (float)segmentsZ;
-            g.Vertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
-        }
+            for (int x = 0; x <= segmentsX; x++)
+            {
+                float u = x / (float)segmentsX, v = z / (float)segmentsZ;
+                g.Vertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
+            }
         GridQuads(g, 0, segmentsZ, segmentsX);
         return g.ToMesh(name);
     }
@@ -416,11 +416,11 @@ public static class MeshBuilder
     {
         int stride = cols + 1;
         for (int r = 0; r < rows; r++)
-        for (int c = 0; c < cols; c++)
-        {
-            int a = start + r * stride + c, b = a + 1, d = a + stride, e = d + 1;
-            g.Quad(a, b, e, d, g.Normal(a) + g.Normal(b) + g.Normal(d) + g.Normal(e));
-        }
+            for (int c = 0; c < cols; c++)
+            {
+                int a = start + r * stride + c, b = a + 1, d = a + stride, e = d + 1;
+                g.Quad(a, b, e, d, g.Normal(a) + g.Normal(b) + g.Normal(d) + g.Normal(e));
+            }
     }
 
     /// <summary>Vertex and index lists while a primitive is built.</summary>

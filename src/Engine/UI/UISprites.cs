@@ -154,13 +154,13 @@ public static class UISprites
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float a = alphaAt(x + 0.5f, y + 0.5f);
-            int i = (y * w + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(MathEx.Clamp01(a) * 255f);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float a = alphaAt(x + 0.5f, y + 0.5f);
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(MathEx.Clamp01(a) * 255f);
+            }
         return new Sprite(name, new Texture(name, w, h, px), border: border);
     }
 }

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// Retry with exponential back-off for ad loads: after the n-th failure in a row the load is asked again after
 /// 2^min(6, n) seconds (2, 4, 8, 16, 32, 64, then 64 each time), timed on the physics update and independent of the

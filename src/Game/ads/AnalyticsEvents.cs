@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// Builds and reports the game's analytics events. One parameter map is filled for an event, reported and cleared,
 /// so it is empty between events.

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// The boot scene's services manager, kept for the whole run. When created it makes itself persistent, builds the
 /// ads layer, and one second later starts the social and attribution services, loads one ad of each kind and asks

@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
+namespace CaravanClash.Ads;
+
 public enum AnalyticsValueKind
 {
     Int,

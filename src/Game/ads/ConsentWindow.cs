@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Ads;
+
 /// <summary>The data-consent window: a dimmed overlay with a short notice, an accept button and the privacy link.</summary>
 public static class ConsentWindow
 {

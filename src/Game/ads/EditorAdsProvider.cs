@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// The simulated ads network: every ad loads one second after it is asked for (physics update, independent of the
 /// time scale) and shows as a full-screen panel drawn above everything, with a close button and, for a rewarded

@@ -1,3 +1,5 @@
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// An ads network as the ad controllers see it. A provider reports its loaded, failed, displayed, clicked, hidden and
 /// reward notifications to the controllers it was given with <see cref="SetInterstitial"/> and <see cref="SetRewarded"/>.

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// The game's rules for interstitial ads, whatever the provider: at least 30 seconds since the last interstitial and
 /// since the last rewarded video, load retries with back-off, the analytics events of every showing, and the

@@ -1,3 +1,5 @@
+namespace CaravanClash.Ads;
+
 /// <summary>A provider slot for a real ads network that is not connected: every operation does nothing and every query is false.</summary>
 public abstract class UnconnectedAdsProvider : IAdsProvider
 {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>Which store platform the services start for.</summary>
 public enum ServicePlatform
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// The game's rules for rewarded videos, whatever the provider: load retries with back-off, the analytics events of
 /// every showing, and the continuation that tells the game whether the reward was earned. There is no interval

@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>Registers the loader of the services settings asset.</summary>
 public static class ServicesAssets
 {

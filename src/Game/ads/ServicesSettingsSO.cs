@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Ads;
+
 /// <summary>
 /// Start-up settings of the outside services, stored as "settings/4. Services Settings.json": the attribution
 /// developer key and store id (never logged), the attribution debug switch, the consent window and the

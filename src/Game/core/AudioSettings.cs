@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// The desktop settings file "settings.json" in the data folder: sound and music volume (0..100 %) and the mute.
 /// Written like the save file (a temporary file renamed over the old one). A missing file gives the defaults; a

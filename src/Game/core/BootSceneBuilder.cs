@@ -4,6 +4,8 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Core;
+
 /// <summary>"content/scenes/Boot.json": the look of the boot scene.</summary>
 public sealed class BootSceneData
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// Chooses and applies the level's colour scheme: the fog colour becomes the camera background and the scene's fog
 /// colour, the world colour goes into the level's world materials. The choice is kept in the save record, so a level

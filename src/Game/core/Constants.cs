@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>Physics layers and the ids of the animator parameters and shader properties the game sets.</summary>
 public static class Constants
 {

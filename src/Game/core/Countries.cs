@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>How a flag's colours are laid out (see <see cref="CountryEntry.SampleFlag"/>).</summary>
 public enum FlagLayout
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// Gives each player a country for display: the main player the device's, bots a random one. The device's country
 /// is matched by its two-letter code, then by its exact English name (ignoring case), then by a search for the first

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace CaravanClash.Core;
+
 /// <summary>What the device says about its region: a two-letter code and an English name, or why there is none.</summary>
 public readonly record struct RegionReading(string? Code, string? EnglishName, string? Failure)
 {

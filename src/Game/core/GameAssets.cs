@@ -2,6 +2,8 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>Loads the settings assets from "content/settings/&lt;resource name&gt;.json", reporting every bad field.</summary>
 public static class GameAssets
 {

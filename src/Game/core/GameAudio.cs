@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// The game's sounds: the event names of the sound table ("content/audio/sounds.json"), loading the table into the
 /// run's <see cref="AudioService"/> (<see cref="Device.Audio"/>), and playing an event from a place in the world.

@@ -1,6 +1,7 @@
-using Norvane.Extensions;
 using System.Collections;
 using Engine;
+
+namespace CaravanClash.Core;
 
 /// <summary>What the program hands the game at start-up.</summary>
 public sealed class GameStartOptions

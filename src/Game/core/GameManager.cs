@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
-using Norvane.Extensions;
+
+namespace CaravanClash.Core;
 
 /// <summary>
 /// The level scene's manager. When it is created (before any frame of the scene) it builds the level in a fixed

@@ -1,5 +1,9 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// Desktop pause. Game time stops while the pause menu is open (Esc, or the window losing the focus during a round)
 /// or while the options window is open during a round; it runs again, at the time scale that was in force before,

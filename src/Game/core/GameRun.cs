@@ -1,5 +1,6 @@
 using Engine;
-using Pools;
+
+namespace CaravanClash.Core;
 
 /// <summary>
 /// The game state of one run: the service hub's slots, the pools, the statistics of the level being played, the

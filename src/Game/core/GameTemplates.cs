@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// Templates built in code and shared by every level. The gameplay templates (head, cart, tail, egg, arrow, flying
 /// egg) are built when the gameplay settings first hand them out; the head's takes the settings' head values.

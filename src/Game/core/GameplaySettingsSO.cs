@@ -1,7 +1,8 @@
-using Norvane.Extensions;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
+
+namespace CaravanClash.Core;
 
 public enum ControlType
 {
@@ -61,7 +62,8 @@ public sealed class GameplaySettingsSO
     [JsonIgnore] internal EggParticle? _eggParticleTemplate;
     [JsonIgnore] internal SceneObject? _popUpTextTemplate = GameTemplates.CreatePopUpTextTemplate();
     /// <summary>One unit template per level of <see cref="_unitTemplatesData"/>, IDs 1..n in order; built (and checked) on first use unless set.</summary>
-    [JsonIgnore] internal SegmentUnit[] _unitTemplates
+    [JsonIgnore]
+    internal SegmentUnit[] _unitTemplates
     {
         get => _unitTemplatesBuilt ??= GameTemplates.CreateUnitTemplates(GetUnitLevels);
         set => _unitTemplatesBuilt = value;
@@ -102,7 +104,8 @@ public sealed class GameplaySettingsSO
     [JsonIgnore] public SegmentUnit[] GetUnitTemplates => _unitTemplates;
     [JsonIgnore] public PlayerHeaderSettings GetPlayerHeaderSettings => _playerHeader;
     /// <summary>The unit levels' data; without any (settings never checked), one level of a new unit's numbers.</summary>
-    [JsonIgnore] public IReadOnlyList<UnitTemplateData> GetUnitLevels
+    [JsonIgnore]
+    public IReadOnlyList<UnitTemplateData> GetUnitLevels
     {
         get
         {

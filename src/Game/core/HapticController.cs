@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>Throttled vibration: at most one light impact per 0.05 s of game time, and none when vibration is off.</summary>
 public sealed class HapticController
 {

@@ -1,5 +1,6 @@
 using Engine;
-using Pools;
+
+namespace CaravanClash.Core;
 
 /// <summary>
 /// The game run's registry of the settings assets, the level's managers and the pools (a view of the slots of

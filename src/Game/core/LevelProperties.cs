@@ -1,3 +1,5 @@
+namespace CaravanClash.Core;
+
 /// <summary>The record of the running level: set at level start, completed at level end.</summary>
 public sealed class LevelProperties
 {

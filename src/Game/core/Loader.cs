@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// The persistent loader on the "LOADER" object: it owns the run's one save record and loads level scenes with a
 /// progress display. Created on first use; it reads the save file once and never writes it on creation.

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Core;
+
 /// <summary>The boot scene's starter: registers the settings assets and, when asked, loads the first level.</summary>
 public sealed class Loader_Init : Component
 {

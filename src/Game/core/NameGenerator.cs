@@ -1,6 +1,8 @@
 using System.Text;
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// Random nicknames for bots, in seven styles (name types 1 to 7). Every draw comes from <see cref="Rng.Current"/>,
 /// so a seeded run names its bots the same way each time.

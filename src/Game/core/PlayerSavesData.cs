@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// The one save record of the run. Field names and their order are the save file's keys and key order.
 /// A record read from an older file keeps these new-record values for keys the file lacks.

@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// Reads and writes the save file "savesData.json" in the persistent data folder: one compact JSON line whose keys
 /// are the record's field names in declaration order. Writes go through a temporary file that replaces the old one,

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Core;
+
 /// <summary>
 /// Render resolution as a fraction of the native screen size, chosen by the saved resolution index
 /// (0 → 0.5, 1 → 0.75, 2 → 1.0, anything else → 1.0). The native size is captured once per run.

@@ -2,6 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// The ads walk-through of --ads-demo, driven through the same pointer a person uses. Once the first level has
 /// started it lets the interstitial interval count as passed and shows an interstitial through

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Objects.PlayerInput;
+
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
 
 /// <summary>
 /// Plays the game through the same devices a person uses, writing them before every frame. While the main player

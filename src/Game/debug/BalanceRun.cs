@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// One headless level of a balancing batch, as a worker process writes it: the level's report (main player first,
 /// then the bots) and every player's power sampled once per second of play.

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// Wall time and main-thread allocations of the battle frames of a run, for the run report. A battle frame is one
 /// that starts and ends in the same level's main gameplay (the frames that start or end the battle do not count).

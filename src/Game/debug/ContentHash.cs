@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// A hash of the designer data folder: every file's path (relative, '/'-separated, ordinal order) and bytes.
 /// Equal folders give equal hashes. 16 hex digits.

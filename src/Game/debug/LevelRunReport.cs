@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Debug;
+
 /// <summary>One finished level of the run, as the run report lists it.</summary>
 public sealed class LevelRunReport
 {
@@ -174,7 +176,7 @@ public sealed class LevelPlayerReport
         Carts = player.GetSegmentsCount,
         Destroyed = player.IsDestroyed,
         Leader = player == level._leaderPlayer,
-        Battles = (player.Input as Objects.PlayerInput.PlayerInput_Bot)?.BattleState.BattlesCount ?? 0,
+        Battles = (player.Input as PlayerInput_Bot)?.BattleState.BattlesCount ?? 0,
         EggsEaten = player.EggsEaten,
         HitsTaken = player.HitsTaken,
         KnockedOutBy = player.KnockedOutBy,

@@ -3,6 +3,10 @@ using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
 
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// Live reload of the designer data. Twice a second (of unscaled game time) it compares the modification time and
 /// size of every JSON file of the content folder with what it saw last; F5 reloads every file by hand (and finds new

@@ -6,6 +6,10 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
+
 /// <summary>What a replay starts from and where its recorded hash was taken.</summary>
 public sealed class ReplayHeader
 {

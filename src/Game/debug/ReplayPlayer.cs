@@ -1,5 +1,9 @@
 using Engine;
 
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// Plays a replay back: the run starts as the recorded one did (seed, simulation mode, region, save file, start
 /// level), and before every frame the recorded frame time, window size and input replace whatever the window or the

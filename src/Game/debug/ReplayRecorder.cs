@@ -1,6 +1,10 @@
 using System.Globalization;
 using Engine;
 
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// Records the run for replays: before every frame its frame time, the window's size and focus and the game's input state (as
 /// the game will read it, whatever wrote it: the window, the autoplay driver). At the end of each level it writes

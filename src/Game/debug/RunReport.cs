@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Debug;
+
 /// <summary>The JSON summary the program writes at exit with --report.</summary>
 public sealed class RunReport
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// Takes the five screen pictures of one run (--screenshots DIR): "lobby.png" (the launch screen), "battle.png"
 /// (from 10 s into the battle, at the first moment an arrow flies while a fallen archer lies in view, and at 80 s
@@ -78,7 +80,7 @@ public sealed class ScreenshotDirector
     private static bool FightInView()
     {
         var camera = Camera.Main;
-        var arrows = Pools.ProjectilesPoolSystem.Instance;
+        var arrows = ProjectilesPoolSystem.Instance;
         if (camera == null || arrows == null) return false;
         bool flying = false;
         foreach (var arrow in arrows)
@@ -91,7 +93,7 @@ public sealed class ScreenshotDirector
             if (unit.CurrentState != SegmentUnit.State.Destroyed || !unit.SceneObject.ActiveInHierarchy) continue;
             var body = unit._ragdollRigidbodies.Length > 0 ? unit._ragdollRigidbodies[0] : null;
             var at = body != null ? body.Transform.Position : unit.Transform.Position;
-            if (at.Y < 0.6f && Norvane.Extensions.NorvaneExtensions.ObjectIsVisible(camera, at, out _, 0.15f)) return true;
+            if (at.Y < 0.6f && NorvaneExtensions.ObjectIsVisible(camera, at, out _, 0.15f)) return true;
         }
         return false;
     }

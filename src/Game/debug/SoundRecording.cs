@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// Plays levels headless by autoplay with the sound service's recorder on: what every level sounds like, voice by
 /// voice (tests, and the sound tool's mix-down).

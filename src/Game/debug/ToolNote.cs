@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// A short note low in the window for the designer tools ("Replay saved: …", "Reload refused: …"). It lives for
 /// the whole run, draws above everything, never takes the pointer and hides itself a few seconds after it was shown.

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// A drop-down row. For the level, colour scheme and keys rows the first option is empty and means "no change"; a
 /// stored value is the chosen option minus one. The control-type row lists the control types and starts at the
@@ -50,7 +52,7 @@ public sealed class UI_DebugDropdown : UI_DebugMenuComponent
                 var main = InstancesHub.GetLevelsSO()?.GetMainLevelsList;
                 if (main != null)
                     for (int i = 0; i < main.Count; i++)
-                        dropdown.Options.Add(new UIDropdown.OptionData(Norvane.Extensions.NorvaneExtensions.GetSceneNameByBuildIndex(main[i])));
+                        dropdown.Options.Add(new UIDropdown.OptionData(NorvaneExtensions.GetSceneNameByBuildIndex(main[i])));
                 break;
             }
             case DebugValues.ColorScheme:

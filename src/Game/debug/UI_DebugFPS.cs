@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// The frame-rate counter: a smoothed frame time, shown as a whole number followed by " fps" every
 /// <see cref="_freq"/> seconds of unscaled time. Allocates nothing per frame.

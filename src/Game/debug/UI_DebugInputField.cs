@@ -2,6 +2,8 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// A whole-number row. The currency row starts empty (no change); the start-carts row starts at the settings'
 /// start count. A value that is not a whole number, or does not fit, is refused on the row and nothing is saved.

@@ -1,6 +1,10 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// The developers' debug menu: a panel of rows that edit the saved progress and a few live settings, a save button
 /// that stores every changed row and moves on to the next level, a reset button that deletes the save file (on a

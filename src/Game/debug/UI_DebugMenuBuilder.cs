@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// Lays out the debug menu in code on its own canvas under the UI manager: the corner button, the frame-rate
 /// counter and the panel with two columns of rows (caption, control, cancel button, message) and the save, reset

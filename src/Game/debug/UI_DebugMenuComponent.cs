@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>
 /// One row of the debug menu: a caption, a control that edits one value, and a cancel button that undoes the row's
 /// change. A row counts as changed while its control holds anything but the row's default; saving stores only

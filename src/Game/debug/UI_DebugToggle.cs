@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.Debug;
+
 /// <summary>A switch row; the switch starts at the current value, which is also the row's default.</summary>
 public sealed class UI_DebugToggle : UI_DebugMenuComponent
 {

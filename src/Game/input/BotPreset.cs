@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Input;
+
 /// <summary>
 /// A bot's tuning asset, stored as "content/bots/&lt;name&gt;.json". Plain data: the ranges are drawn by their users.
 /// Level scenes name the presets of their bots by file name (<see cref="Load"/>).

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
-namespace Objects.PlayerInput;
+namespace CaravanClash.Input;
 
 /// <summary>
 /// The input object behind every head: keeps the tap state the head and the units read, runs an update routine on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Objects.PlayerInput;
+namespace CaravanClash.Input;
 
 // The bot's looks around: the wall ray, the pickup scan and the enemy cone. All of them fill fixed buffers.
 public sealed partial class PlayerInput_Bot

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
-namespace Objects.PlayerInput;
+namespace CaravanClash.Input;
 
 /// <summary>
 /// The input of a computer-driven player. It drives its head as a person would: it holds or lifts a simulated touch

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
-namespace Objects.PlayerInput;
+namespace CaravanClash.Input;
 
 /// <summary>
 /// A bot that fights the main player: it charges at the main player's head, veers off to one side when close, swings

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
-using PatrolAction = BotPreset.PatrolActionSetting.PatrolAction;
+using PatrolAction = CaravanClash.Input.BotPreset.PatrolActionSetting.PatrolAction;
 
-namespace Objects.PlayerInput;
+namespace CaravanClash.Input;
 
 /// <summary>
 /// Where a bot goes while it is not fighting. Every patrol frame, in this order: a wall ahead (steer away), the main

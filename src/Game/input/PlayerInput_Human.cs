@@ -1,8 +1,7 @@
 using System.Collections;
 using Engine.UI;
-using Norvane.Extensions;
 
-namespace Objects.PlayerInput;
+namespace CaravanClash.Input;
 
 /// <summary>Drives the main player from the gameplay screen's joystick.</summary>
 public class PlayerInput_Human : PlayerInput

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>
 /// The arena's checkered floor, cut along the arena outline so it ends exactly where the walls stand: the outline
 /// is split into triangles, and each triangle is cut by the tile grid into convex pieces, one colour per tile.
@@ -39,16 +41,16 @@ public static class ArenaFloor
                 int x0 = CellIndex(lo.X - origin.X, tile, cells), x1 = CellIndex(hi.X - origin.X, tile, cells);
                 int z0 = CellIndex(lo.Y - origin.Y, tile, cells), z1 = CellIndex(hi.Y - origin.Y, tile, cells);
                 for (int cz = z0; cz <= z1; cz++)
-                for (int cx = x0; cx <= x1; cx++)
-                {
-                    var cellLo = origin + new Vector2(cx * tile, cz * tile);
-                    var cellHi = origin + new Vector2((cx + 1) * tile, (cz + 1) * tile);
-                    piece[0] = a; piece[1] = b; piece[2] = c;
-                    int n = DropRepeats(piece, ClipToCell(piece, 3, scratch, cellLo, cellHi));
-                    if (n < 3) continue;
-                    var tint = ((cx + cz + parity) & 1) == 0 ? color : accent;
-                    AddPiece(piece[..n], tint, positions, colors, indices);
-                }
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        var cellLo = origin + new Vector2(cx * tile, cz * tile);
+                        var cellHi = origin + new Vector2((cx + 1) * tile, (cz + 1) * tile);
+                        piece[0] = a; piece[1] = b; piece[2] = c;
+                        int n = DropRepeats(piece, ClipToCell(piece, 3, scratch, cellLo, cellHi));
+                        if (n < 3) continue;
+                        var tint = ((cx + cz + parity) & 1) == 0 ? color : accent;
+                        AddPiece(piece[..n], tint, positions, colors, indices);
+                    }
             }
         }
 

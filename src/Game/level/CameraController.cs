@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Level;
 
 /// <summary>
 /// Places the level's camera: a fixed lobby view, then from the battle start a smooth follow of the main player's

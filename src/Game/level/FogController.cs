@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>
 /// Moves the scene's distance fog with the main player's power, by the deltas of the gameplay settings: linear fog
 /// moves its start and end distances, exponential fog (plain or squared) its density. Each change takes 0.5 seconds.

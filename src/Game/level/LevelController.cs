@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
-using Objects.PlayerInput;
+
+namespace CaravanClash.Level;
 
 /// <summary>
 /// Runs one level: spawns the main player and the bots, owns the egg spawner, the fog and the country assignment,

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>Applies a level scene's light, ambient and fog when the scene becomes active.</summary>
 public sealed class LevelEnvironment : Component
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>
 /// Builds a level scene from its JSON file: the level object with its settings, the arena (ground, floor, walls),
 /// the obstacles, the light and camera, and last the <see cref="GameManager"/>, whose creation starts the level.

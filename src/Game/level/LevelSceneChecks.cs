@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>
 /// The sane bounds of every level field, checked when a level file is read and before anything is built from it:
 /// missing sections and elements, unknown kinds and shapes, numbers that are not finite, sizes, counts and

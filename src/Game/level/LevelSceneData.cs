@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Level;
 
 /// <summary>
 /// A level scene file ("content/scenes/*.json"): the arena, its obstacles, light, fog and camera, and the values the
@@ -145,7 +146,7 @@ public sealed class GameManagerData
 }
 
 /// <summary>
-/// The level's <see cref="global::LevelSettings"/> values. Bots are named by their preset file in "content/bots"
+/// The level's <see cref="global::CaravanClash.Level.LevelSettings"/> values. Bots are named by their preset file in "content/bots"
 /// (null for an empty entry); their start points are world positions on the arena floor.
 /// </summary>
 public sealed class LevelSettingsData

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Level;
 
 /// <summary>The live counters of the level's egg spawner, as the level settings show them.</summary>
 public interface IEggsSpawnerCounters

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>
 /// The lobby garage the main player's caravan waits in: a lift platform at garage height between two low side walls,
 /// an open roof frame (so the lobby camera sees the caravan) and an up-and-over door at the front. Its animator plays

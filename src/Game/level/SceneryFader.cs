@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Level;
+
 /// <summary>
 /// Keeps the main player's caravan in sight: a wall or obstacle that stands between the camera and the player's
 /// head turns see-through while it covers it, and solid again once it no longer does. Each frame, after the camera

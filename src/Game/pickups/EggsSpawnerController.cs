@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
-using Pools;
+
+namespace CaravanClash.Pickups;
 
 /// <summary>
 /// Decides where eggs lie in a level: candidate spots scattered once over the walkable floor, start eggs away from

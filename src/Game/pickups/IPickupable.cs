@@ -1,3 +1,5 @@
+namespace CaravanClash.Pickups;
+
 /// <summary>Something a head collects when its pickup trigger touches it.</summary>
 public interface IPickupable
 {

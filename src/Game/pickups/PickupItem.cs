@@ -1,11 +1,13 @@
 using Engine;
 
+namespace CaravanClash.Pickups;
+
 /// <summary>
 /// Base of the items lying on the arena floor that a head collects by touching them. Pooled: set up once by the
 /// pickup pool, put into play by <see cref="Spawn"/>, back under the pool, idle and hidden after
 /// <see cref="ResetItem"/>. Its trigger is on only while the item may be collected.
 /// </summary>
-public abstract class PickupItem : Pools.PooledItem, IPickupable
+public abstract class PickupItem : PooledItem, IPickupable
 {
     /// <summary>The contact a head's trigger meets.</summary>
     internal Collider? _trigger;

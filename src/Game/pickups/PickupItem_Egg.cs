@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Pickups;
 
 /// <summary>
 /// An egg: eaten, it grows the player. It pops up when spawned and can be collected 0.75 s later. Collected on
@@ -219,7 +220,7 @@ public class PickupItem_Egg : PickupItem
     private static void CreateCollectEggFX(Vector3 position)
     {
         var template = InstancesHub.GetGameplaySettingsSO()?._collectEggFX;
-        Pools.ParticlesPoolSystem.CreateParticles(template, out _, out _, position);
+        ParticlesPoolSystem.CreateParticles(template, out _, out _, position);
     }
 
     // ---------------------------------------------------------------- reset

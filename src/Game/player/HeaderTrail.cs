@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// The head's trail: equally spaced points, oldest first and newest last. A ring buffer, so the oldest point is
 /// dropped in constant time; it doubles its storage when a fast head appends more than it holds.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// One element of a player's chain behind the head: a cart (<see cref="PlayerSegment"/>) or the tail
 /// (<see cref="PlayerTail"/>). The head drives every element once per physics step through <see cref="SetPlacement"/>.

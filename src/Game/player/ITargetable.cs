@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>Anything units can aim at.</summary>
 public interface ITargetable
 {

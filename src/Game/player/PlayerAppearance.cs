@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// Template colours of a model's material slots: saved once from the shared materials, written back through
 /// property blocks when a pooled cart (or unit) returns to its first look.

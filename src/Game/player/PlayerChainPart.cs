@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// What a cart and the tail share: their wheels, renderers, the collider and body that take over when they are
 /// knocked away, the painted body, the two wheel sets and the colour they fade to, and their own property block.

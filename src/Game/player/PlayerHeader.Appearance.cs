@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 public sealed partial class PlayerHeader
 {
     /// <summary>The run's wheel painting: a scratch list, and the wheel objects already reported for having no

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 public sealed partial class PlayerHeader
 {
     /// <summary>

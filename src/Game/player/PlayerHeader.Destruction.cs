@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Player;
 
 // Damage and destruction of a player, and carts leaving the chain by a merge.
 public sealed partial class PlayerHeader

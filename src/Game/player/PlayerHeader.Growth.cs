@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using Engine;
 
+namespace CaravanClash.Player;
+
 // Growth of a player from eggs, and the search for a pair of carts to merge.
 public sealed partial class PlayerHeader
 {

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Norvane.Extensions;
-using Objects.PlayerInput;
+
+namespace CaravanClash.Player;
 
 /// <summary>
 /// The head of one player's snake, for the main player and for every bot alike. It owns the player: the chain of

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>One key of a float curve as stored in the settings: time, value and the slopes on either side.</summary>
 public sealed class CurveKeyData
 {

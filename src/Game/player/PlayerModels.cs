@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// The low-poly look of the snake, made in code once per process: each model is one combined mesh with vertex
 /// colours. Three shared materials cover everything: <see cref="Paint"/> (tinted per player through property blocks),

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// A cart of a player's chain, carrying one archer unit. Carts come from the segment pool, are lent to a head by
 /// <see cref="ApplyParameters"/> and are placed by the head every physics step; they have no per-frame work of their own.
@@ -338,7 +340,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
             Log.Warning("PlayerSegment -> CreateDestroyFX: no dust effect in the settings! -> no dust!");
             return;
         }
-        Pools.ParticlesPoolSystem.CreateParticles(template, out _, out var renderers, MovementController._currentPosition + Vector3.UnitY * 0.5f);
+        ParticlesPoolSystem.CreateParticles(template, out _, out var renderers, MovementController._currentPosition + Vector3.UnitY * 0.5f);
         if (renderers == null || renderers.Length == 0)
         {
             Log.Warning($"PlayerSegment -> CreateDestroyFX: the dust '{template.Name}' has no particle renderer! -> not tinted!");

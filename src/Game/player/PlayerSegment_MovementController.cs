@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// Moves one cart: every placement step it closes a fraction of its distance to its trail point and turns its yaw
 /// towards the direction of travel. Also keeps the cart's current position and velocity.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// The element that closes a player's chain when the snake body is shown. It follows its trail point like a cart,
 /// but keeps no history and may pitch with the trail; it carries no unit.

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>
 /// Merges neighbouring carts whose units have the same level, one pair at a time per player: the rear cart flies into
 /// the front one, which takes its unit to the next level. A check runs one second after the chain last changed, and a

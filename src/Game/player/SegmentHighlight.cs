@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Player;
+
 /// <summary>The ring under a cart's unit (and under the head): grows in, shrinks out, and has a dotted look.</summary>
 public sealed class SegmentHighlight : Component
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
 
-namespace Pools;
+namespace CaravanClash.Pools;
 
 /// <summary>One pooled copy of a particle effect: its object, transform, the rotation it was made with and every particle renderer in it.</summary>
 public readonly struct ParticlesStruct

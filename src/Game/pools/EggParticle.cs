@@ -2,13 +2,15 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Pools;
+
 /// <summary>
 /// An egg thrown from a knocked-out player: a small body with a trail, launched by an impulse, sped up and pulled
 /// down harder than gravity so the throw is short and snappy. Near the floor it drops a real egg at the landing point
 /// (on the floor, belonging to no spawn spot), then falls on through the floor and switches itself off below it.
-/// The body must not collide with the floor. Pooled: in flight while <see cref="Pools.PooledItem._isActive"/>.
+/// The body must not collide with the floor. Pooled: in flight while <see cref="PooledItem._isActive"/>.
 /// </summary>
-public class EggParticle : Pools.PooledItem
+public class EggParticle : PooledItem
 {
     /// <summary>How far ahead along its flight the particle looks for the floor.</summary>
     public const float FloorLookAhead = 2.5f;

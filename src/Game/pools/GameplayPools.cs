@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Pools;
+namespace CaravanClash.Pools;
 
 /// <summary>The carts of every player. Copies keep the template's placement local to the pool.</summary>
 public sealed class PlayerSegmentsPoolSystem : GameplayPoolSystem<PlayerSegment>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Pools;
+
 /// <summary>
 /// Ready-made effects of the game, each a particle system (with child systems where it layers several looks) and
 /// its renderers. Counts are kept low for software rendering. Each call builds a new object, a template by
@@ -163,7 +165,8 @@ public static class ParticlePresets
                 new GradientColorKey(new Color(0.7f, 0.4f, 1f), 0.67f),
                 new GradientColorKey(new Color(1f, 0.5f, 0.8f), 0.84f),
             },
-            Array.Empty<GradientAlphaKey>()) { Mode = GradientMode.Fixed };
+            Array.Empty<GradientAlphaKey>())
+        { Mode = GradientMode.Fixed };
         ps.StartColor = new MinMaxColor(palette);
         ps.StartRotation = new MinMaxFloat(0f, 360f);
         ps.AngularVelocity = new MinMaxFloat(-220f, 220f);

@@ -1,37 +1,35 @@
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
 
-namespace Pools
+namespace CaravanClash.Pools;
+
+/// <summary>
+/// What the pools need of an item: a one-time set-up that remembers the pool as the item's home and its own
+/// scale, an in-use flag the item's user sets, and a return that puts it back under the pool, idle and hidden.
+/// </summary>
+public abstract class PooledItem : Component
 {
-    /// <summary>
-    /// What the pools need of an item: a one-time set-up that remembers the pool as the item's home and its own
-    /// scale, an in-use flag the item's user sets, and a return that puts it back under the pool, idle and hidden.
-    /// </summary>
-    public abstract class PooledItem : Component
+    protected Transform? _poolTransform;
+    protected Vector3 _defaultScale = Vector3.One;
+
+    /// <summary>The item is in play; set by its user, cleared by its return.</summary>
+    public bool _isActive { get; set; }
+
+    /// <summary>Records the item's defaults and home, and leaves it inactive.</summary>
+    public virtual void Initialize(Transform poolTransform)
     {
-        protected Transform? _poolTransform;
-        protected Vector3 _defaultScale = Vector3.One;
+        _poolTransform = poolTransform;
+        _defaultScale = _transform.LocalScale;
+        _sceneObject.SetActive(false);
+    }
 
-        /// <summary>The item is in play; set by its user, cleared by its return.</summary>
-        public bool _isActive { get; set; }
-
-        /// <summary>Records the item's defaults and home, and leaves it inactive.</summary>
-        public virtual void Initialize(Transform poolTransform)
-        {
-            _poolTransform = poolTransform;
-            _defaultScale = _transform.LocalScale;
-            _sceneObject.SetActive(false);
-        }
-
-        /// <summary>Back under the pool, default scale, idle, inactive.</summary>
-        protected void ReturnToPool()
-        {
-            if (_poolTransform != null) _transform.SetParent(_poolTransform, true);
-            _transform.LocalScale = _defaultScale;
-            _isActive = false;
-            _sceneObject.SetActive(false);
-        }
+    /// <summary>Back under the pool, default scale, idle, inactive.</summary>
+    protected void ReturnToPool()
+    {
+        if (_poolTransform != null) _transform.SetParent(_poolTransform, true);
+        _transform.LocalScale = _defaultScale;
+        _isActive = false;
+        _sceneObject.SetActive(false);
     }
 }
 
@@ -41,7 +39,7 @@ namespace Pools
 /// goes back to the pool on a hit, when it leaves the screen, after <see cref="LifeSeconds"/>, or when its owner's
 /// player is knocked out. Colouring goes through a property block and the shared trail gradient.
 /// </summary>
-public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
+public class Projectile_Base : PooledItem, ITriggerReceiver
 {
     public const float LifeSeconds = 2f;
     /// <summary>Viewport border of the flight: up to 15 % outside the view still counts as on screen.</summary>
@@ -185,7 +183,7 @@ public class Projectile_Base : Pools.PooledItem, ITriggerReceiver
         var head = _ownerSegment?._playerHeader;
         if (head == null || head.IsDestroyed || !_isActive) return false;
         var camera = Camera.Main;
-        return camera != null && Norvane.Extensions.NorvaneExtensions.ObjectIsVisible(camera, _transform.Position, out _, VisibleBorder);
+        return camera != null && NorvaneExtensions.ObjectIsVisible(camera, _transform.Position, out _, VisibleBorder);
     }
 
     public void OnTriggerEnter(Collider other)

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Pools;
+namespace CaravanClash.Pools;
 
 /// <summary>
 /// Shared behaviour of the run-long pools: the first <see cref="Initialize"/> of the run fills the pool, keeps its

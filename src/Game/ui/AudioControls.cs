@@ -3,6 +3,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// The desktop's sound controls that live for the whole run: M mutes and unmutes everything (a small note says so,
 /// and stays in the corner while muted), the sound is held while the game is paused, and volume changes from the

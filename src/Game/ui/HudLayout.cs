@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// Places the parts of the HUD, the lobby and the finish screen for the canvas size at hand, so that none of them
 /// overlap and all stay on screen in any window, landscape or portrait. Each part hangs under a slot: the layout

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// The gameplay-side handle of one off-screen indicator: it takes an indicator from the gameplay screen once the UI
 /// manager exists and, while shown, feeds it its owner's position every late frame.

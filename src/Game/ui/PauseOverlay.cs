@@ -2,6 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
+using Input = Engine.Input;
+
 /// <summary>
 /// The desktop pause menu: a dimmed overlay with "Paused" and the buttons Resume, Options, Controls and Quit. Controls
 /// shows a page of the mouse, keyboard and gamepad controls; Quit asks for confirmation first. It lives for the whole
@@ -39,7 +43,6 @@ public sealed class PauseOverlay : Component
         get => GameRun.Current.State<Slot>().Overlay;
         set => GameRun.Current.State<Slot>().Overlay = value;
     }
-
 
     /// <summary>The run's pause menu, or null before it is made.</summary>
     public static PauseOverlay? Current => Made != null && !Made.IsDestroyed ? Made : null;

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Norvane.Extensions;
+
+namespace CaravanClash.UI;
 
 /// <summary>
 /// The small panel over a player's head: nickname, power, country flag and a coloured arrow. It faces the camera

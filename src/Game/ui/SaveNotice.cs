@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// A banner low on the screen that tells the player, once, when progress cannot be saved or goes to another
 /// file (<see cref="SaveSystem.NoticeRaised"/>). It lives for the whole run and hides itself after a few seconds.

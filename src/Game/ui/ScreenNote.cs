@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// Shows the newest <see cref="ScreenNotes"/> message in a dark pill near the bottom of the window (above the save
 /// notice's banner, so both can show at once), above every

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>What a <see cref="TweenAnimation"/> animates on its object.</summary>
 public enum TweenAnimationKind
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>Small helpers that build UI objects in code with the game's look.</summary>
 public static class UIBuild
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// What the screens read from and ask of the running level: its players, its leader, how it ended, and leaving the
 /// lobby. One place, so the screens stay the same whatever the level keeps inside.

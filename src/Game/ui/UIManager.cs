@@ -4,6 +4,10 @@ using System.Text;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
+using Input = Engine.Input;
+
 public enum InputControlState
 {
     TapOff = 0,

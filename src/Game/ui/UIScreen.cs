@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// Base of every screen: its own canvas (on = drawn), the owning UI manager, and the grouping of the tween
 /// animations placed on its parts into show, hide and update lists.

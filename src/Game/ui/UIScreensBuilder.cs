@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI;
+
 /// <summary>
 /// Lays out every screen of the UI manager in code: one child object with its own canvas per screen, the parts in
 /// the game's look and the tween animations on the parts. Layout is in 1920×1080 canvas units, scaled by the window

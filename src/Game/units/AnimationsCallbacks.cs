@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>Receives the shooting clip's "ArrowShot" event: the moment the arrow leaves the bow.</summary>
 public interface IAnimCallbacksReceiver
 {

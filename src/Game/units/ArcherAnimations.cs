@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>
 /// The archer's clips and its animator controller, keyframed in code and shared by every unit.
 /// <list type="bullet">

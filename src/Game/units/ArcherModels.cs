@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>
 /// The archer's low-poly parts, one mesh per bone and per accessory, made once per process. Every part but the
 /// tunic uses vertex colours under the shared detail material; the tunic is white under <see cref="Tunic"/>, whose

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>
 /// Builds archer units: a unit object with the animated character ("Archer": hips, spine, head, two arms, two legs,
 /// bow and quiver, animator and event relay) and its hidden ragdoll copy ("Ragdoll": six bodies, the root one on the

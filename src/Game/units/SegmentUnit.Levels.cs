@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Units;
 
 /// <summary>
 /// What happens to a unit after it appeared: level changes on merges, the hit reaction, the fall as a ragdoll
@@ -61,7 +62,7 @@ public sealed partial class SegmentUnit
     /// <summary>Plays the settings' merge effect at the unit, parented to its cart so it travels with it.</summary>
     private void CreateMergeEffect(GameplaySettingsSO settings)
     {
-        Pools.ParticlesPoolSystem.CreateParticles(settings._mergeFX, out var fx, out _, _transform.Position);
+        ParticlesPoolSystem.CreateParticles(settings._mergeFX, out var fx, out _, _transform.Position);
         if (fx != null && _playerSegment != null) fx.SetParent(_playerSegment.Transform, true);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
-using Pools;
+
+namespace CaravanClash.Units;
 
 /// <summary>Firing: the shot request from the head's release routine and the launch at the clip's "ArrowShot" event.</summary>
 public sealed partial class SegmentUnit

@@ -1,3 +1,5 @@
+namespace CaravanClash.Units;
+
 /// <summary>The checks a set of unit templates must pass before the game relies on them.</summary>
 public sealed partial class SegmentUnit
 {

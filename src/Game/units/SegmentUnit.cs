@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Units;
 
 /// <summary>
 /// The archer riding on a cart. Every pooled cart carries one for its whole life; the unit changes level by copying
@@ -99,7 +100,6 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     internal bool _secondTutorialHidden;
     internal Vector3 _currentEulerAngles;
     internal bool _aiming;
-
 
     private Action? _onScaleFromZeroComplete;
 

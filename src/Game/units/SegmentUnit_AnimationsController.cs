@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>
 /// The only writer of a unit's animator parameters: the jump, shooting and hit triggers, the leg blend, the idle
 /// variant (tweened between relaxed and aiming) and the weight of the hit-reaction layer. Created once per unit;

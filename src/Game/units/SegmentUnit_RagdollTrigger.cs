@@ -1,5 +1,7 @@
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>The collider of one ragdoll part: off while the unit is alive, on once it falls.</summary>
 public sealed class SegmentUnit_RagdollTrigger : Component
 {

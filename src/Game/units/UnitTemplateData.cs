@@ -1,6 +1,8 @@
 using System.Text.Json.Serialization;
 using Engine;
 
+namespace CaravanClash.Units;
+
 /// <summary>
 /// The designer numbers and look of one unit level: an entry of "unitTemplates" in the gameplay settings, from which
 /// that level's unit template is built. Defaults are those of a new unit.

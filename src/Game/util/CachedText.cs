@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace CaravanClash.Util;
+
 /// <summary>
 /// Texts that do not allocate once made (each game run keeps its own): the decimal text of a number is made once and kept, and a text built in a
 /// <see cref="StringBuilder"/> comes back as the same kept string whenever the builder holds the same characters.

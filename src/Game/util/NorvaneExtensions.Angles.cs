@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>Angle arithmetic (degrees), rounding and curve search.</summary>
 public static partial class NorvaneExtensions

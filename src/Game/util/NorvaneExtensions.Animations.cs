@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>
 /// The one look for UI elements that appear, disappear or pulse. Each call builds its tween and returns it so the

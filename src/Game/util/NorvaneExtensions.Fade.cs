@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>Fading a mesh renderer's colour, and the screen-visibility test.</summary>
 public static partial class NorvaneExtensions

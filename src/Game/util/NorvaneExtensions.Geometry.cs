@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>Small geometry tests in 2D and in the horizontal x–z plane.</summary>
 public static partial class NorvaneExtensions

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>Rigid-body setters and the nearest ray-cast hit.</summary>
 public static partial class NorvaneExtensions

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>
 /// Random picks. Every draw comes from <see cref="Rng.Current"/>. The list and array overloads behave the same;

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>
 /// Renderer colours, always through property blocks so shared materials are never copied or changed.

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>Scene names from scene paths.</summary>
 public static partial class NorvaneExtensions

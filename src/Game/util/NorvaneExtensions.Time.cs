@@ -1,4 +1,4 @@
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 public static partial class NorvaneExtensions
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>Single-component setters: each replaces one component of a vector property and writes the whole vector back.</summary>
 public static partial class NorvaneExtensions

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>UI setters and screen-space tests.</summary>
 public static partial class NorvaneExtensions

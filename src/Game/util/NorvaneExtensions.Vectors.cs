@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 /// <summary>
 /// The game's shared static helpers. Operations on a vector change the caller's vector in place.

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Norvane.Extensions;
+namespace CaravanClash.Util;
 
 public static partial class NorvaneExtensions
 {

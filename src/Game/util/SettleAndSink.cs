@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
-using Norvane.Extensions;
+
+namespace CaravanClash.Util;
 
 /// <summary>
 /// The end of a knocked-away body (a cart, a head, a ragdoll): it tumbles for a while, waits until its body comes to

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI.Art;
+
 /// <summary>
 /// The game's UI pictures, painted in code once and cached for every run (no run changes them): currency icons, flags, league badge, the clock, the
 /// off-screen arrow, the pointer hand and a star. Every picture is anti-aliased with a one-pixel edge.
@@ -171,17 +173,17 @@ public static class GameArt
     {
         var px = new byte[w * h * 4];
         for (int row = 0; row < h; row++)
-        for (int col = 0; col < w; col++)
-        {
-            float x = (col + 0.5f) / w * 2f - 1f;
-            float y = 1f - (row + 0.5f) / h * 2f;
-            var c = colorAt(x, y);
-            int i = (row * w + col) * 4;
-            px[i] = ToByte(c.r);
-            px[i + 1] = ToByte(c.g);
-            px[i + 2] = ToByte(c.b);
-            px[i + 3] = ToByte(c.a);
-        }
+            for (int col = 0; col < w; col++)
+            {
+                float x = (col + 0.5f) / w * 2f - 1f;
+                float y = 1f - (row + 0.5f) / h * 2f;
+                var c = colorAt(x, y);
+                int i = (row * w + col) * 4;
+                px[i] = ToByte(c.r);
+                px[i + 1] = ToByte(c.g);
+                px[i + 2] = ToByte(c.b);
+                px[i + 3] = ToByte(c.a);
+            }
         return new Sprite(name, new Texture(name, w, h, px));
     }
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI.Screens;
+
 /// <summary>
 /// The flight of currency icons on a win: a burst of icons leaves the reward text and is drawn into the currency
 /// counter, which then counts up in three steps as the icons arrive.

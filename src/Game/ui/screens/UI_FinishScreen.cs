@@ -4,6 +4,8 @@ using System.Text;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI.Screens;
+
 /// <summary>
 /// The finish screen, in three stages ended by the same continue button: the result (and the reward on a win) with
 /// the ranked players list, then the leagues ladder with the player's marker moving one league up or down, then the

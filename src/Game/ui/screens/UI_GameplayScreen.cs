@@ -2,7 +2,8 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.UI;
-using Norvane.Extensions;
+
+namespace CaravanClash.UI.Screens;
 
 /// <summary>
 /// The screen shown while a level is played: the joystick, the level progress strip, the level name, the round

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI.Screens;
+
 /// <summary>
 /// An off-screen indicator on the gameplay screen: a coloured arrow with the bot's power, which sits at the edge of
 /// the screen and points towards its bot while the bot is outside the view. Positions are screen pixels.

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.UI;
 
+namespace CaravanClash.UI.Screens;
+
 /// <summary>The lobby overlay before play: the title, the current league, the tap-to-play prompt and the start button.</summary>
 public sealed class UI_LaunchScreen : UIScreen
 {

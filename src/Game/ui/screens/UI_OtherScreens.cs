@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.UI;
-using Norvane.Extensions;
+
+namespace CaravanClash.UI.Screens;
 
 /// <summary>The options button and window: vibration switch, screen resolution and the privacy-policy link.</summary>
 public sealed class UI_OptionsScreen : UIScreen
