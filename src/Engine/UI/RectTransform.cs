@@ -297,10 +297,16 @@ public sealed class RectTransform : Component
         }
     }
 
-    private Vector2 AnchorReference(RectTransform? parent)
+    /// <summary>The local rectangle of a rectangle below the top of an overlay canvas, given its parent's (null: none).</summary>
+    internal UIRect RectUnder(UIRect? parentRect)
     {
-        if (parent == null) return Vector2.Zero;
-        var pr = parent.Rect;
+        var ps = parentRect is { } pr ? pr.Size : Vector2.Zero;
+        var size = ps * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new UIRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private Vector2 AnchorPoint(UIRect pr)
+    {
         var a = new Vector2(_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X, _anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y);
         return new Vector2(pr.X + pr.Width * a.X, pr.Y + pr.Height * a.Y);
     }
@@ -326,8 +332,19 @@ public sealed class RectTransform : Component
             canvas.ApplyRootTransform();
             return;
         }
+        var parent = ParentRect;
+        SyncTo(parent != null ? parent.Rect : null);
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> for a rectangle that does not sit at the top of an overlay canvas, with its parent's
+    /// rectangle already worked out by the caller (null when the parent has none). The canvas pass walks each tree
+    /// from the top and hands every level's rectangle down, instead of each child climbing to the top again.
+    /// </summary>
+    internal void SyncTo(UIRect? parentRect)
+    {
         var parentTransform = _transform.Parent;
-        var reference = AnchorReference(ParentRect);
+        var reference = parentRect is { } pr ? AnchorPoint(pr) : Vector2.Zero;
         var local = _transform.LocalPosition;
         if (_hasWritten && local != _writtenLocal)
         {

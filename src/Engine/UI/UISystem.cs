@@ -50,10 +50,12 @@ public static class UISystem
         var above = root.Transform.Parent;
         if (above != null) CanvasGroup.Evaluate(above.SceneObject, out alpha, out interactable, out blocks);
         canvas.RectTransform.Sync();
-        Walk(canvas, root, alpha, interactable, blocks, -1, true);
+        Walk(canvas, root, alpha, interactable, blocks, -1, true, null);
     }
 
-    private static void Walk(Canvas canvas, SceneObject obj, float alpha, bool interactable, bool blocks, int clip, bool isRoot)
+    /// <param name="parentRect">The parent's local rectangle as this pass placed it (null: the parent has none); the
+    /// walk hands it down so that no rectangle climbs its tree to size itself.</param>
+    private static void Walk(Canvas canvas, SceneObject obj, float alpha, bool interactable, bool blocks, int clip, bool isRoot, UIRect? parentRect)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var comps = obj.Components;
@@ -72,7 +74,7 @@ public static class UISystem
                     else { alpha *= g.Alpha; interactable &= g.Interactable; blocks &= g.BlocksRaycasts; }
                     break;
                 case RectTransform rt:
-                    rect = rt;
+                    rect ??= rt;
                     break;
                 case VerticalLayoutGroup lg when lg.Enabled:
                     layout = lg;
@@ -85,7 +87,9 @@ public static class UISystem
                     break;
             }
         }
-        rect?.Sync();
+        // Below the root no rectangle is the top of an overlay canvas, so none is sized by the window.
+        if (isRoot) rect?.Sync();
+        else rect?.SyncTo(parentRect);
         layout?.Apply();
         var list = canvas._drawList;
         if (mask != null)
@@ -102,7 +106,9 @@ public static class UISystem
                     list.Items.Add(new UIDrawItem(g, alpha, clip, interactable, blocks));
         }
         var tr = obj.Transform;
-        for (int i = 0; i < tr.ChildCount; i++) Walk(canvas, tr.GetChild(i).SceneObject, alpha, interactable, blocks, clip, false);
+        if (tr.ChildCount == 0) return;
+        UIRect? own = rect == null ? null : isRoot ? rect.Rect : rect.RectUnder(parentRect);
+        for (int i = 0; i < tr.ChildCount; i++) Walk(canvas, tr.GetChild(i).SceneObject, alpha, interactable, blocks, clip, false, own);
     }
 
     /// <summary>
