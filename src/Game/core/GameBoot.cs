@@ -37,7 +37,7 @@ public static class GameBoot
     public static void Start(GameStartOptions options)
     {
         var world = EngineWorld.StartOnThisThread(options.Seed);
-        GameRun.Start(world);
+        GameRun.Start(world).Headless = options.Headless;
         SetTriggerLayers();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;

@@ -38,6 +38,9 @@ public sealed class GameRun : IDisposable
         return run;
     }
 
+    /// <summary>Nothing draws this run (headless): work whose only use is the picture may be left out.</summary>
+    public bool Headless { get; internal set; }
+
     // ---------------------------------------------------------------- the hub's slots
 
     /// <summary>The hub's view of this run's slots.</summary>

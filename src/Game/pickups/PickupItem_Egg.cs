@@ -204,7 +204,8 @@ public class PickupItem_Egg : PickupItem
         for (int j = 0; j < _displacedVertices.Length; j++)
             _displacedVertices[j] = MoveTowards(_displacedVertices[j], target, (_displacedVerticesSpeeds[j] + generalSpeed) * dt);
         _eggMesh!.SetVertices(_displacedVertices);
-        _eggMesh.RecalculateNormals();
+        // Only the lighting reads the normals; headless they keep the undeformed egg's.
+        if (!GameRun.Current.Headless) _eggMesh.RecalculateNormals();
         return true;
     }
 
@@ -239,7 +240,7 @@ public class PickupItem_Egg : PickupItem
         if (_verticesDisplaced && _eggMesh != null)
         {
             _eggMesh.SetVertices(_originalVertices);
-            _eggMesh.RecalculateNormals();
+            if (!GameRun.Current.Headless) _eggMesh.RecalculateNormals();
         }
         _verticesDisplaced = false;
         if (_eggMeshFilter != null && _sharedMesh != null) _eggMeshFilter.Mesh = _sharedMesh;
