@@ -26,6 +26,7 @@ public sealed class Player3DInfo : Component
     private RoutineHandle _lateFollowCoroutine;
     private Vector3 _defaultLocalPosition;
     private Action? _onBarHide;
+    private bool _headless;
 
     public UIText? PowerText => _power;
     public UIText? NickText => _nick;
@@ -36,6 +37,9 @@ public sealed class Player3DInfo : Component
         StartRoutine(WaitCameraController());
         _playerHeader = playerHeader;
         _defaultLocalPosition = _transform.LocalPosition;
+        // Headless nothing draws the panel: its canvas stays out of the canvas pass and it does not follow the camera.
+        _headless = GameRun.Current.Headless;
+        if (_headless && _canvas != null) _canvas.Enabled = false;
         if (_group != null) _group.Alpha = 0f;
         var color = UI_PlayersListItem.PlayerColor(colorIndex);
         if (_nick != null) { _nick.Text = nickName; _nick.Color = color; }
@@ -54,10 +58,10 @@ public sealed class Player3DInfo : Component
         _sceneObject.SetActive(true);
         // The level gives the player its country after the head's set-up, so the flag is read again here.
         if (_flagImage != null && _playerHeader != null) _flagImage.Sprite = GameArt.Flag(_playerHeader._CountryFlagEntry);
-        SetLookAtCameraRotation();
+        if (!_headless) SetLookAtCameraRotation();
         _groupTween.Kill();
         if (_group != null) _groupTween = Tween.FadeTo(_group, 1f, 0.2f);
-        if (!_lateFollowCoroutine.IsRunning) _lateFollowCoroutine = Routines.Start(LateFollow(), _sceneObject, Phase.Late);
+        if (!_headless && !_lateFollowCoroutine.IsRunning) _lateFollowCoroutine = Routines.Start(LateFollow(), _sceneObject, Phase.Late);
     }
 
     public void Hide()
