@@ -182,6 +182,30 @@ public class PhysicsCachingTests : EngineTest
     }
 
     [Fact]
+    public void ABodysFirstContactsAllocateNothingInTheStep()
+    {
+        Assert.True(LibraryReserve.Available, "the physics library's working fields were not found");
+        Floor();
+        // A stack of two lands and goes first, so the world's own buffers and pools have grown; then a fresh stack lands.
+        SceneObject[] Stack(float x)
+        {
+            var s = new[] { Obj("low", new Vector3(x, 1, 0)), Obj("high", new Vector3(x, 2.2f, 0)) };
+            foreach (var o in s) { Body(o); Box(o, Vector3.One); }
+            return s;
+        }
+        var warm = Stack(-5);
+        Steps(100);
+        foreach (var o in warm) o.SetActive(false);
+        Steps(1);
+        var boxes = Stack(3);
+        Steps(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.True(b.Transform.Position.Y < 2f, $"{b.Name} at {b.Transform.Position}"));
+    }
+
+    [Fact]
     public void AWorldWithoutAwakeBodiesIsNotSimulatedUntilOneWakes()
     {
         var world = PhysicsWorld.Current;

@@ -46,8 +46,9 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
     }
 
-    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 7 % of them, up to 37 KB): the "
-        + "largest inside the physics library's step, the rest in trigger handlers (eggs eaten, carts hit), merges and first uses")]
+    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 7.6 % of them, up to 37 KB): the "
+        + "physics library's first step of the run, a cart's unit falling for the first time (its ragdoll's bodies and joints "
+        + "are made then), scoreboard and effect updates, merges and first uses")]
     public void AWholeBattleAllocatesNothingAfterItsFirstSecond()
     {
         var alloc = PlayOneLevel().GetProperty("allocations");

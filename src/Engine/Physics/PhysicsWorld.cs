@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var filters = new Filters(this);
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
+        LibraryReserve.World(_world);
         ApplyDefaults();
         InitQueries();
     }
@@ -682,6 +683,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (handle.IsIn(this)) return handle.Body!;
         var jb = _world.CreateRigidBody();
+        LibraryReserve.Body(jb);
         jb.Tag = tag;
         jb.MotionType = MotionType.Static;
         handle = new BodyHandle(jb, this, _generation);

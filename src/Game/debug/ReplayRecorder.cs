@@ -11,7 +11,8 @@ using Input = Engine.Input;
 /// "replays/auto-….ccreplay" in the data folder with the level's state hash and keeps the newest
 /// <see cref="KeptReplays"/> of them; F9 writes the run so far as "replays/saved-….ccreplay", which is never pruned.
 /// A replay re-simulates the run from its start, so each file holds every frame from the run's first one.
-/// A steady frame allocates nothing (the frame store doubles now and then).
+/// A steady frame allocates nothing: the frame store grows when a level starts, to hold at least
+/// <see cref="LevelReserveFrames"/> more frames, so a battle does not grow it unless it runs longer than that.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -19,6 +20,8 @@ public sealed class ReplayRecorder
     public const string Folder = "replays";
     public const string AutoPrefix = "auto-";
     public const string SavedPrefix = "saved-";
+    /// <summary>Frames a level's start makes room for: 9 minutes at 60 frames a second.</summary>
+    public const int LevelReserveFrames = 1 << 15;
 
     private readonly ReplayHeader _start;
     private ReplayFrame[] _frames = new ReplayFrame[1 << 14];
@@ -84,7 +87,7 @@ public sealed class ReplayRecorder
             Stop($"the run is longer than {ReplayFile.MaxFrames} frames");
             return;
         }
-        if (_count == _frames.Length) Array.Resize(ref _frames, Math.Min(_frames.Length * 2, ReplayFile.MaxFrames));
+        if (_count == _frames.Length) Grow(_count + 1);
         ref var f = ref _frames[_count];
         f.Dt = unscaledDelta;
         f.ScreenWidth = (ushort)Math.Clamp(Screen.Width, 1, ushort.MaxValue);
@@ -105,6 +108,7 @@ public sealed class ReplayRecorder
         {
             _level = level;
             _levelStartFrame = _count - 1;
+            Grow(_count + LevelReserveFrames);
         }
         while (_levelsSaved < LevelRunLog.Count)
         {
@@ -128,6 +132,14 @@ public sealed class ReplayRecorder
             }
             else ToolNote.Show("The replay could not be saved (see the log)");
         }
+    }
+
+    /// <summary>Makes room for <paramref name="frames"/> frames (at most <see cref="ReplayFile.MaxFrames"/>), at least doubling.</summary>
+    private void Grow(int frames)
+    {
+        frames = Math.Min(frames, ReplayFile.MaxFrames);
+        if (frames <= _frames.Length) return;
+        Array.Resize(ref _frames, Math.Min(Math.Max(frames, _frames.Length * 2), ReplayFile.MaxFrames));
     }
 
     private static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);

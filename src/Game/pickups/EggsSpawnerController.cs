@@ -21,8 +21,9 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
     private const int MaxPasses = 1000;
     /// <summary>Free floor a spot keeps around it, so an egg never pokes into an obstacle or a wall.</summary>
     internal const float SpotClearance = 0.6f;
-    /// <summary>Eggs made ready beyond the level's spot eggs, for the eggs knocked-out players throw.</summary>
-    internal const int ThrownEggsReserve = 16;
+    /// <summary>Eggs made ready beyond the level's spot eggs, for the eggs knocked-out players throw (a busy level has
+    /// more than 20 of them in flight or lying at once).</summary>
+    internal const int ThrownEggsReserve = 32;
 
     private readonly LevelController? _levelController;
     private readonly LevelSettings? _levelSettings;

@@ -256,6 +256,9 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
         _setPlayerParentHeight = y => _playerParent?.SetYPosition(y);
     }
 
+    /// <summary>Carts a head makes room for at the level load when the level's cap is higher or missing.</summary>
+    private const int UncappedChainRoom = 200;
+
     /// <summary>
     /// Lays the trail straight back from the start position: <see cref="_placementPointsCount"/> points, the oldest
     /// farthest behind, the newest on the start position.
@@ -264,7 +267,12 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
     {
         var trail = _headerHistoryPoints!;
         trail.Clear();
-        trail.EnsureCapacity(_placementPointsCount + 64);
+        // Room for the longest chain the level allows, so growing in the battle does not grow the trail or the lists.
+        int carts = Math.Min(MaxSegmentsCount, UncappedChainRoom);
+        int points = Math.Max(_placementPointsCount, _betweenPlacementPointsCount * (carts + 7));
+        trail.EnsureCapacity(points + 64);
+        _playerSegments.EnsureCapacity(carts + 1);
+        SegmentsTargets.EnsureCapacity(carts + 1);
         var back = -Vector3.UnitZ;
         for (int i = 0; i < _placementPointsCount; i++)
             trail.Add(_startPosition + back * (_distanceBetweenHistoryPoints * (_placementPointsCount - 1 - i)));
