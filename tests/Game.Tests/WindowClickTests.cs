@@ -79,8 +79,7 @@ public class WindowClickTests : IDisposable
             xdotool mousemove 640 420 click 1
             sleep 3
             xmessage -geometry 300x100+10+10 away &
-            sleep 1
-            xdotool search --name xmessage windowfocus
+            xdotool search --sync --name xmessage windowfocus
             """, 900);
         Assert.Equal("playing", report.GetProperty("levelState").GetString());
         Assert.Contains("GamePause -> the window lost the focus, pausing", File.ReadAllText(Path.Combine(DataDir, "log.txt")));
