@@ -15,6 +15,8 @@ internal sealed class Batch
     public long Frame = -1;
     public int SortingOrder;
     public float FarthestDepth;
+    /// <summary>Opaque draw order: the smallest far-side depth (centre depth plus radius) of the instances.</summary>
+    public float NearestFarSide;
 
     public Batch(GpuMesh mesh, int part, Material material)
     {
@@ -23,7 +25,13 @@ internal sealed class Batch
         Material = material;
     }
 
-    public void Add(in Matrix4x4 world, Color color, float depth)
+    /// <summary>Adds an instance drawn farthest first (effects).</summary>
+    public void Add(in Matrix4x4 world, Color color, float depth) => Add(world, color, depth, 0f, farthestFirst: true);
+
+    /// <summary>Adds a scene instance: transparent ones draw farthest first, opaque ones nearest first.</summary>
+    public void Add(in Matrix4x4 world, Color color, float depth, float radius) => Add(world, color, depth, radius, Material.IsTransparent);
+
+    private void Add(in Matrix4x4 world, Color color, float depth, float radius, bool farthestFirst)
     {
         if (Count == Instances.Length)
         {
@@ -34,16 +42,18 @@ internal sealed class Batch
         var m = Matrix4x4.Transpose(world);
         m.M41 = color.r; m.M42 = color.g; m.M43 = color.b; m.M44 = color.a;
         Instances[Count] = m;
-        SortKeys[Count] = -depth;
+        SortKeys[Count] = farthestFirst ? -depth : depth;
         Count++;
         if (depth > FarthestDepth) FarthestDepth = depth;
+        if (depth + radius < NearestFarSide) NearestFarSide = depth + radius;
     }
 }
 
 /// <summary>
 /// Draws every active <see cref="MeshRenderer"/> as seen by a camera: gathered into batches by (mesh part,
-/// material) and drawn with one instanced call each; opaque batches first, then ground shadows, then the
-/// transparent batches by sorting order and farthest first. Frustum-culled by bounding spheres.
+/// material) and drawn with one instanced call each; opaque batches first, near to far (so the big ground and
+/// floor, whose far side is far, come last and most of their pixels fail the depth test), then ground shadows,
+/// then the transparent batches by sorting order and farthest first. Frustum-culled by bounding spheres.
 /// Nothing is allocated per frame once the batches have grown to the scene.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -102,7 +112,12 @@ public sealed class SceneRenderer : IDisposable
         _shader.SetFrame(frustum.Position, frustum.Forward);
 
         Rlgl.DisableColorBlend();
-        foreach (var b in _opaque) DrawBatch(b);
+        SortOpaque();
+        foreach (var b in _opaque)
+        {
+            Array.Sort(b.SortKeys, b.Instances, 0, b.Count);
+            DrawBatch(b);
+        }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         SortTransparent();
@@ -154,7 +169,7 @@ public sealed class SceneRenderer : IDisposable
                     shadowMesh ??= Acquire(BlobShadows.DiscMesh);
                     var shadows = BatchFor(shadowMesh, 0, _shadowMaterial);
                     shadows.SortingOrder = int.MinValue; // under every other transparent object
-                    shadows.Add(shadow, new Color(1, 1, 1, alpha), frustum.Depth(centre));
+                    shadows.Add(shadow, new Color(1, 1, 1, alpha), frustum.Depth(centre), radius);
                 }
             }
 
@@ -162,7 +177,8 @@ public sealed class SceneRenderer : IDisposable
             var centreWorld = Vector3.Transform(bounds.Center, world);
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-            if (!frustum.Intersects(centreWorld, bounds.Extents.Length() * scale)) { Culled++; continue; }
+            float boundsRadius = bounds.Extents.Length() * scale;
+            if (!frustum.Intersects(centreWorld, boundsRadius)) { Culled++; continue; }
 
             var gpu = Acquire(mesh);
             float depth = frustum.Depth(centreWorld);
@@ -174,7 +190,7 @@ public sealed class SceneRenderer : IDisposable
                 if (part < 0 || gpu.Parts[part].VaoId == 0) continue;
                 var batch = BatchFor(gpu, part, material);
                 if (batch.Count == 0 || r.SortingOrder < batch.SortingOrder) batch.SortingOrder = r.SortingOrder;
-                batch.Add(world, r.GetEffectiveColor(slot), depth);
+                batch.Add(world, r.GetEffectiveColor(slot), depth, boundsRadius);
             }
         }
     }
@@ -208,6 +224,7 @@ public sealed class SceneRenderer : IDisposable
             batch.Frame = _frame;
             batch.Count = 0;
             batch.FarthestDepth = float.MinValue;
+            batch.NearestFarSide = float.MaxValue;
             batch.SortingOrder = 0;
             (material.IsTransparent ? _transparent : _opaque).Add(batch);
         }
@@ -274,6 +291,23 @@ public sealed class SceneRenderer : IDisposable
             var item = list[i];
             int j = i - 1;
             while (j >= 0 && DrawsAfter(list[j], item))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    // Nearest far side first: fewer pixels are shaded twice. Same insertion sort as below.
+    private void SortOpaque()
+    {
+        var list = _opaque;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].NearestFarSide > item.NearestFarSide)
             {
                 list[j + 1] = list[j];
                 j--;
