@@ -128,7 +128,8 @@ public static class PathChecks
     /// <summary>Creates and removes a file in <paramref name="folder"/>: the report's temporary file will need the same.</summary>
     private static void ProbeFolder(string folder)
     {
-        var probe = Path.Combine(folder, $".caravan-clash-probe-{Environment.ProcessId}");
+        // A name of its own: two runs of one process (or two processes) may probe one folder at the same moment.
+        var probe = Path.Combine(folder, $".caravan-clash-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
         using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
     }
 
