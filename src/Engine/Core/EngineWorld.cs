@@ -166,40 +166,13 @@ public sealed class EngineWorld
     internal AnimationState Animation { get; } = new();
     // end of rendering, UI, effects, animation, files
 
-    private object?[] _services = new object?[32];
+    private readonly TypeSlots _services = new();
 
     /// <summary>
     /// The world's instance of a service's state, created on first use. Each type has one slot in every world.
     /// </summary>
-    public T Service<T>() where T : class, new()
-    {
-        int slot = ServiceSlot<T>.Index;
-        var services = _services;
-        if ((uint)slot < (uint)services.Length && services[slot] is T found) return found;
-        return Create<T>(slot);
-    }
-
-    private T Create<T>(int slot) where T : class, new()
-    {
-        if (slot >= _services.Length) Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
-        var made = new T();
-        _services[slot] = made;
-        return made;
-    }
+    public T Service<T>() where T : class, new() => _services.Get<T>();
 
     private static InvalidOperationException NoWorld()
         => new("no engine world is current on this thread: create an EngineWorld and Enter() it first");
-}
-
-/// <summary>Hands out the service slot numbers of <see cref="EngineWorld.Service{T}"/>, one per type.</summary>
-internal static class ServiceSlots
-{
-    private static int _count;
-
-    internal static int Next() => Interlocked.Increment(ref _count) - 1;
-}
-
-internal static class ServiceSlot<T>
-{
-    internal static readonly int Index = ServiceSlots.Next();
 }

@@ -81,37 +81,16 @@ public sealed class GameRun : IDisposable
     internal readonly Loader.RunState Loading = new();
     internal readonly OutsideServices.State Services = new();
 
-    private object?[] _states = new object?[16];
+    private readonly TypeSlots _states = new();
 
     /// <summary>
     /// The run's instance of a small state class, created on first use: one slot per type in every run, for state
     /// that is rarely read and has no field of its own here.
     /// </summary>
-    public T State<T>() where T : class, new()
-    {
-        int slot = RunStateSlot<T>.Index;
-        var states = _states;
-        if ((uint)slot < (uint)states.Length && states[slot] is T found) return found;
-        if (slot >= _states.Length) Array.Resize(ref _states, Math.Max(slot + 1, _states.Length * 2));
-        var made = new T();
-        _states[slot] = made;
-        return made;
-    }
+    public T State<T>() where T : class, new() => _states.Get<T>();
 
     /// <summary>Stops the run's outside services (kept analytics events are sent first).</summary>
     public void Dispose() => OutsideServices.Stop(Services);
-
-    private static class RunStateSlots
-    {
-        private static int _count;
-
-        internal static int Next() => Interlocked.Increment(ref _count) - 1;
-    }
-
-    private static class RunStateSlot<T>
-    {
-        internal static readonly int Index = RunStateSlots.Next();
-    }
 }
 
 /// <summary>What happened in the level being played: the run report reads it when the level ends.</summary>
