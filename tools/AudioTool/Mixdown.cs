@@ -1,5 +1,5 @@
-using ScottPlot;
 using Engine;
+using ScottPlot;
 
 namespace AudioTool;
 
