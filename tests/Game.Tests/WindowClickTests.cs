@@ -3,7 +3,11 @@ using System.Text.Json;
 
 namespace Game.Tests;
 
-/// <summary>The window driven by a real pointer: synthetic clicks from xdotool on a virtual screen.</summary>
+/// <summary>
+/// The window driven by a real pointer: synthetic clicks from xdotool on a virtual screen. These tests play against
+/// the wall clock (a click, then the focus taken a few seconds later), so they run on their own, after the rest.
+/// </summary>
+[Collection(RealTimeWindowTests.Name)]
 public class WindowClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "cc-click", Guid.NewGuid().ToString("N"));
@@ -101,4 +105,11 @@ public class WindowClickTests : IDisposable
         // raylib's own F12 capture would have written "screenshot000.png" into the working directory.
         Assert.Empty(Directory.GetFiles(WorkDir, "*.png"));
     }
+}
+
+/// <summary>Tests that run alone, since a busy machine would shift their real-time steps.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealTimeWindowTests
+{
+    public const string Name = "real-time window tests";
 }
