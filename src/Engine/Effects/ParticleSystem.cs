@@ -127,7 +127,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
     private bool _playing;
     private bool _emitting;
     private bool _stopActionArmed;
-    private List<ParticleSystem> _children = new();
+    private List<ParticleSystem> _children = new(8);
     private ParticleSystemRenderer? _renderer;
 
     public int ParticleCount => _count;
@@ -164,6 +164,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
     {
         EngineWorld.Current.Effects.ParticleSystems.Add(this);
         EffectsUpdater.EnsureRunning();
+        if (_particles.Length == 0) EnsureCapacity(Math.Min(_maxParticles, ExpectedPeak()));
         RefreshChildren();
         if (PlayOnAwake) Play(withChildren: false);
     }
@@ -447,6 +448,19 @@ public sealed class ParticleSystem : Component, IRegistryItem
             p.AngularVelocity = AngularVelocity.Evaluate();
             p.Random = Flutter != 0f ? Rng.Current.Value() : 0f;
         }
+    }
+
+    /// <summary>
+    /// The particles one cycle can have alive at once: its bursts at their largest plus the rate over a longest life.
+    /// The buffer gets this room when the system is first enabled, so that its first play allocates nothing.
+    /// </summary>
+    private int ExpectedPeak()
+    {
+        int n = 0;
+        for (int i = 0; i < _bursts.Count; i++) n += _bursts[i].MaxCount;
+        float life = Looping ? StartLifetime.Max : MathF.Min(StartLifetime.Max, MathF.Max(_duration, MinDuration));
+        float rate = _rateOverTime * life;
+        return n + (int)MathF.Ceiling(MathF.Min(rate, _maxParticles));
     }
 
     private void EnsureCapacity(int needed)

@@ -69,8 +69,10 @@ internal sealed class PropertyStore
     {
         if (ids.Length < count)
         {
-            ids = new int[count];
-            values = new T[count];
+            // As roomy as a store that grew by itself, so that a later property set on a copy needs no new arrays.
+            int size = Math.Max(4, count);
+            ids = new int[size];
+            values = new T[size];
         }
         Array.Copy(srcIds, ids, count);
         Array.Copy(src, values, count);

@@ -54,7 +54,13 @@ public sealed partial class PlayerInput_Bot : PlayerInput
     {
         _ = PatrolState;
         _ = BattleState;
+        _statesLoop = new RoutineLoop(StatesStep);
+        _joystickLoop = new RoutineLoop(JoystickStep);
+        _targetPointLoop = new RoutineLoop(TargetPointStep);
     }
+
+    // Made with the bot, so that starting a battle allocates nothing.
+    private readonly RoutineLoop _statesLoop, _joystickLoop, _targetPointLoop;
 
     /// <summary>
     /// A bot brain that only decides: it keeps its touch flag and joystick direction to itself and never calls the
@@ -184,9 +190,9 @@ public sealed partial class PlayerInput_Bot : PlayerInput
         TapDown();
         _currentState = State.Patrol;
         var owner = InstancesHub.GetGameManager()?.GetLevelObject;
-        if (!_statesCoroutine.IsRunning) _statesCoroutine = Start(_StatesCoroutine(), owner);
-        if (!_joystickMovementCoroutine.IsRunning) _joystickMovementCoroutine = Start(_JoystickMovementCoroutine(), owner);
-        if (!_targetPointMovementCoroutine.IsRunning) _targetPointMovementCoroutine = Start(_TargetPointMovementCoroutine(), owner);
+        if (!_statesCoroutine.IsRunning) _statesCoroutine = Start(_statesLoop, owner);
+        if (!_joystickMovementCoroutine.IsRunning) _joystickMovementCoroutine = Start(_joystickLoop, owner);
+        if (!_targetPointMovementCoroutine.IsRunning) _targetPointMovementCoroutine = Start(_targetPointLoop, owner);
     }
 
     private static RoutineHandle Start(IEnumerator routine, SceneObject? owner)
@@ -231,33 +237,19 @@ public sealed partial class PlayerInput_Bot : PlayerInput
 
     // ---------------------------------------------------------------- routines
 
-    private IEnumerator _StatesCoroutine()
+    private void StatesStep()
     {
-        while (true)
-        {
-            if (_currentState == State.Battle) BattleState.BattleStateUpdate();
-            else if (_currentState == State.Patrol) PatrolState.PatrolStateUpdate();
-            yield return null;
-        }
+        if (_currentState == State.Battle) BattleState.BattleStateUpdate();
+        else if (_currentState == State.Patrol) PatrolState.PatrolStateUpdate();
     }
 
-    private IEnumerator _TargetPointMovementCoroutine()
-    {
-        while (true)
-        {
-            _botTargetWorldPosition = SmoothTargetPoint(_botTargetWorldPosition, _targetPointPosition, Time.DeltaTime, IsMovingToPickupItem);
-            yield return null;
-        }
-    }
+    private void TargetPointStep()
+        => _botTargetWorldPosition = SmoothTargetPoint(_botTargetWorldPosition, _targetPointPosition, Time.DeltaTime, IsMovingToPickupItem);
 
-    private IEnumerator _JoystickMovementCoroutine()
+    private void JoystickStep()
     {
-        while (true)
-        {
-            if (_controllerPlayerHeader != null)
-                _fakeJoystick = SmoothJoystick(_fakeJoystick, _controllerPlayerHeader.Transform.Position, _botTargetWorldPosition, Time.DeltaTime, IsMovingToPickupItem);
-            yield return null;
-        }
+        if (_controllerPlayerHeader != null)
+            _fakeJoystick = SmoothJoystick(_fakeJoystick, _controllerPlayerHeader.Transform.Position, _botTargetWorldPosition, Time.DeltaTime, IsMovingToPickupItem);
     }
 
     /// <summary>One step of the steering point towards the target point: a fraction clamp01(dt × rate) of the way.</summary>

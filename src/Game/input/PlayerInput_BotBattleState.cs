@@ -34,6 +34,7 @@ public sealed class PlayerInput_BotBattleState
         _playerInputBot = playerInputBot;
         _controllerPlayerHeader = controllerPlayerHeader;
         _botPreset = botPreset;
+        _tapUp = new TapUpRoutine(playerInputBot);
     }
 
     /// <summary>The head's power recorded at a battle start; the bot's defeat reward.</summary>
@@ -81,7 +82,7 @@ public sealed class PlayerInput_BotBattleState
             _previousBattleStartTime = now;
         }
         if (!_tapUpCoroutine.IsRunning && _controllerPlayerHeader != null && !_controllerPlayerHeader.IsDestroyed)
-            _tapUpCoroutine = Routines.Start(_TapUpCoroutine(), _controllerPlayerHeader.SceneObject, Phase.Frame);
+            _tapUpCoroutine = Routines.Start(_tapUp.Restart(), _controllerPlayerHeader.SceneObject, Phase.Frame);
     }
 
     /// <summary>One battle frame: the end test, then the charge or the veer.</summary>
@@ -126,16 +127,50 @@ public sealed class PlayerInput_BotBattleState
 
     internal void StopTapRoutine() => _tapUpCoroutine.Kill();
 
-    /// <summary>Short wait, then lifts of 0.5 to 3 s and presses of 0.75 to 2.5 s in turn, until stopped.</summary>
-    private IEnumerator _TapUpCoroutine()
+    private readonly TapUpRoutine _tapUp;
+
+    /// <summary>
+    /// Short wait, then lifts of 0.5 to 3 s and presses of 0.75 to 2.5 s in turn, until stopped. Kept by the state and
+    /// started again from its first wait at each battle entry.
+    /// </summary>
+    private sealed class TapUpRoutine : IEnumerator
     {
-        while (true)
+        private readonly PlayerInput_Bot _bot;
+        private int _step;
+
+        public TapUpRoutine(PlayerInput_Bot bot) => _bot = bot;
+
+        public object? Current { get; private set; }
+
+        public TapUpRoutine Restart()
         {
-            yield return Wait.Seconds(Rng.Current.Range(0.25f, 0.5f));
-            _playerInputBot.ForceTapUp();
-            yield return Wait.Seconds(Rng.Current.Range(0.5f, 3f));
-            _playerInputBot.ForceTapDown();
-            yield return Wait.Seconds(Rng.Current.Range(0.5f, 2f));
+            _step = 0;
+            Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    Current = Wait.Seconds(Rng.Current.Range(0.25f, 0.5f));
+                    _step = 1;
+                    break;
+                case 1:
+                    _bot.ForceTapUp();
+                    Current = Wait.Seconds(Rng.Current.Range(0.5f, 3f));
+                    _step = 2;
+                    break;
+                default:
+                    _bot.ForceTapDown();
+                    Current = Wait.Seconds(Rng.Current.Range(0.5f, 2f));
+                    _step = 0;
+                    break;
+            }
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 }

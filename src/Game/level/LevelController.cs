@@ -141,6 +141,8 @@ public sealed class LevelController
         var input = new PlayerInput_Human(head, null);
         head.Initialize(PlayerHeader.Type.MainPlayer, input, null, true, 0);
         head._CountryFlagEntry = _countriesController?.GetMainPlayerCountry();
+        // Painted now rather than when the scoreboard first shows the player.
+        UI.Art.GameArt.Flag(head._CountryFlagEntry);
     }
 
     /// <summary>
@@ -169,6 +171,7 @@ public sealed class LevelController
             var input = new PlayerInput_Bot(head, preset);
             head.Initialize(PlayerHeader.Type.Bot, input, preset, false, colors[i]);
             head._CountryFlagEntry = _countriesController?.GetRandomCountry();
+            UI.Art.GameArt.Flag(head._CountryFlagEntry);
         }
     }
 

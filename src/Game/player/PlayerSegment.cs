@@ -98,6 +98,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         }
         _segmentUnit?.Initialize(this);
         _segmentHighlight?.Initialize();
+        NorvaneExtensions.PrepareFades(_renderers);
         _mpb = new MaterialPropertyBlock();
         _sceneObject.SetActive(false);
         if (_rigidbody != null)

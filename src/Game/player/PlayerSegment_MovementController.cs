@@ -18,9 +18,14 @@ public sealed class PlayerSegment_MovementController
     internal Vector3 _currentRotationV3;
     internal bool _isMerging;
     internal RoutineHandle _mergingCoroutine;
-    private MergeRoutine? _mergeRoutine;
+    private readonly MergeRoutine _mergeRoutine;
 
-    public PlayerSegment_MovementController(PlayerSegment owner) => _owner = owner;
+    public PlayerSegment_MovementController(PlayerSegment owner)
+    {
+        _owner = owner;
+        // Made with the cart, so that its first merge allocates nothing.
+        _mergeRoutine = new MergeRoutine(this);
+    }
 
     /// <summary>World position the cart was last placed at.</summary>
     public Vector3 _currentPosition { get; private set; }
@@ -76,7 +81,6 @@ public sealed class PlayerSegment_MovementController
         if (head == null) return;
         _isMerging = true;
         if (_mergingCoroutine.IsRunning) return;
-        _mergeRoutine ??= new MergeRoutine(this);
         _mergeRoutine.Begin(segment, unitMergeCompleted, head.Power);
         _mergingCoroutine = Routines.Start(_mergeRoutine, head.SceneObject, Phase.Physics);
     }

@@ -170,6 +170,8 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
 
         _animationsCallbacks?.SetReceiver(this);
         _mpb = new MaterialPropertyBlock();
+        _statesLoop = new RoutineLoop(StatesStep);
+        NorvaneExtensions.PrepareFades(_renderers);
         if (!Run._defaultColorsSaved)
         {
             Run._defaultColorsSaved = true;

@@ -65,6 +65,17 @@ public static partial class NorvaneExtensions
         fade.Handle = Routines.Start(fade.Begin(r, mpb, c, duration), owner, Phase.Frame);
     }
 
+    /// <summary>
+    /// Makes each renderer's fade ahead of its first <see cref="FadeRendererColor"/>, with room for its material slots,
+    /// so that the fade itself allocates nothing (called when a pooled object is set up).
+    /// </summary>
+    public static void PrepareFades(MeshRenderer?[] renderers)
+    {
+        var fades = GameRun.Current.State<FadeTable>().Fades;
+        foreach (var r in renderers)
+            if (r != null) fades.GetValue(r, static _ => new RendererFade()).Prepare(r.SharedMaterialsSpan.Length);
+    }
+
     /// <summary>The run's fades, one per renderer, kept while the renderer lives.</summary>
     private sealed class FadeTable
     {
