@@ -147,16 +147,7 @@ public static class GameArt
         {
             if (Flags.TryGetValue(entry, out var kept)) return kept;
         }
-        Sprite sprite;
-        const int w = 72, h = 48;
-        sprite = Paint("flag-" + entry.Code, w, h, (x, y) =>
-        {
-            float u = (x + 1f) * 0.5f, v = (y + 1f) * 0.5f;
-            float d = -RoundBox(x * w / 2f, y * h / 2f, w / 2f - 1f, h / 2f - 1f, 7f);
-            if (d <= -1f) return default;
-            var c = entry.SampleFlag(u, v);
-            return new Color(c.r, c.g, c.b, c.a * MathEx.Clamp01(d + 0.5f));
-        });
+        var sprite = PaintFlag(entry);
         // Two runs painting the same flag at once keep the first picture stored.
         lock (Flags)
         {
@@ -167,6 +158,20 @@ public static class GameArt
     }
 
     // ---------------------------------------------------------------- painting
+
+    // Its own method: the colour function's captured country would otherwise be allocated on every call of Flag.
+    private static Sprite PaintFlag(CountryEntry entry)
+    {
+        const int w = 72, h = 48;
+        return Paint("flag-" + entry.Code, w, h, (x, y) =>
+        {
+            float u = (x + 1f) * 0.5f, v = (y + 1f) * 0.5f;
+            float d = -RoundBox(x * w / 2f, y * h / 2f, w / 2f - 1f, h / 2f - 1f, 7f);
+            if (d <= -1f) return default;
+            var c = entry.SampleFlag(u, v);
+            return new Color(c.r, c.g, c.b, c.a * MathEx.Clamp01(d + 0.5f));
+        });
+    }
 
     /// <summary>Paints a picture from a colour function over x, y in [-1, 1] (y up).</summary>
     private static Sprite Paint(string name, int w, int h, Func<float, float, Color> colorAt)
