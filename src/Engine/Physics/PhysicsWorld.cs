@@ -325,6 +325,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// </summary>
     public void Reset()
     {
+        _spareBodies.Clear();
         foreach (var c in _colliders)
         {
             c._world = null;
@@ -682,8 +683,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private JBody EnsureBody(ref BodyHandle handle, object tag)
     {
         if (handle.IsIn(this)) return handle.Body!;
-        var jb = _world.CreateRigidBody();
-        LibraryReserve.Body(jb);
+        var jb = TakeBody();
         jb.Tag = tag;
         jb.MotionType = MotionType.Static;
         handle = new BodyHandle(jb, this, _generation);

@@ -104,7 +104,12 @@ public sealed class LevelController
         _eggsSpawnerController = new EggsSpawnerController(this);
         _eggsSpawnerController.SpawnStartEggs();
         QualitySettings.ShadowDistance = Settings._startShadowDistance;
+        // The bodies that colliders and ragdolls entering the world take during the battle, made now.
+        PhysicsWorld.Current.ReserveBodies(SpareBodies);
     }
+
+    /// <summary>Physics bodies kept ready for a level's battle (a ten-player level takes about this many at most).</summary>
+    public const int SpareBodies = 1024;
 
     private void SaveDefaultUnitsScales()
     {
@@ -348,6 +353,7 @@ public sealed class LevelController
     {
         if (CurrentState == State.LevelFinished) return;
         CurrentState = State.LevelFinished;
+        PhysicsWorld.Current.ReleaseSpareBodies();
         _timerCoroutine.Kill();
         GameAudio.PlayMusic(GameAudio.LobbyMusic);
         _mainPlayerHeader?.LevelFinished();

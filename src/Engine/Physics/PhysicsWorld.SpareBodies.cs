@@ -1,0 +1,44 @@
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Physics bodies made ahead (inert: static and shapeless, like every new body), handed out oldest first to the
+    /// colliders and rigidbodies that enter the world, so that a collider enabled or a ragdoll dropped in play does not
+    /// make the library's body then. Handed out in the order they were made, they keep the order in which the library
+    /// numbers bodies.
+    /// </summary>
+    private readonly Queue<JBody> _spareBodies = new();
+
+    /// <summary>Spare bodies waiting to be handed out.</summary>
+    public int SpareBodyCount => _spareBodies.Count;
+
+    /// <summary>Makes spare bodies until <paramref name="count"/> wait (call while loading, not in play).</summary>
+    public void ReserveBodies(int count)
+    {
+        while (_spareBodies.Count < count)
+        {
+            var jb = _world.CreateRigidBody();
+            LibraryReserve.Body(jb);
+            jb.MotionType = Jitter2.Dynamics.MotionType.Static;
+            _spareBodies.Enqueue(jb);
+        }
+    }
+
+    /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>
+    public void ReleaseSpareBodies()
+    {
+        while (_spareBodies.Count > 0) _world.Remove(_spareBodies.Dequeue());
+    }
+
+    /// <summary>A spare body when one waits, else a new one.</summary>
+    private JBody TakeBody()
+    {
+        if (_spareBodies.Count > 0) return _spareBodies.Dequeue();
+        var jb = _world.CreateRigidBody();
+        LibraryReserve.Body(jb);
+        return jb;
+    }
+}
