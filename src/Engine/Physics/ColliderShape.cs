@@ -15,7 +15,8 @@ internal sealed class ColliderShape : RigidBodyShape
 {
     private const float MinSize = 1e-4f;
 
-    public readonly Collider Owner;
+    /// <summary>The collider this shape serves (set once, when a spare shape is handed out).</summary>
+    public Collider Owner;
     public ShapeKind Kind;
     public float Radius;
     /// <summary>Capsule: half the distance between the two cap centres.</summary>
@@ -29,6 +30,9 @@ internal sealed class ColliderShape : RigidBodyShape
     public int Version;
 
     public ColliderShape(Collider owner) => Owner = owner;
+
+    /// <summary>A spare shape, its collider given when it is taken.</summary>
+    public ColliderShape() => Owner = null!;
 
     /// <summary>Sets the geometry; returns whether anything changed.</summary>
     public bool SetGeometry(ShapeKind kind, float radius, float halfLength, Vector3 halfExtents, Vector3 localPosition, Quaternion localRotation)

@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
     /// numbers bodies.
     /// </summary>
     private readonly Queue<JBody> _spareBodies = new();
+    /// <summary>Collider shapes made ahead in the same way (the library numbers shapes too).</summary>
+    private readonly Queue<ColliderShape> _spareShapes = new();
 
     /// <summary>Spare bodies waiting to be handed out.</summary>
     public int SpareBodyCount => _spareBodies.Count;
@@ -25,12 +27,22 @@ public sealed partial class PhysicsWorld
             jb.MotionType = Jitter2.Dynamics.MotionType.Static;
             _spareBodies.Enqueue(jb);
         }
+        while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
     }
 
     /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>
     public void ReleaseSpareBodies()
     {
         while (_spareBodies.Count > 0) _world.Remove(_spareBodies.Dequeue());
+        _spareShapes.Clear();
+    }
+
+    /// <summary>A spare shape for <paramref name="c"/> when one waits, else a new one.</summary>
+    private ColliderShape TakeShape(Collider c)
+    {
+        if (!_spareShapes.TryDequeue(out var shape)) return new ColliderShape(c);
+        shape.Owner = c;
+        return shape;
     }
 
     /// <summary>A spare body when one waits, else a new one.</summary>

@@ -326,6 +326,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     public void Reset()
     {
         _spareBodies.Clear();
+        _spareShapes.Clear();
         foreach (var c in _colliders)
         {
             c._world = null;
@@ -862,7 +863,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (c._attached && c._host == host) return;
         Detach(c);
-        c._shape ??= new ColliderShape(c);
+        c._shape ??= TakeShape(c);
         c._host = host;
         var t = c.Transform;
         JBody body;

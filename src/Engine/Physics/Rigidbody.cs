@@ -39,7 +39,9 @@ public sealed class Rigidbody : Component
     internal BodyHandle _bodyHandle;
     internal int _serial;
     internal int _depth;
-    internal List<Collider> _attached = new();
+    internal List<Collider> _attached = new(AttachedRoom);
+    /// <summary>Colliders a body has room for from the start (a ragdoll part or a cart has one or two).</summary>
+    private const int AttachedRoom = 4;
     internal int _syncedVersion = -1;
     internal bool _teleport;
     internal bool _disabling;
@@ -388,7 +390,7 @@ public sealed class Rigidbody : Component
         _uid = ++EngineWorld.Current.LastBodyUid;
         _world = null;
         _bodyHandle = default;
-        _attached = new List<Collider>();
+        _attached = new List<Collider>(AttachedRoom);
         _syncedVersion = -1;
         _teleport = false;
         _disabling = false;
