@@ -176,6 +176,13 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- lifecycle
 
+    // A copy makes its own ticker when it is made, not at its first enable (often in play, for a pooled copy).
+    protected internal override void OnInstantiated(Component source)
+    {
+        base.OnInstantiated(source);
+        _ticker = new Ticker(this);
+    }
+
     protected internal override void OnEnable()
     {
         if (_ticker == null || _ticker.Owner != this) _ticker = new Ticker(this);

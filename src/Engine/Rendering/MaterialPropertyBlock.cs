@@ -15,6 +15,9 @@ public sealed class MaterialPropertyBlock : IInstanceCopy
 
     public bool IsEmpty => _store.IsEmpty;
 
+    /// <summary>Room for a few colours and floats, so that the first ones set or copied in allocate nothing.</summary>
+    public void Reserve() => _store.Reserve(4);
+
     public void Clear()
     {
         if (_store.IsEmpty) return;

@@ -74,6 +74,19 @@ public sealed class MeshRenderer : Component, IRegistryItem
     /// <summary>Stores a copy of <paramref name="block"/> for the whole renderer; null clears it.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.CopyIn(ref _block, block);
 
+    /// <summary>
+    /// Gives the renderer and each material slot an empty stored block with room for a few properties, so that the
+    /// first <see cref="SetPropertyBlock(MaterialPropertyBlock?, int)"/> in play allocates nothing (an empty block draws
+    /// like none).
+    /// </summary>
+    public void ReservePropertyBlocks()
+    {
+        int n = SharedMaterialsSpan.Length;
+        if (_slotBlocks.Length < n) Array.Resize(ref _slotBlocks, n);
+        for (int i = 0; i < n; i++) (_slotBlocks[i] ??= new MaterialPropertyBlock()).Reserve();
+        (_block ??= new MaterialPropertyBlock()).Reserve();
+    }
+
     /// <summary>Fills <paramref name="destination"/> with the block of one slot (empty if none).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock destination, int slot) => MaterialPropertyBlock.CopyOut((uint)slot < (uint)_slotBlocks.Length ? _slotBlocks[slot] : null, destination);
 

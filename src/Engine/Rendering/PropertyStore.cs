@@ -12,6 +12,13 @@ internal sealed class PropertyStore
 
     public bool IsEmpty => _colorCount == 0 && _floatCount == 0;
 
+    /// <summary>Room for <paramref name="count"/> colours and as many floats, so that setting them allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (_colorIds.Length < count) { Array.Resize(ref _colorIds, count); Array.Resize(ref _colors, count); }
+        if (_floatIds.Length < count) { Array.Resize(ref _floatIds, count); Array.Resize(ref _floats, count); }
+    }
+
     public void Clear()
     {
         _colorCount = 0;

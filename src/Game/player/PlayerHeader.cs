@@ -173,6 +173,7 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
     public void Initialize(Type type, PlayerInput playerInput, BotPreset? botPreset, bool applyGarageOffset, int colorIndex)
     {
         _mpb = new MaterialPropertyBlock();
+        _mpb.Reserve();
         NorvaneExtensions.PrepareFades(_renderers);
         _settings = InstancesHub.GetGameplaySettingsSO() ?? FallbackSettings();
 

@@ -100,6 +100,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _segmentHighlight?.Initialize();
         NorvaneExtensions.PrepareFades(_renderers);
         _mpb = new MaterialPropertyBlock();
+        _mpb.Reserve();
         _sceneObject.SetActive(false);
         if (_rigidbody != null)
         {

@@ -19,6 +19,7 @@ public sealed class PlayerTail : PlayerChainPart, ISegment
     {
         _playerHeader = playerHeader;
         _mpb = new MaterialPropertyBlock();
+        _mpb.Reserve();
         NorvaneExtensions.PrepareFades(_renderers);
         UpdateRenderer();
     }

@@ -170,6 +170,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
 
         _animationsCallbacks?.SetReceiver(this);
         _mpb = new MaterialPropertyBlock();
+        _mpb.Reserve();
         _statesLoop = new RoutineLoop(StatesStep);
         NorvaneExtensions.PrepareFades(_renderers);
         if (!Run._defaultColorsSaved)

@@ -73,7 +73,11 @@ public static partial class NorvaneExtensions
     {
         var fades = GameRun.Current.State<FadeTable>().Fades;
         foreach (var r in renderers)
-            if (r != null) fades.GetValue(r, static _ => new RendererFade()).Prepare(r.SharedMaterialsSpan.Length);
+        {
+            if (r == null) continue;
+            fades.GetValue(r, static _ => new RendererFade()).Prepare(r.SharedMaterialsSpan.Length);
+            r.ReservePropertyBlocks();
+        }
     }
 
     /// <summary>The run's fades, one per renderer, kept while the renderer lives.</summary>
