@@ -127,7 +127,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
     private bool _playing;
     private bool _emitting;
     private bool _stopActionArmed;
-    private List<ParticleSystem> _children = new(8);
+    private List<ParticleSystem> _children = new();
     private ParticleSystemRenderer? _renderer;
 
     public int ParticleCount => _count;
@@ -164,7 +164,7 @@ public sealed class ParticleSystem : Component, IRegistryItem
     {
         EngineWorld.Current.Effects.ParticleSystems.Add(this);
         EffectsUpdater.EnsureRunning();
-        if (_particles.Length == 0) EnsureCapacity(Math.Min(_maxParticles, ExpectedPeak()));
+        ReserveRoom();
         RefreshChildren();
         if (PlayOnAwake) Play(withChildren: false);
     }
@@ -184,6 +184,15 @@ public sealed class ParticleSystem : Component, IRegistryItem
         _count = 0;
         _playing = _emitting = _stopActionArmed = false;
         _renderer = null;
+        // A pooled copy is often made at load and first played in a battle: its room is made now.
+        ReserveRoom();
+    }
+
+    /// <summary>Room for the particles of a cycle and for the child systems, made before the first play.</summary>
+    private void ReserveRoom()
+    {
+        if (_particles.Length == 0) EnsureCapacity(Math.Min(_maxParticles, ExpectedPeak()));
+        if (_children.Capacity < 8) _children.Capacity = 8;
     }
 
     // ------------------------------------------------------------------ control

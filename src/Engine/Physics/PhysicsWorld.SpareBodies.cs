@@ -1,3 +1,6 @@
+using System.Reflection;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
@@ -25,6 +28,7 @@ public sealed partial class PhysicsWorld
             var jb = _world.CreateRigidBody();
             LibraryReserve.Body(jb);
             jb.MotionType = Jitter2.Dynamics.MotionType.Static;
+            ReserveShapesAndConstraints(jb);
             _spareBodies.Enqueue(jb);
         }
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
@@ -43,6 +47,20 @@ public sealed partial class PhysicsWorld
         if (!_spareShapes.TryDequeue(out var shape)) return new ColliderShape(c);
         shape.Owner = c;
         return shape;
+    }
+
+    private const BindingFlags LibraryFields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", LibraryFields);
+    private static readonly FieldInfo? ConstraintsField = typeof(JBody).GetField("InternalConstraints", LibraryFields);
+
+    /// <summary>
+    /// Room in a spare body's shape list and joint set, which the library makes empty (a body carries one or two shapes,
+    /// a ragdoll part up to four joints). Found by name; a field a library version renames is left to grow as before.
+    /// </summary>
+    private static void ReserveShapesAndConstraints(JBody jb)
+    {
+        if (ShapesField?.GetValue(jb) is List<RigidBodyShape> shapes && shapes.Capacity < 2) shapes.Capacity = 2;
+        if (ConstraintsField?.GetValue(jb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(4);
     }
 
     /// <summary>A spare body when one waits, else a new one.</summary>

@@ -99,6 +99,7 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         _segmentUnit?.Initialize(this);
         _segmentHighlight?.Initialize();
         NorvaneExtensions.PrepareFades(_renderers);
+        NorvaneExtensions.ReserveColourBlocks(_sceneObject);
         _mpb = new MaterialPropertyBlock();
         _mpb.Reserve();
         _sceneObject.SetActive(false);

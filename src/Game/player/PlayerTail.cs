@@ -21,6 +21,7 @@ public sealed class PlayerTail : PlayerChainPart, ISegment
         _mpb = new MaterialPropertyBlock();
         _mpb.Reserve();
         NorvaneExtensions.PrepareFades(_renderers);
+        NorvaneExtensions.ReserveColourBlocks(_sceneObject);
         UpdateRenderer();
     }
 

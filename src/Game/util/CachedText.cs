@@ -19,7 +19,16 @@ public static class CachedText
     {
         internal readonly string?[] Numbers = new string?[NumbersKept];
         internal readonly Dictionary<int, string> Built = new();
+
+        // The small numbers a battle shows (powers, seconds, scores) are made with the run, not when first shown.
+        public Kept()
+        {
+            for (int i = 0; i < NumbersMadeAhead; i++) Numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
     }
+
+    /// <summary>Numbers from 0 up to this (excluded) are made when the run first asks for any.</summary>
+    public const int NumbersMadeAhead = 512;
 
     /// <summary>The decimal text of <paramref name="value"/> (invariant culture).</summary>
     public static string Number(int value)

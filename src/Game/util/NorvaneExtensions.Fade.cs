@@ -80,6 +80,17 @@ public static partial class NorvaneExtensions
         }
     }
 
+    /// <summary>
+    /// Gives every mesh renderer under <paramref name="root"/> (inactive ones too) its colour blocks ahead of their
+    /// first use, so that painting a pooled object in play allocates nothing.
+    /// </summary>
+    public static void ReserveColourBlocks(SceneObject root)
+    {
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers) r.ReservePropertyBlocks();
+    }
+
     /// <summary>The run's fades, one per renderer, kept while the renderer lives.</summary>
     private sealed class FadeTable
     {
