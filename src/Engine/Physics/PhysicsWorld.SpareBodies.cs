@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
             _spareBodies.Enqueue(jb);
         }
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
+        ReserveLibraryPools(count);
     }
 
     /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>
@@ -61,6 +62,28 @@ public sealed partial class PhysicsWorld
     {
         if (ShapesField?.GetValue(jb) is List<RigidBodyShape> shapes && shapes.Capacity < 2) shapes.Capacity = 2;
         if (ConstraintsField?.GetValue(jb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(4);
+    }
+
+    private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", LibraryFields);
+    private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", LibraryFields);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", LibraryFields);
+
+    /// <summary>
+    /// Fills the library's own pools of islands (each with room for a ragdoll's bodies) and contacts, which it fills
+    /// only as it needs them: a ragdoll that falls, or a new peak of contacts, then takes them from there. Pooled
+    /// objects carry no state of their own, so which one is taken does not change what the simulation does.
+    /// </summary>
+    private void ReserveLibraryPools(int count)
+    {
+        if (IslandPoolField?.GetValue(_world) is Stack<Jitter2.Collision.Island> islands)
+            while (islands.Count < count / 4)
+            {
+                var island = new Jitter2.Collision.Island();
+                if (IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies) bodies.EnsureCapacity(16);
+                islands.Push(island);
+            }
+        if (ArbiterPoolField?.GetValue(_world) is Stack<Jitter2.Dynamics.Arbiter> arbiters)
+            while (arbiters.Count < count / 2) arbiters.Push(new Jitter2.Dynamics.Arbiter());
     }
 
     /// <summary>A spare body when one waits, else a new one.</summary>

@@ -179,6 +179,12 @@ public static class Routines
     /// <summary>Routines ever made: the live ones and the pooled ones (for reports: a bounded pool stops growing).</summary>
     public static int MadeCount => EngineWorld.Current.Routines.MadeCount;
 
+    /// <summary>
+    /// Makes routines and waits ahead until <paramref name="count"/> routines exist (live and pooled), with room for
+    /// as many in each phase's list, so that starting them during play allocates nothing (call while loading).
+    /// </summary>
+    public static void Reserve(int count) => EngineWorld.Current.Routines.Reserve(count);
+
     /// <summary>Starts a routine; with an owner it is bound to that object's life and activity.</summary>
     public static RoutineHandle Start(IEnumerator routine, SceneObject? owner = null, Phase phase = Phase.Frame)
         => EngineWorld.Current.Routines.Start(routine, owner, phase);
@@ -263,6 +269,13 @@ internal sealed class RoutineScheduler
         wait.Duration = seconds;
         SetWait(r, (int)phase, wait);
         return handle;
+    }
+
+    public void Reserve(int count)
+    {
+        for (int n = MadeCount; n < count; n++) Pool.Push(new Routine());
+        foreach (var list in Lists) list.EnsureCapacity(count);
+        while (WaitPool.Count < count / 2) WaitPool.Push(new WaitInstruction());
     }
 
     internal WaitInstruction RentWait(WaitInstruction.Kind kind)

@@ -37,6 +37,9 @@ public static class Tween
     /// <summary>Tweens ever made: the live ones and the pooled ones (for reports: a bounded pool stops growing).</summary>
     public static int MadeCount => TweenRunner.ActiveCount + TweenRunner.PooledCount;
 
+    /// <summary>Makes tweens ahead until <paramref name="count"/> exist (live and pooled), so that starting them during play allocates nothing.</summary>
+    public static void Reserve(int count) => EngineWorld.Current.Tweens.Reserve(count);
+
     /// <summary>Kills every tween without completing it; returns how many were killed.</summary>
     public static int KillAll() => TweenRunner.KillAll();
 

@@ -48,6 +48,12 @@ internal sealed class TweenScheduler
         if (_depth == 0) Compact();
     }
 
+    internal void Reserve(int count)
+    {
+        for (int n = ActiveCount + Pool.Count; n < count; n++) Pool.Push(new TweenState());
+        Active.EnsureCapacity(count);
+    }
+
     internal TweenState Rent(TweenKind kind, float duration)
     {
         var t = Pool.Count > 0 ? Pool.Pop() : new TweenState();

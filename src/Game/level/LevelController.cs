@@ -106,7 +106,12 @@ public sealed class LevelController
         QualitySettings.ShadowDistance = Settings._startShadowDistance;
         // The bodies that colliders and ragdolls entering the world take during the battle, made now.
         PhysicsWorld.Current.ReserveBodies(SpareBodies);
+        Routines.Reserve(SpareRoutines);
+        Tween.Reserve(SpareTweens);
     }
+
+    /// <summary>Routines and tweens kept ready for a battle (a ten-player level peaks at about 260 and 190).</summary>
+    public const int SpareRoutines = 512, SpareTweens = 320;
 
     /// <summary>Physics bodies kept ready for a level's battle (a ten-player level takes about this many at most).</summary>
     public const int SpareBodies = 1024;

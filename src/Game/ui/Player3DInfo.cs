@@ -35,6 +35,7 @@ public sealed class Player3DInfo : Component
     public void Initialize(PlayerHeader playerHeader, string nickName, int colorIndex)
     {
         StartRoutine(WaitCameraController());
+        _onBarHide = OnBarHide;
         _playerHeader = playerHeader;
         _defaultLocalPosition = _transform.LocalPosition;
         // Headless nothing draws the panel: its canvas stays out of the canvas pass and it does not follow the camera.

@@ -319,7 +319,7 @@ public sealed partial class SegmentUnit
     internal sealed class RunState
     {
         /// <summary>Units lying as ragdolls, oldest first.</summary>
-        internal readonly List<SegmentUnit> _ragdolledUnits = new();
+        internal readonly List<SegmentUnit> _ragdolledUnits = new(_maxRagdolledUnitsCount);
         /// <summary>The last ragdoll group handed out.</summary>
         internal int _nextRagdollGroup;
         /// <summary>Default material colours of the unit renderers, one per material slot, saved by the run's first unit.</summary>
