@@ -33,6 +33,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Room for <paramref name="count"/> children, so that parenting that many here allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform Root
     {
         get

@@ -69,6 +69,9 @@ public sealed class SceneryFader : Component
         var scale = t.LossyScale;
         if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f || MathF.Abs(scale.Z) < 1e-6f) return;
         var bounds = mesh.Bounds;
+        // Room for the see-through colour, so that fading the piece in play allocates nothing.
+        renderer.ReservePropertyBlocks();
+        _block.Reserve();
         _pieces.Add(new Piece
         {
             Renderer = renderer,

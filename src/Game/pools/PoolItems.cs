@@ -69,6 +69,9 @@ public class Projectile_Base : PooledItem, ITriggerReceiver
             ? Constants.HASH_MAT_BaseColor
             : Constants.HASH_MAT_Color;
         _materialPropertyBlock = new MaterialPropertyBlock();
+        _materialPropertyBlock.Reserve();
+        _renderer?.ReservePropertyBlocks();
+        _flight = new FlightRoutine(this);
     }
 
     /// <summary>Puts the arrow, sized for its owner's level and in its colour, into the shooter's hand.</summary>

@@ -172,6 +172,9 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         _mpb = new MaterialPropertyBlock();
         _mpb.Reserve();
         _statesLoop = new RoutineLoop(StatesStep);
+        _freezeRagdoll = FreezeRagdoll;
+        // The hand holds the arrow about to fly.
+        _projectileSpawnParent?.ReserveChildren(2);
         NorvaneExtensions.PrepareFades(_renderers);
         if (!Run._defaultColorsSaved)
         {
