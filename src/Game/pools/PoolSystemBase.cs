@@ -13,6 +13,9 @@ public abstract class PoolSystemBase : Component
 
     public bool IsInitialized => _initialized;
 
+    /// <summary>Idle items the pool's object has room for from the start.</summary>
+    public const int PoolChildrenRoom = 256;
+
     /// <summary>The parent of idle items.</summary>
     public Transform? PoolTransform => _poolTransform;
 
@@ -20,6 +23,8 @@ public abstract class PoolSystemBase : Component
     {
         if (_initialized) return;
         _poolTransform = _transform;
+        // Items come back here all through a battle: room for more than a battle keeps out at once.
+        _transform.ReserveChildren(PoolChildrenRoom);
         Fill();
         if (_transform.Parent == null) _sceneObject.DontDestroyOnLoad();
         _initialized = true;

@@ -173,8 +173,8 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         _mpb.Reserve();
         _statesLoop = new RoutineLoop(StatesStep);
         _freezeRagdoll = FreezeRagdoll;
-        // The hand holds the arrow about to fly.
-        _projectileSpawnParent?.ReserveChildren(2);
+        // The hand holds the arrow about to fly, besides what it holds already.
+        _projectileSpawnParent?.ReserveChildren(_projectileSpawnParent.ChildCount + 2);
         NorvaneExtensions.PrepareFades(_renderers);
         if (!Run._defaultColorsSaved)
         {
