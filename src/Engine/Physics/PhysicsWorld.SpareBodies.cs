@@ -67,6 +67,13 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", LibraryFields);
     private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", LibraryFields);
     private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", LibraryFields);
+    private static readonly FieldInfo? InactivateIslandsField = typeof(Jitter2.World).GetField("inactivateIslands", LibraryFields);
+    private static readonly FieldInfo?[] BagFields =
+    {
+        typeof(Jitter2.World).GetField("deferredArbiters", LibraryFields),
+        typeof(Jitter2.World).GetField("brokenArbiters", LibraryFields),
+        typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", LibraryFields),
+    };
 
     /// <summary>
     /// Fills the library's own pools of islands (each with room for a ragdoll's bodies) and contacts, which it fills
@@ -83,7 +90,25 @@ public sealed partial class PhysicsWorld
                 islands.Push(island);
             }
         if (ArbiterPoolField?.GetValue(_world) is Stack<Jitter2.Dynamics.Arbiter> arbiters)
+        {
             while (arbiters.Count < count / 2) arbiters.Push(new Jitter2.Dynamics.Arbiter());
+            arbiters.EnsureCapacity(2 * count);
+        }
+        if (IslandPoolField?.GetValue(_world) is Stack<Jitter2.Collision.Island> pool) pool.EnsureCapacity(2 * count);
+        // Every new body starts in an island of its own, which the next step puts to sleep in one go.
+        if (InactivateIslandsField?.GetValue(_world) is Stack<(Jitter2.Collision.Island, bool)> sleeping)
+            sleeping.EnsureCapacity(_world.Islands.Count + count);
+        foreach (var field in BagFields) GrowBag(field?.GetValue(field.DeclaringType == typeof(Jitter2.World) ? _world : _world.DynamicTree), count);
+    }
+
+    /// <summary>Gives one of the library's bags (an array it doubles when full) room for <paramref name="count"/> items.</summary>
+    private static void GrowBag(object? bag, int count)
+    {
+        if (bag?.GetType().GetField("array", LibraryFields) is not { } arrayField || arrayField.GetValue(bag) is not Array array) return;
+        if (array.Length >= count) return;
+        var larger = Array.CreateInstance(array.GetType().GetElementType()!, count);
+        Array.Copy(array, larger, array.Length);
+        arrayField.SetValue(bag, larger);
     }
 
     /// <summary>A spare body when one waits, else a new one.</summary>
