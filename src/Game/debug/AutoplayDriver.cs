@@ -22,6 +22,11 @@ public sealed class AutoplayDriver
     public const float MinStickLength = 0.3f;
 
     private PlayerInput_Bot? _brain;
+    /// <summary>
+    /// The brain for the main player now in the lobby, made before its battle so that the battle's first frame
+    /// does not make it (making one draws no random number, and its update routine does nothing for a shadow).
+    /// </summary>
+    private PlayerInput_Bot? _nextBrain;
 
     /// <summary>Seconds a button waits on screen before the driver clicks it.</summary>
     public const float PressDelay = 1.5f;
@@ -57,6 +62,7 @@ public sealed class AutoplayDriver
         }
         Input.SetGamepadStick(Vector2.Zero);
         StopBrain();
+        PrepareBrain();
         var button = WaitingButton(ui);
         if (button != _waitingFor)
         {
@@ -100,11 +106,22 @@ public sealed class AutoplayDriver
         }
         if (_brain == null || _brain.ControlledHeader != head)
         {
-            _brain = PlayerInput_Bot.Shadow(head, BotPreset.Load(BrainPreset));
+            _brain = _nextBrain?.ControlledHeader == head ? _nextBrain : PlayerInput_Bot.Shadow(head, BotPreset.Load(BrainPreset));
+            _nextBrain = null;
             _brain.StartBattle();
         }
         // The "release to shoot" prompt slows the game down until the player lets go, so the driver lets go at once.
         Input.SetGamepadStick(_brain._tapIsPressed && !ui.SecondTutorialOn() ? StickFor(_brain.FakeJoystick, head) : Vector2.Zero);
+    }
+
+    /// <summary>Makes the brain of the main player waiting in the lobby, once per main player.</summary>
+    private void PrepareBrain()
+    {
+        var head = InstancesHub.GetLevelController()?._mainPlayerHeader;
+        if (head == null || head.IsDestroyed || _nextBrain?.ControlledHeader == head) return;
+        if (InstancesHub.GetGameManager()?.GetLevelObject == null) return;
+        _nextBrain?.PlayerDestroyed();
+        _nextBrain = PlayerInput_Bot.Shadow(head, BotPreset.Load(BrainPreset));
     }
 
     /// <summary>The player cannot play (lobby, level end): the brain stops deciding and draws no more randoms.</summary>

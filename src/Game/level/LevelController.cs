@@ -223,11 +223,15 @@ public sealed class LevelController
         if (CurrentState != State.Looby) return;
         CurrentState = State.MainGameplay;
         Manager?.CameraController?.StartBattle();
+        // Made now (its body runs only once started), so that the release of the players allocates nothing for it.
+        _timer = _TimerCoroutine();
         _battleStartCoroutine = Routines.Start(_BattleStartCoroutine(onMainGameplayEnabled), Manager?.GetLevelObject, Phase.Physics);
     }
 
     /// <summary>The battle-start routine is still running (it outlives the level's end).</summary>
     public bool BattleStartIsRunning => _battleStartCoroutine.IsRunning;
+
+    private IEnumerator? _timer;
 
     private IEnumerator _BattleStartCoroutine(Action? onMainGameplayEnabled)
     {
@@ -251,7 +255,8 @@ public sealed class LevelController
             onMainGameplayEnabled?.Invoke();
             GameAudio.Play(GameAudio.BattleStart);
             GameAudio.PlayMusic(GameAudio.BattleMusic);
-            if (Settings._timer) _timerCoroutine = Routines.Start(_TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
+            if (Settings._timer) _timerCoroutine = Routines.Start(_timer ?? _TimerCoroutine(), Manager?.GetLevelObject, Phase.Frame);
+            _timer = null;
             // Nobody leads yet: the crown goes on at the first change of power (PlayerSegmentsCountChanged).
         }
 
