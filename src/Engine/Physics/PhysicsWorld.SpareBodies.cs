@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     private const BindingFlags LibraryFields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", LibraryFields);
     private static readonly FieldInfo? ConstraintsField = typeof(JBody).GetField("InternalConstraints", LibraryFields);
+    private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", LibraryFields);
 
     /// <summary>
     /// Room in a spare body's shape list and joint set, which the library makes empty (a body carries one or two shapes,
@@ -62,6 +63,9 @@ public sealed partial class PhysicsWorld
     {
         if (ShapesField?.GetValue(jb) is List<RigidBodyShape> shapes && shapes.Capacity < 2) shapes.Capacity = 2;
         if (ConstraintsField?.GetValue(jb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(4);
+        // The body's first island: a ragdoll's parts merge into one when they start to move.
+        if (IslandField?.GetValue(jb) is Jitter2.Collision.Island island && IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies)
+            bodies.EnsureCapacity(16);
     }
 
     private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", LibraryFields);
@@ -117,6 +121,7 @@ public sealed partial class PhysicsWorld
         if (_spareBodies.Count > 0) return _spareBodies.Dequeue();
         var jb = _world.CreateRigidBody();
         LibraryReserve.Body(jb);
+        ReserveShapesAndConstraints(jb);
         return jb;
     }
 }
