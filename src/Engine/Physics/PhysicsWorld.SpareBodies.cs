@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", LibraryFields);
     private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", LibraryFields);
     private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", LibraryFields);
+    private static readonly FieldInfo? HandleToIslandField = typeof(Jitter2.World).GetField("handleToIsland", LibraryFields);
     private static readonly FieldInfo? InactivateIslandsField = typeof(Jitter2.World).GetField("inactivateIslands", LibraryFields);
     private static readonly FieldInfo?[] BagFields =
     {
@@ -99,6 +100,9 @@ public sealed partial class PhysicsWorld
             arbiters.EnsureCapacity(2 * count);
         }
         if (IslandPoolField?.GetValue(_world) is Stack<Jitter2.Collision.Island> pool) pool.EnsureCapacity(2 * count);
+        // The step's body-to-island table holds every body.
+        if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> handleToIsland)
+            handleToIsland.EnsureCapacity(_world.RigidBodies.Count + count);
         // Every new body starts in an island of its own, which the next step puts to sleep in one go.
         if (InactivateIslandsField?.GetValue(_world) is Stack<(Jitter2.Collision.Island, bool)> sleeping)
             sleeping.EnsureCapacity(_world.Islands.Count + count);

@@ -22,6 +22,7 @@ public sealed class ObjectIndicator
     public void Create(IIndicatorable owner, string text, int colorIndex)
     {
         _owner = owner;
+        _follow ??= new FollowRoutine(this);
         _waitCoroutine.Kill();
         _waitCoroutine = Routines.Start(WaitUIManagerInstance(text, colorIndex), null, Phase.Frame);
     }
@@ -54,7 +55,7 @@ public sealed class ObjectIndicator
         if (ui == null || _indicatorIndex < 0) return;
         ui.ShowIndicator(_indicatorIndex);
         if (!_positionCoroutine.IsRunning && _owner != null)
-            _positionCoroutine = Routines.Start(SetPosition(), _owner.GetTransform().SceneObject, Phase.Late);
+            _positionCoroutine = Routines.Start(_follow ??= new FollowRoutine(this), _owner.GetTransform().SceneObject, Phase.Late);
     }
 
     public void Hide()
@@ -64,14 +65,27 @@ public sealed class ObjectIndicator
         _positionCoroutine.Kill();
     }
 
-    private IEnumerator SetPosition()
+    private FollowRoutine? _follow;
+
+    /// <summary>Every late frame while there is an owner: the indicator goes to the owner's position. Kept and reused.</summary>
+    private sealed class FollowRoutine : IEnumerator
     {
-        while (_owner != null)
+        private readonly ObjectIndicator _o;
+
+        public FollowRoutine(ObjectIndicator o) => _o = o;
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
+            var owner = _o._owner;
+            if (owner == null) return false;
             var ui = InstancesHub.Instance.CurrentUIManager;
-            if (ui != null && _indicatorIndex >= 0)
-                ui.SetIndicatorPosition(_indicatorIndex, _owner.GetTransform().Position + _owner.GetIndicatorOffset(), true);
-            yield return null;
+            if (ui != null && _o._indicatorIndex >= 0)
+                ui.SetIndicatorPosition(_o._indicatorIndex, owner.GetTransform().Position + owner.GetIndicatorOffset(), true);
+            return true;
         }
+
+        public void Reset() { }
     }
 }
