@@ -6,9 +6,10 @@ namespace Engine;
 /// </summary>
 internal sealed class EffectsState
 {
-    public readonly ComponentRegistry<ParticleSystem> ParticleSystems = new(keepOrder: false);
-    public readonly ComponentRegistry<TrailRenderer> Trails = new(keepOrder: false);
-    public readonly ComponentRegistry<Text3D> Texts = new(keepOrder: false);
+    // Room for a busy battle's effects from the start, so that a new peak of them in play allocates nothing.
+    public readonly ComponentRegistry<ParticleSystem> ParticleSystems = new(keepOrder: false, capacity: 256);
+    public readonly ComponentRegistry<TrailRenderer> Trails = new(keepOrder: false, capacity: 64);
+    public readonly ComponentRegistry<Text3D> Texts = new(keepOrder: false, capacity: 64);
 
     public readonly List<ParticleSystem> PendingStopActions = new();
 

@@ -30,8 +30,9 @@ public sealed class TrailRenderer : Component, IRegistryItem
     private float _minVertexDistance = 0.1f;
     private Gradient _gradient = Gradient.Between(Color.White, new Color(1f, 1f, 1f, 0f));
 
-    private Vector3[] _points = new Vector3[16];
-    private float[] _times = new float[16];
+    // Room for a flying arrow's trail from the start (the arrays double when a longer trail needs more).
+    private Vector3[] _points = new Vector3[64];
+    private float[] _times = new float[64];
     private int _start;
     private int _count;
 

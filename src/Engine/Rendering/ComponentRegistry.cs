@@ -18,10 +18,16 @@ internal interface IRegistryItem
 /// </summary>
 internal sealed class ComponentRegistry<T> where T : class, IRegistryItem
 {
-    private readonly List<T> _items = new();
+    private readonly List<T> _items;
     private readonly bool _keepOrder;
 
-    public ComponentRegistry(bool keepOrder) => _keepOrder = keepOrder;
+    /// <param name="keepOrder">Whether removals keep the others in order.</param>
+    /// <param name="capacity">Items it has room for from the start (more make it grow).</param>
+    public ComponentRegistry(bool keepOrder, int capacity = 0)
+    {
+        _keepOrder = keepOrder;
+        _items = new List<T>(capacity);
+    }
 
     public ReadOnlySpan<T> Items => CollectionsMarshal.AsSpan(_items);
     public int Count => _items.Count;

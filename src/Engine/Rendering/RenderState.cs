@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 internal sealed class RenderState
 {
-    public readonly ComponentRegistry<MeshRenderer> MeshRenderers = new(keepOrder: false);
+    public readonly ComponentRegistry<MeshRenderer> MeshRenderers = new(keepOrder: false, capacity: 1024);
     public readonly ComponentRegistry<Light> Lights = new(keepOrder: true);
     public readonly ComponentRegistry<Camera> Cameras = new(keepOrder: true);
 

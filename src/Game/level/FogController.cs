@@ -28,6 +28,8 @@ public sealed class FogValuesController
     public FogValuesController(LevelController? levelController)
     {
         _levelController = levelController;
+        // Runs the class's static set-up now, at the level's load, rather than at the first change of the main player's power.
+        _ = GetStart;
         switch (RenderSettings.FogMode)
         {
             case FogMode.Linear:
