@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Reflection;
+using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -106,7 +108,59 @@ public sealed partial class PhysicsWorld
         // Every new body starts in an island of its own, which the next step puts to sleep in one go.
         if (InactivateIslandsField?.GetValue(_world) is Stack<(Jitter2.Collision.Island, bool)> sleeping)
             sleeping.EnsureCapacity(_world.Islands.Count + count);
+        WarmLibraryStatics();
+        _ = LibraryWarmedUp.Value;
         foreach (var field in BagFields) GrowBag(field?.GetValue(field.DeclaringType == typeof(Jitter2.World) ? _world : _world.DynamicTree), count);
+    }
+
+    /// <summary>
+    /// The library's set-up that it does at its first use: the contact builder's tables (made when the first contact is
+    /// built) and the island search lists of this thread (made when the first island splits).
+    /// </summary>
+    private static void WarmLibraryStatics()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
+        var helper = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
+            _ = helper?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
+    }
+
+    /// <summary>
+    /// The first contacts, joints and sleeping islands the library ever handles in a process make it set up code and
+    /// tables (some tens of kilobytes, once): a throwaway world with a sphere, a capsule and a box falling on a floor,
+    /// two of them joined as a ragdoll is, runs them once, before the first battle. Its bodies draw numbers from the
+    /// library's process-wide counter, which only shifts later numbers and keeps their order.
+    /// </summary>
+    private static readonly Lazy<bool> LibraryWarmedUp = new(WarmUpLibrary, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static bool WarmUpLibrary()
+    {
+        using var world = new Jitter2.World { SubstepCount = DefaultSubstepCount, SolveMode = Jitter2.SolveMode.Deterministic };
+        var floor = world.CreateRigidBody();
+        floor.AddShape(SpareShape(ShapeKind.Box, 0.5f, 0f, new Vector3(10f, 0.5f, 10f)), MassInertiaUpdateMode.Update);
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        var parts = new JBody[3];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var body = parts[i] = world.CreateRigidBody();
+            body.AddShape(SpareShape((ShapeKind)i, 0.25f, 0.25f, new Vector3(0.25f)), MassInertiaUpdateMode.Update);
+            body.Position = new Jitter2.LinearMath.JVector(i * 0.3f, 0.9f + i * 0.6f, 0f);
+        }
+        world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(parts[0], parts[1]).Initialize(parts[1].Position);
+        world.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(parts[0], parts[1])
+            .Initialize(Jitter2.LinearMath.JVector.UnitY, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0f, 45f));
+        _ = new Jitter2.Dynamics.Constraints.HingeJoint(world, parts[1], parts[2], parts[2].Position, Jitter2.LinearMath.JVector.UnitX,
+            Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-45f, 45f), Jitter2.Dynamics.Constraints.JointDrive.None);
+        // Long enough for the parts to land, touch, come to rest and fall asleep.
+        for (int step = 0; step < 400; step++) world.Step(1f / 50f, false);
+        return true;
+    }
+
+    private static ColliderShape SpareShape(ShapeKind kind, float radius, float halfLength, Vector3 halfExtents)
+    {
+        var shape = new ColliderShape();
+        shape.SetGeometry(kind, radius, halfLength, halfExtents, Vector3.Zero, Quaternion.Identity);
+        return shape;
     }
 
     /// <summary>Gives one of the library's bags (an array it doubles when full) room for <paramref name="count"/> items.</summary>
