@@ -28,12 +28,13 @@ public sealed partial class PhysicsWorld
         public TriggerEvent(int pair, bool enter) { Pair = pair; Enter = enter; }
     }
 
-    private TriggerPair[] _pairs = new TriggerPair[64];
+    // Room for a battle's trigger pairs from the start (they double when a bigger one needs more).
+    private TriggerPair[] _pairs = new TriggerPair[256];
     private int _pairCount;
-    private TriggerPair[] _previous = new TriggerPair[64];
+    private TriggerPair[] _previous = new TriggerPair[256];
     private int _previousCount;
     /// <summary>Exits refer to the previous list, enters to the current one.</summary>
-    private TriggerEvent[] _events = new TriggerEvent[64];
+    private TriggerEvent[] _events = new TriggerEvent[256];
     private int _eventCount;
     private readonly ProxyBuffer _candidates = new();
 
@@ -51,7 +52,7 @@ public sealed partial class PhysicsWorld
         _pairCount = _previousCount = _eventCount = 0;
     }
 
-    private readonly List<Collider> _moved = new();
+    private readonly List<Collider> _moved = new(512);
     private int _pairFilterVersion;
 
     private void UpdateTriggerPairs()
@@ -317,7 +318,7 @@ public sealed partial class PhysicsWorld
 /// <summary>A growable list of tree proxies, filled by the tree's queries without allocating in steady state.</summary>
 internal sealed class ProxyBuffer
 {
-    public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[64];
+    public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[256];
     public int Count;
 
     public void Add(IDynamicTreeProxy proxy)

@@ -45,10 +45,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private int _filterVersion;
     private readonly HashSet<ulong> _ignoredPairs = new();
 
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _triggers = new();
+    // Lists with room for a battle's colliders and bodies from the start, so that a new peak in play allocates nothing.
+    private readonly List<Collider> _colliders = new(1024);
+    private readonly List<Collider> _triggers = new(256);
     /// <summary>Bodies in the world, ordered by hierarchy depth, then by entry.</summary>
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Rigidbody> _bodies = new(512);
     private readonly Stack<List<Collider>> _listPool = new();
     private int _nextColliderId = 1;
     private int _nextBodySerial = 1;
@@ -429,7 +430,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private void AddToLayerBucket(Collider c)
     {
         int layer = c.Layer & 31;
-        var bucket = _layerColliders[layer] ??= new List<Collider>();
+        var bucket = _layerColliders[layer] ??= new List<Collider>(256);
         c._layerBucket = c.Layer;
         c._layerSlot = bucket.Count;
         bucket.Add(c);
@@ -439,7 +440,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private void RemoveFromLayerBucket(Collider c)
     {
         var bucket = _layerColliders[c._layerBucket & 31]!;
-        RemoveAt(bucket, c._layerSlot, static (x, i) => x._layerSlot = i);
+        RemoveAt(bucket, c._layerSlot, SetLayerSlot);
         c._layerSlot = -1;
     }
 
@@ -796,7 +797,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (c._world != this) return;
         Detach(c);
-        RemoveAt(_colliders, c._index, static (x, i) => x._index = i);
+        RemoveAt(_colliders, c._index, SetIndex);
         c._index = -1;
         RemoveFromLayerBucket(c);
         if (c._triggerIndex >= 0) RemoveTrigger(c);
@@ -827,9 +828,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     private void RemoveTrigger(Collider c)
     {
-        RemoveAt(_triggers, c._triggerIndex, static (x, i) => x._triggerIndex = i);
+        RemoveAt(_triggers, c._triggerIndex, SetTriggerIndex);
         c._triggerIndex = -1;
     }
+
+    // Made with the class (when the first world is made), not at the first removal in play.
+    private static readonly Action<Collider, int> SetIndex = static (x, i) => x._index = i;
+    private static readonly Action<Collider, int> SetTriggerIndex = static (x, i) => x._triggerIndex = i;
+    private static readonly Action<Collider, int> SetLayerSlot = static (x, i) => x._layerSlot = i;
 
     private static void RemoveAt(List<Collider> list, int index, Action<Collider, int> setIndex)
     {
