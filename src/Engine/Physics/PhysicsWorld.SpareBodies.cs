@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", LibraryFields);
     private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", LibraryFields);
     private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", LibraryFields);
+    private static readonly FieldInfo? FreeNodesField = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", LibraryFields);
     private static readonly FieldInfo? HandleToIslandField = typeof(Jitter2.World).GetField("handleToIsland", LibraryFields);
     private static readonly FieldInfo? InactivateIslandsField = typeof(Jitter2.World).GetField("inactivateIslands", LibraryFields);
     private static readonly FieldInfo?[] BagFields =
@@ -109,6 +110,8 @@ public sealed partial class PhysicsWorld
         if (InactivateIslandsField?.GetValue(_world) is Stack<(Jitter2.Collision.Island, bool)> sleeping)
             sleeping.EnsureCapacity(_world.Islands.Count + count);
         WarmLibraryStatics();
+        // The tree's list of free nodes grows when colliders leave the world.
+        if (FreeNodesField?.GetValue(_world.DynamicTree) is Stack<int> freeNodes) freeNodes.EnsureCapacity(2 * count);
         _ = LibraryWarmedUp.Value;
         foreach (var field in BagFields) GrowBag(field?.GetValue(field.DeclaringType == typeof(Jitter2.World) ? _world : _world.DynamicTree), count);
     }

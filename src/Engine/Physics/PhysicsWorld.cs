@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private readonly List<Collider> _triggers = new(256);
     /// <summary>Bodies in the world, ordered by hierarchy depth, then by entry.</summary>
     private readonly List<Rigidbody> _bodies = new(512);
-    private readonly Stack<List<Collider>> _listPool = new();
+    private readonly Stack<List<Collider>> _listPool = NewLists(4);
     private int _nextColliderId = 1;
     private int _nextBodySerial = 1;
 
@@ -422,7 +422,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     }
 
     // Colliders by the layer they had at the last step, so that a query brings only its own layers up to date.
-    private readonly List<Collider>?[] _layerColliders = new List<Collider>?[32];
+    // A bucket for every layer from the start: the first collider of a layer may enter during a battle.
+    private readonly List<Collider>?[] _layerColliders = Array.ConvertAll(new int[32], _ => (List<Collider>?)new List<Collider>(64));
     private uint _occupiedLayers;
     private readonly List<Rigidbody> _staticBodies = new();
     private bool _staticBodiesDirty;
@@ -945,6 +946,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.DynamicTree.Update(shape);
         var host = c._host;
         if (host != null && host.Mode == MotionType.Dynamic) host._bodyHandle.Body!.SetMassInertia(host.Mass);
+    }
+
+    private static Stack<List<Collider>> NewLists(int count)
+    {
+        var pool = new Stack<List<Collider>>(count);
+        for (int i = 0; i < count; i++) pool.Push(new List<Collider>(16));
+        return pool;
     }
 
     private List<Collider> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Collider>();
