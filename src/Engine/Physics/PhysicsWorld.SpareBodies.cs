@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
     private const BindingFlags LibraryFields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", LibraryFields);
     private static readonly FieldInfo? ConstraintsField = typeof(JBody).GetField("InternalConstraints", LibraryFields);
+    private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", LibraryFields);
     private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", LibraryFields);
 
     /// <summary>
@@ -65,6 +66,8 @@ public sealed partial class PhysicsWorld
     {
         if (ShapesField?.GetValue(jb) is List<RigidBodyShape> shapes && shapes.Capacity < 2) shapes.Capacity = 2;
         if (ConstraintsField?.GetValue(jb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(4);
+        // Bodies it touches or is joined to: a ragdoll part that lands among others has more than a few.
+        if (ConnectionsField?.GetValue(jb) is List<JBody> connections && connections.Capacity < 16) connections.Capacity = 16;
         // The body's first island: a ragdoll's parts merge into one when they start to move.
         if (IslandField?.GetValue(jb) is Jitter2.Collision.Island island && IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies)
             bodies.EnsureCapacity(16);

@@ -58,6 +58,8 @@ public sealed class TweenAnimation : Component
         t.Ease = ease;
         t.Delay = delay;
         t.DeactivateOnComplete = deactivateOnComplete;
+        // A fade's group is made with it (fully opaque until the fade plays), not at its first play in a battle.
+        if (kind == TweenAnimationKind.Fade && obj.GetComponent<CanvasGroup>() == null) obj.AddComponent<CanvasGroup>();
         return t;
     }
 

@@ -24,7 +24,7 @@ public static partial class NorvaneExtensions
         if (!owner.ActiveInHierarchy && !forced) return;
 
         // One fade per renderer: a new call takes over from a fade still running, and reuses its buffers.
-        var fade = GameRun.Current.State<FadeTable>().Fades.GetValue(r, static _ => new RendererFade());
+        var fade = GameRun.Current.State<FadeTable>().Fades.GetValue(r, NewFade);
         fade.Handle.Kill();
         var materials = r.SharedMaterialsSpan;
         int materialsCount = materials.Length;
@@ -75,7 +75,7 @@ public static partial class NorvaneExtensions
         foreach (var r in renderers)
         {
             if (r == null) continue;
-            fades.GetValue(r, static _ => new RendererFade()).Prepare(r.SharedMaterialsSpan.Length);
+            fades.GetValue(r, NewFade).Prepare(r.SharedMaterialsSpan.Length);
             r.ReservePropertyBlocks();
         }
     }
@@ -90,6 +90,9 @@ public static partial class NorvaneExtensions
         root.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var r in renderers) r.ReservePropertyBlocks();
     }
+
+    // One delegate for both lookups, made with the class (at the first set-up), not at the first fade in play.
+    private static readonly ConditionalWeakTable<MeshRenderer, RendererFade>.CreateValueCallback NewFade = static _ => new RendererFade();
 
     /// <summary>The run's fades, one per renderer, kept while the renderer lives.</summary>
     private sealed class FadeTable
