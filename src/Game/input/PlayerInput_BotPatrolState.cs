@@ -25,10 +25,20 @@ public sealed class PlayerInput_BotPatrolState
     private readonly PlayerInput_Bot _playerInputBot;
     private readonly PlayerHeader? _controllerPlayerHeader;
     private readonly BotPreset _botPreset;
-    private readonly List<ImmuneActions> _immuneActionsList = new();
+    // One immunity per action at most: the entries are made with the state, not at the first immunity in play.
+    private readonly List<ImmuneActions> _immuneActionsList = new(ImmunitiesKept);
     private readonly List<BotPreset.PatrolActionSetting> _candidates = new();
     private readonly List<float> _candidateWeights = new();
-    private readonly Stack<ImmuneActions> _freeImmunities = new();
+    private readonly Stack<ImmuneActions> _freeImmunities = NewImmunities();
+
+    private const int ImmunitiesKept = 4;
+
+    private static Stack<ImmuneActions> NewImmunities()
+    {
+        var free = new Stack<ImmuneActions>(ImmunitiesKept);
+        for (int i = 0; i < ImmunitiesKept; i++) free.Push(new ImmuneActions());
+        return free;
+    }
     private float _lastPatrolActionChange;
     private float _patrolActionInterval;
     private bool _noActionsWarned;
