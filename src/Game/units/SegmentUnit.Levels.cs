@@ -259,6 +259,8 @@ public sealed partial class SegmentUnit
         }
         FreezeRagdoll();
         for (int i = 0; i < _ragdollTriggers.Length; i++) _ragdollTriggers[i]?.Initialize(this);
+        // Joined now, in the ragdoll's rest pose, rather than when the unit first falls in play.
+        EnsureRagdollJoints();
     }
 
     private void FreezeRagdoll()
@@ -275,7 +277,7 @@ public sealed partial class SegmentUnit
     }
 
     /// <summary>
-    /// Joins the ragdoll's bodies the first time it falls (and again in a fresh physics world): a ball socket with a
+    /// Joins the ragdoll's bodies when the unit is made (and again when it falls in a fresh physics world): a ball socket with a
     /// cone, or a limited hinge, at each child body's joint, read from the pose the bodies have now.
     /// </summary>
     private void EnsureRagdollJoints()
