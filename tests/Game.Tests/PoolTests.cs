@@ -66,7 +66,7 @@ public sealed class PoolTests : HeadTest
     {
         { "segments", 150 },
         { "eggs", 25 },
-        { "arrows", 5 },
+        { "arrows", ProjectilesPoolSystem.StartItemsCount },
         { "particles", 10 },
     };
 
@@ -137,18 +137,18 @@ public sealed class PoolTests : HeadTest
     }
 
     [Fact]
-    public void AllArrowsInFlightMakeASixthThatStaysForTheRun()
+    public void AllArrowsInFlightMakeOneMoreThatStaysForTheRun()
     {
         var pool = InstancesHub.GetProjectilesPoolSystem();
         pool.Initialize();
         for (int i = 0; i < ProjectilesPoolSystem.StartItemsCount; i++) MarkActive(ProjectilesPoolSystem.GetFreeProjectile()!);
 
-        var sixth = ProjectilesPoolSystem.GetFreeProjectile()!;
-        Assert.Equal(6, pool.Count);
-        MarkActive(sixth);
+        var extra = ProjectilesPoolSystem.GetFreeProjectile()!;
+        Assert.Equal(ProjectilesPoolSystem.StartItemsCount + 1, pool.Count);
+        MarkActive(extra);
         pool.ResetAllProjectiles();
         pool.Initialize();
-        Assert.Equal(6, pool.Count);
+        Assert.Equal(ProjectilesPoolSystem.StartItemsCount + 1, pool.Count);
         Assert.All(Items(pool), a => Assert.False(((PooledItem)a)._isActive));
     }
 

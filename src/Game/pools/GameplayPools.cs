@@ -40,7 +40,8 @@ public sealed class PickupItemsPoolSystem : PooledItemsPoolSystem<PickupItem>
 /// <summary>The arrows in flight. <see cref="SingleInstancePoolSystem{TSelf, T}.Instance"/> is the pool that initialised last.</summary>
 public sealed class ProjectilesPoolSystem : SingleInstancePoolSystem<ProjectilesPoolSystem, Projectile_Base>
 {
-    public const int StartItemsCount = 5;
+    /// <summary>Arrows made with the pool: more than a ten-player battle has flying at once (about 17), so it does not grow in play.</summary>
+    public const int StartItemsCount = 24;
 
     protected override int StartCount => StartItemsCount;
     protected override Projectile_Base? Template => InstancesHub.GetGameplaySettingsSO()?.GetArrowTemplate;
