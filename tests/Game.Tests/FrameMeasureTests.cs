@@ -46,9 +46,9 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
     }
 
-    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 7.6 % of them, up to 37 KB): the "
-        + "physics library's first step of the run, a cart's unit falling for the first time (its ragdoll's bodies and joints "
-        + "are made then), scoreboard and effect updates, merges and first uses")]
+    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 1.2 % of them, up to 520 B, 2 B a "
+        + "frame on average): first uses in the process of code paths the level meets only in play (runtime type caches and "
+        + "comparers, the UI's pointer hit-testing and indicator placement, a unit's first shot and merge)")]
     public void AWholeBattleAllocatesNothingAfterItsFirstSecond()
     {
         var alloc = PlayOneLevel().GetProperty("allocations");

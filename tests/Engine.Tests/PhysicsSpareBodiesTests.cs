@@ -1,0 +1,44 @@
+using System.Numerics;
+using static Engine.Tests.PhysicsKit;
+
+namespace Engine.Tests;
+
+/// <summary>The bodies and shapes a level makes at its load for the colliders and ragdolls that enter the world in play.</summary>
+public class PhysicsSpareBodiesTests : EngineTest
+{
+    private static ulong BodyId(Collider c) => c._staticBody.Body!.RigidBodyId;
+
+    [Fact]
+    public void CollidersEnteringInPlayTakeSpareBodiesInTheOrderTheyWereMadeAndAllocateNothing()
+    {
+        var world = PhysicsWorld.Current;
+        var objects = new SceneObject[4];
+        var colliders = new Collider[objects.Length];
+        for (int i = 0; i < objects.Length; i++)
+        {
+            // Made inactive: their colliders have not entered the world yet.
+            objects[i] = Obj("box" + i, new Vector3(i * 3f, 0, 0));
+            objects[i].SetActive(false);
+            colliders[i] = Box(objects[i], Vector3.One);
+        }
+        world.ReserveBodies(8);
+        Assert.Equal(8, world.SpareBodyCount);
+
+        // The first one runs the code once; the next ones are what a battle does.
+        objects[0].SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < objects.Length; i++) objects[i].SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(8 - objects.Length, world.SpareBodyCount);
+        for (int i = 1; i < colliders.Length; i++) Assert.True(BodyId(colliders[i - 1]) < BodyId(colliders[i]), $"collider {i} took a body out of order");
+
+        // The level's end removes the spares left from the library's world; the bodies in use stay.
+        int libraryBodies = world.JitterWorld.RigidBodies.Count;
+        world.ReleaseSpareBodies();
+        Assert.Equal((0, libraryBodies - (8 - objects.Length)), (world.SpareBodyCount, world.JitterWorld.RigidBodies.Count));
+        Steps(2);
+        Assert.All(colliders, c => Assert.True(c._staticBody.IsIn(world)));
+    }
+}
