@@ -67,7 +67,7 @@ public sealed class PoolTests : HeadTest
         { "segments", 150 },
         { "eggs", 25 },
         { "arrows", ProjectilesPoolSystem.StartItemsCount },
-        { "particles", 10 },
+        { "particles", EggParticlePoolSystem.StartItemsCount },
     };
 
     [Theory]

@@ -58,7 +58,8 @@ public sealed class ProjectilesPoolSystem : SingleInstancePoolSystem<Projectiles
 /// <summary>The eggs flying from a knocked-out player. <see cref="SingleInstancePoolSystem{TSelf, T}.Instance"/> is the pool that initialised last.</summary>
 public sealed class EggParticlePoolSystem : SingleInstancePoolSystem<EggParticlePoolSystem, EggParticle>
 {
-    public const int StartItemsCount = 10;
+    /// <summary>Eggs made with the pool: more than one knock-out throws at once (up to 15 in a 30-level run), so it does not grow in play.</summary>
+    public const int StartItemsCount = 16;
 
     protected override int StartCount => StartItemsCount;
     protected override EggParticle? Template => InstancesHub.GetGameplaySettingsSO()?.GetEggParticleTemplate;
