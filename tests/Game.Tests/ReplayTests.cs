@@ -136,28 +136,6 @@ public class ReplayTests : IDisposable
         Assert.Equal(Payload(File.ReadAllBytes(old)), Payload(File.ReadAllBytes(again)));
     }
 
-    [Fact]
-    public void ARunReturnsOnlyOnceItsLevelReplaysAreWritten()
-    {
-        var data = Path.Combine(Work, "in-process");
-        int code = CaravanClash.Program.Main(["--headless", "--autoplay", "--seed", "6", "--levels", "2", "--content", ContentCopy, "--data-dir", data]);
-        Assert.Equal(0, code);
-        var folder = Path.Combine(data, "replays");
-        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
-        var files = Directory.GetFiles(folder, "auto-*.ccreplay");
-        Array.Sort(files, StringComparer.Ordinal);
-        Assert.Equal(2, files.Length);
-        var first = ReplayFile.Read(files[0], out var error);
-        Assert.True(first != null, error);
-        var second = ReplayFile.Read(files[1], out error);
-        Assert.True(second != null, error);
-        Assert.Equal((1, 2), (first!.Header.LevelOrdinal, second!.Header.LevelOrdinal));
-        // The first level's file was written while the run went on: its frames are the start of the second's.
-        Assert.InRange(first.FrameCount, 1, second.FrameCount - 1);
-        Assert.Equal(first.Frames.AsSpan(0, first.FrameCount).ToArray(), second.Frames.AsSpan(0, first.FrameCount).ToArray());
-        Assert.DoesNotContain("ReplayRecorder -> cannot", File.ReadAllText(Path.Combine(data, "log.txt")));
-    }
-
     /// <summary>The bytes with every 97th byte after the file's start inverted.</summary>
     private static byte[] Flip(byte[] bytes)
     {

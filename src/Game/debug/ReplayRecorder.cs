@@ -132,7 +132,7 @@ public sealed class ReplayRecorder
             _levelsSaved++;
             var name = $"{AutoPrefix}{Stamp()}-{_levelsSaved:D3}{ReplayFile.Extension}";
             var write = Snapshot(name, _levelsSaved, entry.StateHash, entry.Name, entry.BuildIndex, prune: true);
-            write.Run();
+            _writes = _writes.ContinueWith(_ => write.Run(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
         if (_saveRequested)
         {
