@@ -59,4 +59,18 @@ public class ReplayRecorderTests : GameTest
             Assert.Equal(typed, replay.Typed);
         }
     }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenIsLoggedInTheRunsLog()
+    {
+        ExpectError("ReplayRecorder -> cannot write " + Path.Combine(DataDir, "replays", "auto-"));
+        // A file where the replays folder should be.
+        File.WriteAllText(Path.Combine(DataDir, "replays"), "");
+        var recorder = new ReplayRecorder(new ReplayHeader { Version = "v", ContentHash = "c" });
+        recorder.BeforeFrame(Time.HeadlessFrameTime);
+        GameRun.Current.Levels.Add(new LevelRunReport { Name = "Level 01", BuildIndex = 1, StateHash = "h" });
+        recorder.AfterFrame();
+        recorder.WaitForWrites();
+        Assert.Single(Errors, e => e.StartsWith("ReplayRecorder -> cannot write", StringComparison.Ordinal));
+    }
 }
