@@ -206,6 +206,31 @@ public class PhysicsCachingTests : EngineTest
     }
 
     [Fact]
+    public void TheBroadPhasePairTableFollowsItsPairs()
+    {
+        var tree = PhysicsWorld.Current.JitterWorld.DynamicTree;
+        Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
+        Floor();
+        // Forty boxes in one heap: about 800 pairs, more than the small table holds.
+        var heap = new SceneObject[40];
+        for (int i = 0; i < heap.Length; i++)
+        {
+            heap[i] = Obj("box" + i, new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.08f, 0));
+            Body(heap[i]);
+            Box(heap[i], Vector3.One);
+        }
+        Steps(1);
+        Assert.True(tree.HashSetInfo.Count > LibraryReserve.PairTableSlots / 2, $"{tree.HashSetInfo.Count} pairs");
+        Assert.True(tree.HashSetInfo.TotalSize >= 2 * tree.HashSetInfo.Count);
+        Steps(100);
+        // Still solid with the table resized under it: nothing sank through the floor or through another box.
+        Assert.All(heap, o => Assert.True(o.Transform.Position.Y > 0f, $"{o.Name} at {o.Transform.Position}"));
+        foreach (var o in heap) o.SetActive(false);
+        Steps(1);
+        Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
+    }
+
+    [Fact]
     public void AWorldWithoutAwakeBodiesIsNotSimulatedUntilOneWakes()
     {
         var world = PhysicsWorld.Current;

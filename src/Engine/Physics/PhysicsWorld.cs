@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
         LibraryReserve.World(_world);
+        LibraryReserve.FitPairTable(_world);
         ApplyDefaults();
         InitQueries();
     }
@@ -311,6 +312,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             LibrarySteps++;
         }
         else PlaceKinematicBodies(dt);
+        LibraryReserve.FitPairTable(_world);
         _staticMoved = false;
         StepCount++;
         PostStepBodies();
@@ -348,6 +350,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _staticBodiesDirty = false;
         ResetTriggers();
         _world.Clear();
+        LibraryReserve.FitPairTable(_world);
         _generation++;
         StepCount = 0;
         LibrarySteps = 0;
