@@ -231,6 +231,39 @@ public class PhysicsCachingTests : EngineTest
     }
 
     [Fact]
+    public void BodiesThatLeaveTheWorldSleepAndWakeWhenTheyComeBack()
+    {
+        var lib = PhysicsWorld.Current.JitterWorld;
+        Floor();
+        // Something keeps the world stepping: a box falling far away.
+        var faller = Obj("faller", new Vector3(100, 50, 0));
+        Body(faller);
+        Box(faller, Vector3.One);
+        // A jointed pair kept awake on purpose while it tumbles (a sleep threshold of zero), then put away.
+        var root = Obj("ragdoll", Vector3.Zero);
+        var parts = new Rigidbody[2];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var o = Obj("part" + i, new Vector3(i, 2, 0), 0, root);
+            parts[i] = Body(o);
+            parts[i].SleepThreshold = 0f;
+            Box(o, Vector3.One * 0.5f);
+        }
+        PhysicsJoints.BallSocket(parts[0], parts[1], new Vector3(0.5f, 2, 0));
+        Steps(10);
+        root.SetActive(false);
+        Steps(3);
+        Assert.All(parts, p => Assert.False(p._bodyHandle.Body!.IsActive, $"{p.Name} still awake out of the world"));
+        Assert.Equal(1, lib.RigidBodies.ActiveCount - 1);
+
+        root.SetActive(true);
+        float y = parts[0].Transform.Position.Y;
+        Steps(5);
+        Assert.All(parts, p => Assert.True(p._bodyHandle.Body!.IsActive, $"{p.Name} did not wake"));
+        Assert.True(parts[0].Transform.Position.Y < y, "the pair did not fall again");
+    }
+
+    [Fact]
     public void AWorldWithoutAwakeBodiesIsNotSimulatedUntilOneWakes()
     {
         var world = PhysicsWorld.Current;
