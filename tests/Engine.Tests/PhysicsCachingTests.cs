@@ -49,22 +49,29 @@ public class PhysicsCachingTests : EngineTest
     /// <summary>
     /// Triggers that stand still, move, grow, change layer, leave and come back. The same steps run twice: once as they
     /// are, once with every pair tested again at each step; the enter and exit calls must be the same, in the same order.
+    /// <para>With the game's trigger layers, layer 0 meets nothing: egg2 (under the moving a) and egg3 (beside the
+    /// still b) leave their pairs on it and enter again on coming back, and egg0 on it is never looked at.</para>
     /// </summary>
-    [Fact]
-    public void KeptPairsGiveTheSameEventsAsTestingEveryPair()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeptPairsGiveTheSameEventsAsTestingEveryPair(bool gameLayers)
     {
-        var cached = RunScene(testAll: false, out var tests);
-        var full = RunScene(testAll: true, out var fullTests);
+        var cached = RunScene(testAll: false, gameLayers, out var tests);
+        var full = RunScene(testAll: true, gameLayers, out var fullTests);
         Assert.Equal(full, cached);
         Assert.Contains("a: enter egg1", cached);
         Assert.Contains("egg2: exit a", cached);
         Assert.Contains("b: enter egg3", cached);
+        Assert.Equal(gameLayers ? 2 : 1, cached.Count(e => e == "a: enter egg2"));
+        Assert.Equal(gameLayers ? 2 : 1, cached.Count(e => e == "b: enter egg3"));
         Assert.True(tests < fullTests / 2, $"{tests} overlap tests with kept pairs, {fullTests} without");
     }
 
-    private List<string> RunScene(bool testAll, out int overlapTests)
+    private List<string> RunScene(bool testAll, bool gameLayers, out int overlapTests)
     {
         EngineWorld.StartOnThisThread();
+        if (gameLayers) GameTriggerLayers();
         var events = new List<string>();
         var world = PhysicsWorld.Current;
         int tests = 0;
@@ -100,6 +107,10 @@ public class PhysicsCachingTests : EngineTest
             if (i == 15) eggs[1].Enabled = false;
             if (i == 18) eggs[1].Enabled = true;
             if (i == 25) eggs[0].SceneObject.Layer = 0;
+            if (i == 26) eggs[2].SceneObject.Layer = 0;
+            if (i == 28) eggs[2].SceneObject.Layer = Pickup;
+            if (i == 30) eggs[3].SceneObject.Layer = 0;
+            if (i == 33) eggs[3].SceneObject.Layer = Pickup;
             Step();
         }
         for (int i = 0; i < 5; i++) Step();
@@ -225,8 +236,12 @@ public class PhysicsCachingTests : EngineTest
         Steps(100);
         // Still solid with the table resized under it: nothing sank through the floor or through another box.
         Assert.All(heap, o => Assert.True(o.Transform.Position.Y > 0f, $"{o.Name} at {o.Transform.Position}"));
+        // The library drops pairs that fell apart a slice at a time, in the steps it runs: a falling box keeps it going.
+        var faller = Obj("faller", new Vector3(100, 50, 0));
+        Body(faller);
+        Box(faller, Vector3.One);
         foreach (var o in heap) o.SetActive(false);
-        Steps(1);
+        Steps(200);
         Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
     }
 
