@@ -222,11 +222,11 @@ public class PhysicsCachingTests : EngineTest
         var tree = PhysicsWorld.Current.JitterWorld.DynamicTree;
         Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
         Floor();
-        // Forty boxes in one heap: about 800 pairs, more than the small table holds.
-        var heap = new SceneObject[40];
+        // Sixty boxes in one heap: about 1800 pairs, more than the small table holds.
+        var heap = new SceneObject[60];
         for (int i = 0; i < heap.Length; i++)
         {
-            heap[i] = Obj("box" + i, new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.08f, 0));
+            heap[i] = Obj("box" + i, new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0));
             Body(heap[i]);
             Box(heap[i], Vector3.One);
         }
