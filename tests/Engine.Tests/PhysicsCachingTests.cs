@@ -47,7 +47,7 @@ public class PhysicsCachingTests : EngineTest
     }
 
     /// <summary>
-    /// Triggers that stand still, move, grow, change layer, leave and come back. The same steps run twice: once as they
+    /// Triggers that stand still, move (carried by a body or on their own), grow, change layer, leave and come back. The same steps run twice: once as they
     /// are, once with every pair tested again at each step; the enter and exit calls must be the same, in the same order.
     /// <para>With the game's trigger layers, layer 0 meets nothing: egg2 (under the moving a) and egg3 (beside the
     /// still b) leave their pairs on it and enter again on coming back, and egg0 on it is never looked at.</para>
@@ -63,6 +63,8 @@ public class PhysicsCachingTests : EngineTest
         Assert.Contains("a: enter egg1", cached);
         Assert.Contains("egg2: exit a", cached);
         Assert.Contains("b: enter egg3", cached);
+        Assert.Contains("b: enter egg0", cached);
+        Assert.Contains("b: exit egg0", cached);
         Assert.Equal(gameLayers ? 2 : 1, cached.Count(e => e == "a: enter egg2"));
         Assert.Equal(gameLayers ? 2 : 1, cached.Count(e => e == "b: enter egg3"));
         Assert.True(tests < fullTests / 2, $"{tests} overlap tests with kept pairs, {fullTests} without");
@@ -104,6 +106,7 @@ public class PhysicsCachingTests : EngineTest
         {
             a.Transform.Position = new Vector3(i * 0.15f, 0.5f, 0);
             if (i == 10) b.GetComponent<SphereCollider>()!.Radius = 0.8f;
+            if (i == 12) eggs[0].Transform.Position = new Vector3(6.5f, 0.3f, 0);
             if (i == 15) eggs[1].Enabled = false;
             if (i == 18) eggs[1].Enabled = true;
             if (i == 25) eggs[0].SceneObject.Layer = 0;
@@ -111,6 +114,7 @@ public class PhysicsCachingTests : EngineTest
             if (i == 28) eggs[2].SceneObject.Layer = Pickup;
             if (i == 30) eggs[3].SceneObject.Layer = 0;
             if (i == 33) eggs[3].SceneObject.Layer = Pickup;
+            if (i == 36) eggs[0].Transform.Position = new Vector3(0, 0.3f, 5);
             Step();
         }
         for (int i = 0; i < 5; i++) Step();
