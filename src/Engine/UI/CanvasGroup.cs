@@ -9,19 +9,41 @@ namespace Engine.UI;
 public sealed class CanvasGroup : Component, ITweenAlphaTarget
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     /// <summary>Opacity in [0, 1].</summary>
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = MathEx.Clamp01(value);
+        set
+        {
+            float a = MathEx.Clamp01(value);
+            if (_alpha == a) return;
+            _alpha = a;
+            _transform?.NotifyUI();
+        }
     }
 
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set { if (_interactable != value) { _interactable = value; _transform?.NotifyUI(); } }
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set { if (_blocksRaycasts != value) { _blocksRaycasts = value; _transform?.NotifyUI(); } }
+    }
 
     /// <summary>Ignore the groups above this one (their alpha and switches stop here).</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; _transform?.NotifyUI(); } }
+    }
 
     public float TweenAlpha
     {

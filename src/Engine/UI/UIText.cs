@@ -138,7 +138,13 @@ public sealed class UIText : Graphic
     private void Changed(string? asString)
     {
         _string = asString;
+        Changed();
+    }
+
+    private void Changed()
+    {
         _version++;
+        SetChanged();
     }
 
     /// <summary>The raw characters, tags included.</summary>
@@ -158,8 +164,11 @@ public sealed class UIText : Graphic
     public float FontSizeMin { get => _fontSizeMin; set { if (_fontSizeMin != value) { _fontSizeMin = value; _version++; } } }
 
     /// <summary>Outline around the glyphs (none when the width is 0), width in canvas units.</summary>
-    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
-    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get => _outlineColor; set => Set(ref _outlineColor, value); }
+    public float OutlineWidth { get => _outlineWidth; set => Set(ref _outlineWidth, value); }
+
+    private Color _outlineColor = new(0f, 0f, 0f, 0.85f);
+    private float _outlineWidth;
 
     /// <summary>Sprites for inline tags; null uses <see cref="UISpriteAsset.Default"/>.</summary>
     public UISpriteAsset? SpriteAsset { get => _spriteAsset; set { if (_spriteAsset != value) { _spriteAsset = value; _version++; } } }
