@@ -121,7 +121,7 @@ public class UiCanvasPassTests : UiTest
         ["layout control width"] = (Shows.PassOnly, f => f.Layout.ChildControlWidth = false),
         ["layout expand width"] = (Shows.Changed, f => f.Layout.ChildForceExpandWidth = false),
         ["layout expand height"] = (Shows.Changed, f => f.Layout.ChildForceExpandHeight = true),
-        ["layout disabled, row moved"] = (Shows.Changed, f => { f.Layout.Enabled = false; f.Row0.Transform.LocalPosition += new Vector3(5, 0, 0); }),
+        ["layout disabled, row moved"] = (Shows.Changed, MoveRowWithoutLayout),
         ["layout element height"] = (Shows.Changed, f => f.Row0Element.PreferredHeight = 120),
         ["layout element ignored"] = (Shows.Changed, f => f.Row0Element.IgnoreLayout = true),
         ["layout element flexible"] = (Shows.Changed, f => f.Row0Element.FlexibleHeight = 1),
@@ -179,6 +179,13 @@ public class UiCanvasPassTests : UiTest
         ["render mode"] = (Shows.Changed, f => f.Canvas.RenderMode = RenderMode.WorldSpace),
         ["component switched off elsewhere"] = (Shows.PassOnly, f => f.Shadow.Enabled = false),
     };
+
+    /// <summary>A row moved once its layout is off stays where it was moved.</summary>
+    private static void MoveRowWithoutLayout(Fixture f)
+    {
+        f.Layout.Enabled = false;
+        f.Row0.Transform.LocalPosition += new Vector3(5, 0, 0);
+    }
 
     public static TheoryData<string> ChangeNames()
     {
