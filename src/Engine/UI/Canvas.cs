@@ -48,9 +48,8 @@ public sealed class Canvas : Component
         set
         {
             if (_renderMode == value) return;
-            MarkDirty();
             bool wasOverlayRoot = _renderMode == RenderMode.ScreenSpaceOverlay && IsRootCanvas;
-            _renderMode = value;
+            UIChange.Set(this, ref _renderMode, value);
             if (wasOverlayRoot && value == RenderMode.WorldSpace)
             {
                 _transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
@@ -60,25 +59,13 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Draw order among root canvases: higher draws on top and is hit-tested first.</summary>
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set { if (_sortingOrder != value) { _sortingOrder = value; MarkDirty(); } }
-    }
+    public int SortingOrder { get => _sortingOrder; set => UIChange.Set(this, ref _sortingOrder, value); }
 
     /// <summary>The layout's design size; only its height matters for scaling.</summary>
-    public Vector2 ReferenceResolution
-    {
-        get => _referenceResolution;
-        set { if (_referenceResolution != value) { _referenceResolution = value; MarkDirty(); } }
-    }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => UIChange.Set(this, ref _referenceResolution, value); }
 
     /// <summary>The camera a world-space canvas is seen through (the main camera when not set; unused by overlay canvases).</summary>
-    public Camera? WorldCamera
-    {
-        get => _worldCamera;
-        set { if (_worldCamera != value) { _worldCamera = value; MarkDirty(); } }
-    }
+    public Camera? WorldCamera { get => _worldCamera; set => UIChange.Set(this, ref _worldCamera, value); }
 
     /// <summary>Lays this canvas out and rebuilds its draw list at the next canvas pass.</summary>
     internal void MarkDirty() => _dirty = true;

@@ -17,33 +17,14 @@ public sealed class CanvasGroup : Component, ITweenAlphaTarget
     public float Alpha
     {
         get => _alpha;
-        set
-        {
-            float a = MathEx.Clamp01(value);
-            if (_alpha == a) return;
-            _alpha = a;
-            _transform?.NotifyUI();
-        }
+        set => UIChange.Set(this, ref _alpha, MathEx.Clamp01(value));
     }
 
-    public bool Interactable
-    {
-        get => _interactable;
-        set { if (_interactable != value) { _interactable = value; _transform?.NotifyUI(); } }
-    }
-
-    public bool BlocksRaycasts
-    {
-        get => _blocksRaycasts;
-        set { if (_blocksRaycasts != value) { _blocksRaycasts = value; _transform?.NotifyUI(); } }
-    }
+    public bool Interactable { get => _interactable; set => UIChange.Set(this, ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIChange.Set(this, ref _blocksRaycasts, value); }
 
     /// <summary>Ignore the groups above this one (their alpha and switches stop here).</summary>
-    public bool IgnoreParentGroups
-    {
-        get => _ignoreParentGroups;
-        set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; _transform?.NotifyUI(); } }
-    }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UIChange.Set(this, ref _ignoreParentGroups, value); }
 
     public float TweenAlpha
     {

@@ -26,11 +26,7 @@ public abstract class Graphic : Component, ITweenColorTarget, ITweenAlphaTarget
     }
 
     /// <summary>Catches the pointer (blocks what lies under it, and lets the controls it belongs to react).</summary>
-    public bool RaycastTarget
-    {
-        get => _raycastTarget;
-        set { if (_raycastTarget != value) { _raycastTarget = value; _transform?.NotifyUI(); } }
-    }
+    public bool RaycastTarget { get => _raycastTarget; set => Set(ref _raycastTarget, value); }
 
     private bool _raycastTarget = true;
 
@@ -38,12 +34,7 @@ public abstract class Graphic : Component, ITweenColorTarget, ITweenAlphaTarget
     public Color Tint => _tint;
 
     /// <summary>Sets the control tint (a control's state colour).</summary>
-    internal void SetTint(Color tint)
-    {
-        if (_tint == tint) return;
-        _tint = tint;
-        _transform?.NotifyUI();
-    }
+    internal void SetTint(Color tint) => Set(ref _tint, tint);
 
     /// <summary>Marks the canvas this graphic is on for a new pass; for settings of subclasses.</summary>
     protected void SetChanged() => _transform?.NotifyUI();
@@ -113,18 +104,10 @@ public sealed class UIShadow : Component
     private Color _effectColor = new(0f, 0f, 0f, 0.35f);
     private Vector2 _effectDistance = new(0f, -6f);
 
-    public Color EffectColor
-    {
-        get => _effectColor;
-        set { if (_effectColor != value) { _effectColor = value; _transform?.NotifyUI(); } }
-    }
+    public Color EffectColor { get => _effectColor; set => UIChange.Set(this, ref _effectColor, value); }
 
     /// <summary>Offset in canvas units (x right, y up).</summary>
-    public Vector2 EffectDistance
-    {
-        get => _effectDistance;
-        set { if (_effectDistance != value) { _effectDistance = value; _transform?.NotifyUI(); } }
-    }
+    public Vector2 EffectDistance { get => _effectDistance; set => UIChange.Set(this, ref _effectDistance, value); }
 }
 
 /// <summary>Clips every graphic below this object to this object's rectangle (screen aligned).</summary>

@@ -162,7 +162,7 @@ public static class UISystem
         for (int i = 0; i < tr.ChildCount; i++) Walk(canvas, tr.GetChild(i).SceneObject, alpha, interactable, blocks, clip, false, own);
     }
 
-    /// <summary>Rebuilds counted over the current world's root canvases since they were created (for tests).</summary>
+    /// <summary>How many passes laid <paramref name="canvas"/> out and rebuilt its draw list since it was made.</summary>
     internal static int RebuildCount(Canvas canvas) => canvas._rebuildCount;
 
     /// <summary>
@@ -195,7 +195,7 @@ public static class UISystem
     }
 }
 
-/// <summary>UI settings mark the canvas they are on for a new pass when their value changes.</summary>
+/// <summary>UI settings mark the canvas they are on (and a canvas itself) for a new pass when their value changes.</summary>
 internal static class UIChange
 {
     public static void Set<T>(Component owner, ref T field, T value)
@@ -203,5 +203,6 @@ internal static class UIChange
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         owner.Transform?.NotifyUI();
+        if (owner is Canvas canvas) canvas.MarkDirty();
     }
 }
