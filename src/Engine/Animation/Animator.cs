@@ -552,13 +552,14 @@ public sealed class Animator : Component
         ref var l = ref _layers[index];
         if (l.Current < 0) return;
         var layer = c.Layers[index];
+        // Only states with events are kept for the event pass: the others fire nothing.
         var range = AdvanceState(c, index, l.Current, ref l.Time, ref l.Fresh, step);
-        played[playedCount++] = range;
+        if (layer.States[l.Current].HasEvents) played[playedCount++] = range;
 
         if (l.Next >= 0)
         {
             var nextRange = AdvanceState(c, index, l.Next, ref l.NextTime, ref l.NextFresh, step);
-            played[playedCount++] = nextRange;
+            if (layer.States[l.Next].HasEvents) played[playedCount++] = nextRange;
             l.FadeElapsed += step;
             if (l.FadeElapsed + 1e-6f < l.FadeDuration) return;
             l.Current = l.Next;
@@ -605,7 +606,7 @@ public sealed class Animator : Component
             var cond = conditions[i];
             if (cond.Slot < 0) return false;
             var p = _parameters[cond.Slot];
-            float value = _compiled!.Parameters[cond.Slot].Type == AnimatorParameterType.Float ? p.Float : p.Int;
+            float value = cond.IsFloat ? p.Float : p.Int;
             bool holds = cond.Mode switch
             {
                 AnimatorConditionMode.If => p.Int != 0,
