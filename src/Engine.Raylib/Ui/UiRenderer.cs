@@ -18,6 +18,46 @@ public static class UiRenderer
 {
     private static UiFonts? _fonts;
     private static int _screenH;
+    private static Shader _outline;
+    private static bool _hasOutline;
+    private static int _outlineStepLoc;
+
+    // One pass draws a glyph's whole outline: each fragment samples the glyph at the eight offsets the outline is made
+    // of and takes the coverage eight blended copies would leave, 1 - prod(1 - a_k). outlineStep is the outline
+    // width in texture units along u and v (v negative: the texture's rows run down).
+    private const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 outlineStep;
+        out vec4 finalColor;
+        const vec2 dirs[8] = vec2[8](vec2(1.0, 0.0), vec2(0.70710677, 0.70710677), vec2(0.0, 1.0), vec2(-0.70710677, 0.70710677),
+            vec2(-1.0, 0.0), vec2(-0.70710677, -0.70710677), vec2(0.0, -1.0), vec2(0.70710677, -0.70710677));
+        void main()
+        {
+            vec4 c = fragColor;
+            float keep = 1.0;
+            for (int k = 0; k < 8; k++) keep *= 1.0 - c.a * texture(texture0, fragTexCoord - dirs[k] * outlineStep).a;
+            finalColor = vec4(c.rgb, 1.0 - keep);
+        }
+        """;
 
     /// <summary>After the window opened: loads the font and UI resources.</summary>
     public static void Load()
@@ -26,6 +66,10 @@ public static class UiRenderer
         _fonts = UiFonts.Load();
         if (_fonts.Any) UIText.HostFontMetrics = _fonts;
         else Log.Warning("UiRenderer -> no UI font loaded, texts are not drawn!");
+        _outline = Raylib.LoadShaderFromMemory(OutlineVertex, OutlineFragment);
+        _hasOutline = Raylib.IsShaderValid(_outline);
+        _outlineStepLoc = Raylib.GetShaderLocation(_outline, "outlineStep");
+        if (!_hasOutline) Log.Warning("UiRenderer -> the text outline shader did not compile; outlines are drawn as copies.");
     }
 
     /// <summary>Inside the frame's drawing, after the 3D view: draws every overlay and world canvas.</summary>
@@ -51,6 +95,8 @@ public static class UiRenderer
     {
         if (_fonts == null) return;
         if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
+        if (_hasOutline) Raylib.UnloadShader(_outline);
+        _hasOutline = false;
         _fonts.Unload();
         _fonts = null;
     }
@@ -338,11 +384,12 @@ public static class UiRenderer
             var oc = text.OutlineColor;
             oc.a *= color.a;
             // Eight offsets around the glyph make an even outline at UI sizes.
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                DrawGlyphs(text, glyphs, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc, true, map);
-            }
+            if (!DrawSampledOutline(glyphs, outline, oc, map))
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    DrawGlyphs(text, glyphs, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc, true, map);
+                }
         }
         DrawGlyphs(text, glyphs, Vector2.Zero, color, false, map);
         if (text.SceneObject.GetComponentInParent<UIInputField>() is { CaretVisible: true } field && field.TextComponent == text)
@@ -351,6 +398,69 @@ public static class UiRenderer
             float h = text.FontSize * text.AppliedScale;
             Quad(GpuTextures.White, new UIRect(c.X + 2f, c.Y - h * 0.18f, MathF.Max(2f, h * 0.06f), h * 0.8f), new UIRect(0, 0, 1, 1), color, map);
         }
+    }
+
+    /// <summary>
+    /// The outline of a text in one quad per glyph (see the outline shader): the same picture as eight offset copies.
+    /// False (nothing drawn) when the text holds inline sprites or an outline too wide for the atlas padding.
+    /// </summary>
+    private static unsafe bool DrawSampledOutline(List<TextGlyph> glyphs, float outline, EColor color, in Map map)
+    {
+        var fonts = _fonts!;
+        if (!_hasOutline) return false;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.SpriteIndex >= 0 || outline * UiFonts.BaseSize > UiFonts.MaxSampledOutline * g.Size) return false;
+        }
+        Raylib.BeginShaderMode(_outline);
+        float primaryAscent = fonts.Ascent;
+        var step = new Vector2(float.NaN);
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (!GlyphBox(fonts, g, primaryAscent, Vector2.Zero, out var font, out var local, out var uv)) continue;
+            // The outline width in texture units along u and v; v runs down the texture's rows.
+            float sx = outline * font.BaseSize / (g.Size * font.Texture.Width), sy = outline * font.BaseSize / (g.Size * font.Texture.Height);
+            var glyphStep = new Vector2(sx, -sy);
+            if (glyphStep != step)
+            {
+                // The step is a uniform: what is queued with the old one is drawn first.
+                Rlgl.DrawRenderBatchActive();
+                step = glyphStep;
+                Raylib.SetShaderValue(_outline, _outlineStepLoc, step, ShaderUniformDataType.Vec2);
+            }
+            var box = new UIRect(local.X - outline, local.Y - outline, local.Width + 2f * outline, local.Height + 2f * outline);
+            var boxUv = new UIRect(uv.X - sx, uv.Y - sy, uv.Width + 2f * sx, uv.Height + 2f * sy);
+            Quad(font.Texture, box, boxUv, color, map);
+        }
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    /// <summary>A glyph's quad (local, y up) and its texture rectangle (v down), at <paramref name="offset"/>.</summary>
+    private static unsafe bool GlyphBox(UiFonts fonts, in TextGlyph g, float primaryAscent, Vector2 offset, out Font font, out UIRect local, out UIRect uv)
+    {
+        var r = fonts.Find(g.Codepoint, g.Bold);
+        font = default;
+        local = uv = default;
+        if (r.Face == null) return false;
+        font = r.Face.Font;
+        var rec = font.Recs[r.Index];
+        var info = font.Glyphs[r.Index];
+        if (rec.Width <= 0 || rec.Height <= 0) return false;
+        float scale = g.Size / font.BaseSize;
+        float pad = UiFonts.QuadPadding;
+        // Keep every face on the primary face's baseline.
+        float top = g.Top - (primaryAscent - r.Face.Ascent) * g.Size;
+        local = new UIRect(
+            g.X + (info.OffsetX - pad) * scale + offset.X,
+            top - (info.OffsetY - pad + rec.Height + 2f * pad) * scale + offset.Y,
+            (rec.Width + 2f * pad) * scale,
+            (rec.Height + 2f * pad) * scale);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        uv = new UIRect((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.Width + 2f * pad) / tw, (rec.Height + 2f * pad) / th);
+        return true;
     }
 
     private static unsafe void DrawGlyphs(UIText text, List<TextGlyph> glyphs, Vector2 offset, EColor color, bool flat, in Map map)
@@ -370,23 +480,7 @@ public static class UiRenderer
                 Quad(tex, box, SpriteUv(sprite, tex), sc, map);
                 continue;
             }
-            var r = fonts.Find(g.Codepoint, g.Bold);
-            if (r.Face == null) continue;
-            var font = r.Face.Font;
-            var rec = font.Recs[r.Index];
-            var info = font.Glyphs[r.Index];
-            if (rec.Width <= 0 || rec.Height <= 0) continue;
-            float scale = g.Size / font.BaseSize;
-            float pad = font.GlyphPadding;
-            // Keep every face on the primary face's baseline.
-            float top = g.Top - (primaryAscent - r.Face.Ascent) * g.Size;
-            var local = new UIRect(
-                g.X + (info.OffsetX - pad) * scale + offset.X,
-                top - (info.OffsetY - pad + rec.Height + 2f * pad) * scale + offset.Y,
-                (rec.Width + 2f * pad) * scale,
-                (rec.Height + 2f * pad) * scale);
-            float tw = font.Texture.Width, th = font.Texture.Height;
-            var uv = new UIRect((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.Width + 2f * pad) / tw, (rec.Height + 2f * pad) / th);
+            if (!GlyphBox(fonts, g, primaryAscent, offset, out var font, out var local, out var uv)) continue;
             EColor c;
             if (!flat && g.HasColor)
             {
