@@ -22,9 +22,18 @@ public static class UiRenderer
     private static bool _hasOutline;
     private static int _outlineStepLoc;
 
-    // One pass draws a glyph's whole outline: each fragment samples the glyph at the eight offsets the outline is made
-    // of and takes the coverage eight blended copies would leave, 1 - prod(1 - a_k). outlineStep is the outline
-    // width in texture units along u and v (v negative: the texture's rows run down).
+    /// <summary>
+    /// Per face and outline width (in atlas texels, to a quarter texel): the face's atlas with every glyph's outline
+    /// already drawn around it, white with the outline's coverage as alpha, mipmapped like the face.
+    /// </summary>
+    private static readonly Dictionary<(UiFonts.Face Face, int QuarterTexels), RenderTexture2D> OutlineAtlases = new();
+
+    /// <summary>Outline atlases kept at most; texts needing another draw their outline as offset copies.</summary>
+    private const int MaxOutlineAtlases = 24;
+
+    // Builds an outline atlas: each texel samples the face's atlas at the eight offsets the outline is made of and
+    // takes the coverage eight blended copies would leave, 1 - prod(1 - a_k). outlineStep is the outline width in
+    // texture units along u and v (v negative: the texture's rows run down).
     private const string OutlineVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -78,6 +87,7 @@ public static class UiRenderer
         UISystem.UpdateCanvases();
         _screenH = Screen.Height;
         var canvases = UISystem.SortedCanvases;
+        PrepareOutlines(canvases);
         // World canvases sit in the scene, so they go under every overlay.
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < canvases.Count; i++)
@@ -95,6 +105,8 @@ public static class UiRenderer
     {
         if (_fonts == null) return;
         if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
+        foreach (var rt in OutlineAtlases.Values) Raylib.UnloadRenderTexture(rt);
+        OutlineAtlases.Clear();
         if (_hasOutline) Raylib.UnloadShader(_outline);
         _hasOutline = false;
         _fonts.Unload();
@@ -384,7 +396,7 @@ public static class UiRenderer
             var oc = text.OutlineColor;
             oc.a *= color.a;
             // Eight offsets around the glyph make an even outline at UI sizes.
-            if (!DrawSampledOutline(glyphs, outline, oc, map))
+            if (!DrawAtlasOutline(glyphs, outline, oc, map))
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
@@ -400,52 +412,114 @@ public static class UiRenderer
         }
     }
 
+    /// <summary>The outline width of a glyph in its face's atlas texels, in quarters (0 when the glyph is not drawn that way).</summary>
+    private static int OutlineQuarters(float outline, in TextGlyph g)
+    {
+        if (g.SpriteIndex >= 0 || g.Size <= 0f) return 0;
+        float texels = outline * UiFonts.BaseSize / g.Size;
+        return texels <= UiFonts.MaxSampledOutline ? Math.Max(1, (int)MathF.Round(texels * 4f)) : 0;
+    }
+
     /// <summary>
-    /// The outline of a text in one quad per glyph (see the outline shader): the same picture as eight offset copies.
-    /// False (nothing drawn) when the text holds inline sprites or an outline too wide for the atlas padding.
+    /// Before anything of the frame's UI is drawn: builds the outline atlases this frame's outlined texts need (once
+    /// each; building switches the render target, so it cannot happen in the middle of a canvas and its clips).
     /// </summary>
-    private static unsafe bool DrawSampledOutline(List<TextGlyph> glyphs, float outline, EColor color, in Map map)
+    private static void PrepareOutlines(List<Canvas> canvases)
+    {
+        var fonts = _fonts;
+        if (!_hasOutline || fonts == null || !fonts.Any) return;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var items = canvases[c]._drawList.Items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].Graphic is not UIText text || text.IsDestroyed || text.OutlineWidth <= 0f) continue;
+                var glyphs = text.GlyphList;
+                for (int k = 0; k < glyphs.Count; k++)
+                {
+                    var g = glyphs[k];
+                    int q = OutlineQuarters(text.OutlineWidth, g);
+                    if (q == 0) continue;
+                    var face = fonts.Find(g.Codepoint, g.Bold).Face;
+                    if (face != null && !OutlineAtlases.ContainsKey((face, q)) && OutlineAtlases.Count < MaxOutlineAtlases)
+                        BuildOutlineAtlas(face, q);
+                }
+            }
+        }
+    }
+
+    private static void BuildOutlineAtlas(UiFonts.Face face, int quarters)
+    {
+        var tex = face.Font.Texture;
+        var rt = Raylib.LoadRenderTexture(tex.Width, tex.Height);
+        if (rt.Id == 0) return;
+        float texels = quarters / 4f;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.BeginShaderMode(_outline);
+        Raylib.SetShaderValue(_outline, _outlineStepLoc, new Vector2(texels / tex.Width, -texels / tex.Height), ShaderUniformDataType.Vec2);
+        // Written as computed (no blending). The target's rows run bottom-up: the top of the target takes v = 1.
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, tex.Height);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(tex.Width, tex.Height);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(tex.Width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        var t = rt.Texture;
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        rt.Texture = t;
+        OutlineAtlases[(face, quarters)] = rt;
+    }
+
+    /// <summary>
+    /// The outline of a text as one quad per glyph from its outline atlas: the same picture as eight offset copies.
+    /// False (nothing drawn) when a glyph has no atlas (an inline sprite, an outline too wide for the padding).
+    /// </summary>
+    private static bool DrawAtlasOutline(List<TextGlyph> glyphs, float outline, EColor color, in Map map)
     {
         var fonts = _fonts!;
         if (!_hasOutline) return false;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            if (g.SpriteIndex >= 0 || outline * UiFonts.BaseSize > UiFonts.MaxSampledOutline * g.Size) return false;
+            int q = OutlineQuarters(outline, g);
+            var face = q > 0 ? fonts.Find(g.Codepoint, g.Bold).Face : null;
+            if (face == null || !OutlineAtlases.ContainsKey((face, q))) return false;
         }
-        Raylib.BeginShaderMode(_outline);
         float primaryAscent = fonts.Ascent;
-        var step = new Vector2(float.NaN);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            if (!GlyphBox(fonts, g, primaryAscent, Vector2.Zero, out var font, out var local, out var uv)) continue;
-            // The outline width in texture units along u and v; v runs down the texture's rows.
-            float sx = outline * font.BaseSize / (g.Size * font.Texture.Width), sy = outline * font.BaseSize / (g.Size * font.Texture.Height);
-            var glyphStep = new Vector2(sx, -sy);
-            if (glyphStep != step)
-            {
-                // The step is a uniform: what is queued with the old one is drawn first.
-                Rlgl.DrawRenderBatchActive();
-                step = glyphStep;
-                Raylib.SetShaderValue(_outline, _outlineStepLoc, step, ShaderUniformDataType.Vec2);
-            }
+            if (!GlyphBox(fonts, g, primaryAscent, Vector2.Zero, out var face, out var local, out var uv)) continue;
+            var atlas = OutlineAtlases[(face, OutlineQuarters(outline, g))].Texture;
+            // The quad grows by the outline on every side, its texture rectangle with it.
+            float sx = outline * uv.Width / local.Width, sy = outline * uv.Height / local.Height;
             var box = new UIRect(local.X - outline, local.Y - outline, local.Width + 2f * outline, local.Height + 2f * outline);
             var boxUv = new UIRect(uv.X - sx, uv.Y - sy, uv.Width + 2f * sx, uv.Height + 2f * sy);
-            Quad(font.Texture, box, boxUv, color, map);
+            Quad(atlas, box, boxUv, color, map);
         }
-        Raylib.EndShaderMode();
         return true;
     }
 
     /// <summary>A glyph's quad (local, y up) and its texture rectangle (v down), at <paramref name="offset"/>.</summary>
-    private static unsafe bool GlyphBox(UiFonts fonts, in TextGlyph g, float primaryAscent, Vector2 offset, out Font font, out UIRect local, out UIRect uv)
+    private static unsafe bool GlyphBox(UiFonts fonts, in TextGlyph g, float primaryAscent, Vector2 offset, out UiFonts.Face face, out UIRect local, out UIRect uv)
     {
         var r = fonts.Find(g.Codepoint, g.Bold);
-        font = default;
+        face = null!;
         local = uv = default;
         if (r.Face == null) return false;
-        font = r.Face.Font;
+        face = r.Face;
+        var font = face.Font;
         var rec = font.Recs[r.Index];
         var info = font.Glyphs[r.Index];
         if (rec.Width <= 0 || rec.Height <= 0) return false;
@@ -480,7 +554,7 @@ public static class UiRenderer
                 Quad(tex, box, SpriteUv(sprite, tex), sc, map);
                 continue;
             }
-            if (!GlyphBox(fonts, g, primaryAscent, offset, out var font, out var local, out var uv)) continue;
+            if (!GlyphBox(fonts, g, primaryAscent, offset, out var face, out var local, out var uv)) continue;
             EColor c;
             if (!flat && g.HasColor)
             {
@@ -488,7 +562,7 @@ public static class UiRenderer
                 c.a *= color.a;
             }
             else c = color;
-            Quad(font.Texture, local, uv, c, map);
+            Quad(face.Font.Texture, local, uv, c, map);
         }
     }
 }
