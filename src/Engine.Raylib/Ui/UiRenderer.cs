@@ -23,13 +23,27 @@ public static class UiRenderer
     private static int _outlineStepLoc;
 
     /// <summary>
-    /// Per face and outline width (in atlas texels, to a quarter texel): the face's atlas with every glyph's outline
-    /// already drawn around it, white with the outline's coverage as alpha, mipmapped like the face.
+    /// Per face and outline width (in whole texels of the face's atlas): the face's atlas with every glyph's outline
+    /// already drawn around it, white with the outline's coverage as alpha, at half the atlas's resolution (the
+    /// outlined texts it serves are drawn at half the atlas's glyph size or smaller), mipmapped like the face.
     /// </summary>
-    private static readonly Dictionary<(UiFonts.Face Face, int QuarterTexels), RenderTexture2D> OutlineAtlases = new();
+    private sealed class OutlineAtlas
+    {
+        public RenderTexture2D Target;
+        public long LastUsed;
+    }
 
-    /// <summary>Outline atlases kept at most; texts needing another draw their outline as offset copies.</summary>
-    private const int MaxOutlineAtlases = 24;
+    private static readonly Dictionary<(UiFonts.Face Face, int Texels), OutlineAtlas> OutlineAtlases = new();
+    private static long _frame;
+
+    /// <summary>Outline atlases kept at once; texts needing another draw their outline as offset copies.</summary>
+    private const int MaxOutlineAtlases = 12;
+
+    /// <summary>An outline atlas not used for this many frames is freed.</summary>
+    private const int OutlineAtlasIdleFrames = 600;
+
+    /// <summary>Largest glyph size (pixels) whose outline comes from an atlas: half the atlas's glyph size, so it is never magnified.</summary>
+    private const float MaxAtlasOutlineGlyph = UiFonts.BaseSize / 2f;
 
     // Builds an outline atlas: each texel samples the face's atlas at the eight offsets the outline is made of and
     // takes the coverage eight blended copies would leave, 1 - prod(1 - a_k). outlineStep is the outline width in
@@ -105,7 +119,7 @@ public static class UiRenderer
     {
         if (_fonts == null) return;
         if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
-        foreach (var rt in OutlineAtlases.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var a in OutlineAtlases.Values) Raylib.UnloadRenderTexture(a.Target);
         OutlineAtlases.Clear();
         if (_hasOutline) Raylib.UnloadShader(_outline);
         _hasOutline = false;
@@ -412,20 +426,22 @@ public static class UiRenderer
         }
     }
 
-    /// <summary>The outline width of a glyph in its face's atlas texels, in quarters (0 when the glyph is not drawn that way).</summary>
-    private static int OutlineQuarters(float outline, in TextGlyph g)
+    /// <summary>The outline width of a glyph in whole texels of its face's atlas (0 when the glyph is not drawn that way).</summary>
+    private static int OutlineTexels(float outline, in TextGlyph g)
     {
-        if (g.SpriteIndex >= 0 || g.Size <= 0f) return 0;
+        if (g.SpriteIndex >= 0 || g.Size <= 0f || g.Size > MaxAtlasOutlineGlyph) return 0;
         float texels = outline * UiFonts.BaseSize / g.Size;
-        return texels <= UiFonts.MaxSampledOutline ? Math.Max(1, (int)MathF.Round(texels * 4f)) : 0;
+        return texels <= UiFonts.MaxSampledOutline ? Math.Max(1, (int)MathF.Round(texels)) : 0;
     }
 
     /// <summary>
     /// Before anything of the frame's UI is drawn: builds the outline atlases this frame's outlined texts need (once
-    /// each; building switches the render target, so it cannot happen in the middle of a canvas and its clips).
+    /// each; building switches the render target, so it cannot happen in the middle of a canvas and its clips), and
+    /// frees those not used for a while.
     /// </summary>
     private static void PrepareOutlines(List<Canvas> canvases)
     {
+        _frame++;
         var fonts = _fonts;
         if (!_hasOutline || fonts == null || !fonts.Any) return;
         for (int c = 0; c < canvases.Count; c++)
@@ -438,26 +454,34 @@ public static class UiRenderer
                 for (int k = 0; k < glyphs.Count; k++)
                 {
                     var g = glyphs[k];
-                    int q = OutlineQuarters(text.OutlineWidth, g);
-                    if (q == 0) continue;
+                    int texels = OutlineTexels(text.OutlineWidth, g);
+                    if (texels == 0) continue;
                     var face = fonts.Find(g.Codepoint, g.Bold).Face;
-                    if (face != null && !OutlineAtlases.ContainsKey((face, q)) && OutlineAtlases.Count < MaxOutlineAtlases)
-                        BuildOutlineAtlas(face, q);
+                    if (face == null) continue;
+                    if (OutlineAtlases.TryGetValue((face, texels), out var atlas)) atlas.LastUsed = _frame;
+                    else if (OutlineAtlases.Count < MaxOutlineAtlases) BuildOutlineAtlas(face, texels);
                 }
             }
         }
+        if (_frame % 120 != 0) return;
+        foreach (var (key, atlas) in OutlineAtlases)
+        {
+            if (_frame - atlas.LastUsed < OutlineAtlasIdleFrames) continue;
+            Raylib.UnloadRenderTexture(atlas.Target);
+            OutlineAtlases.Remove(key);
+        }
     }
 
-    private static void BuildOutlineAtlas(UiFonts.Face face, int quarters)
+    private static void BuildOutlineAtlas(UiFonts.Face face, int texels)
     {
         var tex = face.Font.Texture;
-        var rt = Raylib.LoadRenderTexture(tex.Width, tex.Height);
+        int w = Math.Max(1, tex.Width / 2), h = Math.Max(1, tex.Height / 2);
+        var rt = Raylib.LoadRenderTexture(w, h);
         if (rt.Id == 0) return;
-        float texels = quarters / 4f;
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Raylib.BeginShaderMode(_outline);
-        Raylib.SetShaderValue(_outline, _outlineStepLoc, new Vector2(texels / tex.Width, -texels / tex.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_outline, _outlineStepLoc, new Vector2((float)texels / tex.Width, -(float)texels / tex.Height), ShaderUniformDataType.Vec2);
         // Written as computed (no blending). The target's rows run bottom-up: the top of the target takes v = 1.
         Rlgl.DisableColorBlend();
         Rlgl.SetTexture(tex.Id);
@@ -465,9 +489,9 @@ public static class UiRenderer
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0f, 0f, 1f);
         Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, tex.Height);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(tex.Width, tex.Height);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(tex.Width, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, h);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(w, 0f);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -478,12 +502,12 @@ public static class UiRenderer
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         rt.Texture = t;
-        OutlineAtlases[(face, quarters)] = rt;
+        OutlineAtlases[(face, texels)] = new OutlineAtlas { Target = rt, LastUsed = _frame };
     }
 
     /// <summary>
     /// The outline of a text as one quad per glyph from its outline atlas: the same picture as eight offset copies.
-    /// False (nothing drawn) when a glyph has no atlas (an inline sprite, an outline too wide for the padding).
+    /// False (nothing drawn) when a glyph has no atlas (an inline sprite, a big glyph, an outline too wide for the padding).
     /// </summary>
     private static bool DrawAtlasOutline(List<TextGlyph> glyphs, float outline, EColor color, in Map map)
     {
@@ -492,16 +516,16 @@ public static class UiRenderer
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            int q = OutlineQuarters(outline, g);
-            var face = q > 0 ? fonts.Find(g.Codepoint, g.Bold).Face : null;
-            if (face == null || !OutlineAtlases.ContainsKey((face, q))) return false;
+            int texels = OutlineTexels(outline, g);
+            var face = texels > 0 ? fonts.Find(g.Codepoint, g.Bold).Face : null;
+            if (face == null || !OutlineAtlases.ContainsKey((face, texels))) return false;
         }
         float primaryAscent = fonts.Ascent;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             if (!GlyphBox(fonts, g, primaryAscent, Vector2.Zero, out var face, out var local, out var uv)) continue;
-            var atlas = OutlineAtlases[(face, OutlineQuarters(outline, g))].Texture;
+            var atlas = OutlineAtlases[(face, OutlineTexels(outline, g))].Target.Texture;
             // The quad grows by the outline on every side, its texture rectangle with it.
             float sx = outline * uv.Width / local.Width, sy = outline * uv.Height / local.Height;
             var box = new UIRect(local.X - outline, local.Y - outline, local.Width + 2f * outline, local.Height + 2f * outline);
