@@ -13,6 +13,8 @@ namespace Engine.RaylibHost.Ui;
 /// rlgl quads and triangles mapped by each graphic's transform, so rotation and scale apply; the engine's screen
 /// space (y up) is flipped to raylib's only here. World-space canvases are drawn after the 3D view, projected through
 /// their camera. Nothing is allocated per frame once textures are uploaded.</para>
+/// <para>Text outlines of UI sizes come from outline atlases (each face's glyphs with their outline of one width
+/// already drawn around them, built on first use): one quad per glyph instead of eight offset copies.</para>
 /// </summary>
 public static class UiRenderer
 {
