@@ -106,7 +106,8 @@ public static class Program
             {
                 host = new WindowHost();
                 // The display was there at the start check, but it may have gone since.
-                if (!host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight))
+                var (width, height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+                if (!host.Open("Caravan Clash", width, height))
                 {
                     Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
                     return 2;
