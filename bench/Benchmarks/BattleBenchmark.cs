@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
@@ -132,8 +133,9 @@ public class BattleBenchmark
 }
 
 /// <summary>
-/// A shipped level in its battle: the game boots headless on the repository's content with a save that opens
-/// <see cref="LevelScene"/> (ten players), the autoplay presses start and steers, and each iteration measures
+/// A shipped level in its battle with ten players: the game boots headless on a copy of the repository's content
+/// whose <see cref="LevelScene"/> has a bot on each of its nine spawn positions (the shipped level has fewer), with a
+/// save that opens it; the autoplay presses start and steers, and each iteration measures
 /// <see cref="Frames"/> frames from the battle's <see cref="WarmupSeconds"/>th second on (same seed every time, so
 /// every iteration plays the same stretch). <see cref="LevelFrame"/> is one headless frame of it, UI included.
 /// </summary>
@@ -145,15 +147,43 @@ public class LevelSceneBattleBenchmark
     private const float WarmupSeconds = 10f;
     private const int Seed = 11;
 
+    private const int Players = 10;
+
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "cc-bench-level", Environment.ProcessId.ToString());
+    private readonly string _contentDir = Path.Combine(Path.GetTempPath(), "cc-bench-content", Environment.ProcessId.ToString());
     private AutoplayDriver _autoplay = null!;
+
+    [GlobalSetup]
+    public void CopyContent()
+    {
+        var source = ContentFolder();
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_contentDir, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+        }
+        // The shipped presets, in turn, on every spawn position.
+        var scenePath = Path.Combine(_contentDir, "scenes", LevelScene + ".json");
+        var scene = JsonNode.Parse(File.ReadAllText(scenePath))!;
+        var settings = scene["levelSettings"]!;
+        var presets = settings["botsCount"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
+        if (settings["botsSpawnPositions"]!.AsArray().Count < Players - 1)
+            throw new InvalidOperationException($"{LevelScene} has fewer than {Players - 1} bot spawn positions");
+        var bots = new JsonArray();
+        for (int i = 0; i < Players - 1; i++) bots.Add(presets[i % presets.Count]);
+        settings["botsCount"] = bots;
+        File.WriteAllText(scenePath, scene.ToJsonString());
+    }
 
     [IterationSetup]
     public void StartBattle()
     {
-        var content = ContentFolder();
+        var content = _contentDir;
         Directory.CreateDirectory(_dataDir);
         File.WriteAllText(Path.Combine(_dataDir, "savesData.json"), SaveSystem.Serialize(SaveOpening(content, LevelScene)));
+        // The boot carries on the thread's log, so the log is quietened on a world of its own first.
+        EngineWorld.StartOnThisThread(Seed);
         Log.WriteToStderr = false;
         GameBoot.Start(new GameStartOptions { Seed = Seed, DataDir = _dataDir, ContentDir = content, Headless = true });
         _autoplay = new AutoplayDriver();
@@ -166,8 +196,8 @@ public class LevelSceneBattleBenchmark
             if (battleStart < 0f) battleStart = Time.GameTime;
             if (Time.GameTime - battleStart < WarmupSeconds) continue;
             int players = level.StartBotPlayerHeaders.Count + 1;
-            if (SceneManager.ActiveScene.Name != LevelScene || players != 10)
-                throw new InvalidOperationException($"expected {LevelScene} with 10 players, got {SceneManager.ActiveScene.Name} with {players}");
+            if (SceneManager.ActiveScene.Name != LevelScene || players != Players)
+                throw new InvalidOperationException($"expected {LevelScene} with {Players} players, got {SceneManager.ActiveScene.Name} with {players}");
             return;
         }
         throw new InvalidOperationException($"the battle of {LevelScene} did not start");
@@ -186,7 +216,8 @@ public class LevelSceneBattleBenchmark
     public void Cleanup()
     {
         EngineWorld.StartOnThisThread();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        foreach (var dir in new[] { _dataDir, _contentDir })
+            try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     [Benchmark(OperationsPerInvoke = 1)]

@@ -31,6 +31,11 @@ public sealed class Options
     public string? Replay;
     public bool Uncapped;
     public string? DumpFrame;
+    /// <summary>The window's size asked with --window (default: 1280×720).</summary>
+    public (int Width, int Height)? Window;
+
+    /// <summary>Smallest and largest window side --window accepts.</summary>
+    public const int MinWindowSide = 320, MaxWindowSide = 16384;
 
     public const string Usage = """
         Usage: CaravanClash [options]
@@ -61,6 +66,8 @@ public sealed class Options
           --replay FILE       play a recorded replay back (headless: re-simulate and print the state hash)
           --uncapped          window only: draw as fast as the machine can (no 60 fps cap)
           --dump-frame FILE   window only: write one battle frame's render data to FILE (for bench/FrameReplay)
+          --window WxH        window only: open the window at W×H pixels, e.g. 1920x1080 (default 1280x720;
+                              a desktop too small for it gets the window filling the desktop)
           --help              show this text
         In the window: mouse drag or W/A/S/D / arrows steer, Esc opens the pause menu, F11 toggles full screen, F12 takes a screenshot,
         F9 saves the level's replay, F5 reloads the designer data.
@@ -87,6 +94,7 @@ public sealed class Options
                 case "--ads-demo": options.AdsDemo = true; break;
                 case "--uncapped": options.Uncapped = true; break;
                 case "--dump-frame": if ((options.DumpFrame = NonEmpty(Next())) == null) { error = "--dump-frame needs a file name"; return false; } break;
+                case "--window": if ((options.Window = ParseWindowSize(Next())) == null) { error = $"--window needs a size WxH with sides from {MinWindowSide} to {MaxWindowSide}, e.g. 1920x1080"; return false; } break;
                 case "--frames": if ((options.Frames = AtLeastOne(Next(), long.MaxValue)) == null) { error = "--frames needs a whole number of at least 1"; return false; } break;
                 case "--seed":
                 {
@@ -140,6 +148,7 @@ public sealed class Options
         if (options.BalanceRun != null && options.Level == null) { error = "--balance-run needs --level K"; return false; }
         if (options.Replay != null && (options.Level != null || options.Autoplay || options.BalanceDir != null))
         { error = "--replay plays a recorded run: drop --level, --autoplay and --balance"; return false; }
+        if (options.Headless && options.Window != null) { error = "--window needs the window (drop --headless)"; return false; }
         if (options.Headless && options.DumpFrame != null) { error = "--dump-frame needs the window (drop --headless)"; return false; }
         if (options.ContentDir != null && !Directory.Exists(options.ContentDir)) { error = $"content folder '{options.ContentDir}' does not exist"; return false; }
         return true;
@@ -160,6 +169,17 @@ public sealed class Options
             for (long n = from.Value; n <= to.Value; n++) set.Add((int)n);
         }
         return new List<int>(set);
+    }
+
+    /// <summary>"1920x1080" (or "1920X1080") as (1920, 1080), each side within the accepted range; otherwise null.</summary>
+    internal static (int Width, int Height)? ParseWindowSize(string? s)
+    {
+        if (s == null) return null;
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x < 0) return null;
+        long? w = AtLeastOne(s[..x], MaxWindowSide), h = AtLeastOne(s[(x + 1)..], MaxWindowSide);
+        if (w == null || h == null || w < MinWindowSide || h < MinWindowSide) return null;
+        return ((int)w, (int)h);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

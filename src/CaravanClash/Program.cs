@@ -99,13 +99,15 @@ public static class Program
         var meter = new FrameAllocationMeter();
         var battle = new BattleFrameMeter();
         WindowHost? host = null;
+        ReplayRecorder? recorder = null;
         try
         {
             if (!options.Headless)
             {
                 host = new WindowHost();
                 // The display was there at the start check, but it may have gone since.
-                if (!host.Open("Caravan Clash", Screen.DefaultWidth, Screen.DefaultHeight))
+                var (width, height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+                if (!host.Open("Caravan Clash", width, height))
                 {
                     Console.Error.WriteLine("no display: run with --headless or under a virtual screen");
                     return 2;
@@ -134,7 +136,7 @@ public static class Program
             // The computer is never away: its runs go on when the window loses the focus.
             GamePause.PauseOnFocusLoss = !options.Autoplay && !options.AdsDemo;
             ToolNote.Create();
-            var recorder = replay == null && options.BalanceRun == null && !options.AdsDemo
+            recorder = replay == null && options.BalanceRun == null && !options.AdsDemo
                 ? new ReplayRecorder(ReplayRecorder.StartOfRun(seed, options.Headless, options.Autoplay, options.DebugMenu, options.Level))
                 : null;
             var reload = replay == null && options.BalanceRun == null ? new LiveReload() : null;
@@ -192,6 +194,8 @@ public static class Program
                 if (last || GamePause.QuitRequested) break;
             }
 
+            // The run is over when its last replay file is (so the report's wall time includes the wait).
+            recorder?.WaitForWrites();
             if (options.BalanceRun != null) WriteBalanceRun(options.BalanceRun, seed, sampler!);
             if (options.Report != null)
             {
@@ -204,6 +208,7 @@ public static class Program
         }
         finally
         {
+            recorder?.WaitForWrites();
             host?.Dispose();
             Log.CloseFile();
         }

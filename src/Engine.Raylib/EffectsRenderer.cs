@@ -460,7 +460,7 @@ public sealed class EffectsRenderer : IDisposable
                 if (rec.Width > 0 && rec.Height > 0)
                 {
                     float scale = size / font.BaseSize;
-                    float pad = font.GlyphPadding;
+                    float pad = UiFonts.QuadPadding;
                     // Every face sits on the primary face's baseline.
                     float glyphTop = lineTop - (primaryAscent - r.Face.Ascent) * size + offset.Y - (info.OffsetY - pad) * scale;
                     float x0 = pen + (info.OffsetX - pad) * scale + offset.X;

@@ -85,7 +85,7 @@ public sealed class WindowHost : IDisposable
         if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
         Raylib.SetWindowSize(mw, mh);
         Raylib.SetWindowPosition(0, 0);
-        Log.Info($"WindowHost -> the desktop is {mw}x{mh}: the window fills it.");
+        Log.Info($"WindowHost -> the desktop is {mw}x{mh}, smaller than the asked {width}x{height}: the window fills it.");
     }
 
     /// <summary>Frames per second to wait for (0: as fast as possible).</summary>

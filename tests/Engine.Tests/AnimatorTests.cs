@@ -204,6 +204,27 @@ public class AnimatorTests : EngineTest
         Assert.All(recorder.Calls, c => Assert.Equal("ArrowShot", c.Name));
     }
 
+    /// <summary>In a cross-fade both states play: the events of the one fading in and of the one fading out fire.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EventsFireInBothStatesOfACrossFade(bool eventStateFadesIn)
+    {
+        var c = new AnimatorController("Fade");
+        var layer = c.AddLayer("Base");
+        layer.AddState("Idle", Hold("IdleClip", 0f));
+        layer.AddState("Shoot", Slide("ShootClip", 0f, 1f, 1f, loop: true).AddEvent(0.2f, "ArrowShot"));
+        layer.DefaultState = eventStateFadesIn ? "Idle" : "Shoot";
+        var a = Create(c);
+        var recorder = a.SceneObject.AddComponent<EventRecorder>();
+        Frames(3, 0.05f);
+        a.CrossFade(eventStateFadesIn ? "Shoot" : "Idle", 0.5f);
+        Frames(6, 0.05f);
+        Assert.True(a.IsInTransition(0));
+        // Fading in, the clip starts at 0 and reaches 0.2 s on its fourth frame; fading out, it was at 0.15 s and reaches it on the first.
+        Assert.Equal(new long[] { eventStateFadesIn ? 7 : 4 }, recorder.Calls.Select(x => x.Frame).ToArray());
+    }
+
     [Fact]
     public void EventsNeverReachInactiveObjectsDisabledAnimatorsOrOtherObjects()
     {

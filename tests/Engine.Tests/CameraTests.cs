@@ -88,6 +88,43 @@ public class CameraTests : EngineTest
         Near(new Vector3(800, 400, 10), cam.WorldToScreenPoint(new Vector3(Tan30 * 10, 0, 10)), 0.05f);
     }
 
+    /// <summary>The camera keeps its last matrices: each change of what they are made of must show at once.</summary>
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("parent moved")]
+    [InlineData("field of view")]
+    [InlineData("near plane")]
+    [InlineData("far plane")]
+    [InlineData("screen size")]
+    public void MatricesFollowEveryChangeOfTheCamera(string change)
+    {
+        var parent = new SceneObject("rig");
+        var cam = MakeCamera(new Vector3(1, 5, -3), new Vector3(20, 40, 0));
+        cam.Transform.SetParent(parent.Transform);
+        var point = new Vector3(2, 1, 6);
+        var before = cam.WorldToViewportPoint(point);
+        _ = cam.GetViewMatrix();
+        _ = cam.GetProjectionMatrix();
+
+        switch (change)
+        {
+            case "position": cam.Transform.Position += new Vector3(0.5f, 0, 0); break;
+            case "rotation": cam.Transform.EulerAngles = new Vector3(20, 45, 0); break;
+            case "parent moved": parent.Transform.Position = new Vector3(0, 0, -2); break;
+            case "field of view": cam.FieldOfView = 45f; break;
+            case "near plane": cam.NearClipPlane = 1f; break;
+            case "far plane": cam.FarClipPlane = 50f; break;
+            case "screen size": Screen.SetSize(800, 800); break;
+        }
+
+        var t = cam.Transform;
+        var view = MathEx.Multiply(Matrix4x4.CreateTranslation(-t.Position), Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation)));
+        Assert.Equal(view, cam.GetViewMatrix());
+        Assert.Equal(Camera.Perspective(cam.FieldOfView, cam.Aspect, cam.NearClipPlane, cam.FarClipPlane), cam.GetProjectionMatrix());
+        if (change is not ("near plane" or "far plane")) Assert.NotEqual(before, cam.WorldToViewportPoint(point));
+    }
+
     [Fact]
     public void MatricesAreTheOnesTheConversionsUse()
     {

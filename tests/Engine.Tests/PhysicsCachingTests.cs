@@ -47,24 +47,33 @@ public class PhysicsCachingTests : EngineTest
     }
 
     /// <summary>
-    /// Triggers that stand still, move, grow, change layer, leave and come back. The same steps run twice: once as they
+    /// Triggers that stand still, move (carried by a body or on their own), grow, change layer, leave and come back. The same steps run twice: once as they
     /// are, once with every pair tested again at each step; the enter and exit calls must be the same, in the same order.
+    /// <para>With the game's trigger layers, layer 0 meets nothing: egg2 (under the moving a) and egg3 (beside the
+    /// still b) leave their pairs on it and enter again on coming back, and egg0 on it is never looked at.</para>
     /// </summary>
-    [Fact]
-    public void KeptPairsGiveTheSameEventsAsTestingEveryPair()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeptPairsGiveTheSameEventsAsTestingEveryPair(bool gameLayers)
     {
-        var cached = RunScene(testAll: false, out var tests);
-        var full = RunScene(testAll: true, out var fullTests);
+        var cached = RunScene(testAll: false, gameLayers, out var tests);
+        var full = RunScene(testAll: true, gameLayers, out var fullTests);
         Assert.Equal(full, cached);
         Assert.Contains("a: enter egg1", cached);
         Assert.Contains("egg2: exit a", cached);
         Assert.Contains("b: enter egg3", cached);
+        Assert.Contains("b: enter egg0", cached);
+        Assert.Contains("b: exit egg0", cached);
+        Assert.Equal(gameLayers ? 2 : 1, cached.Count(e => e == "a: enter egg2"));
+        Assert.Equal(gameLayers ? 2 : 1, cached.Count(e => e == "b: enter egg3"));
         Assert.True(tests < fullTests / 2, $"{tests} overlap tests with kept pairs, {fullTests} without");
     }
 
-    private List<string> RunScene(bool testAll, out int overlapTests)
+    private List<string> RunScene(bool testAll, bool gameLayers, out int overlapTests)
     {
         EngineWorld.StartOnThisThread();
+        if (gameLayers) GameTriggerLayers();
         var events = new List<string>();
         var world = PhysicsWorld.Current;
         int tests = 0;
@@ -97,9 +106,15 @@ public class PhysicsCachingTests : EngineTest
         {
             a.Transform.Position = new Vector3(i * 0.15f, 0.5f, 0);
             if (i == 10) b.GetComponent<SphereCollider>()!.Radius = 0.8f;
+            if (i == 12) eggs[0].Transform.Position = new Vector3(6.5f, 0.3f, 0);
             if (i == 15) eggs[1].Enabled = false;
             if (i == 18) eggs[1].Enabled = true;
             if (i == 25) eggs[0].SceneObject.Layer = 0;
+            if (i == 26) eggs[2].SceneObject.Layer = 0;
+            if (i == 28) eggs[2].SceneObject.Layer = Pickup;
+            if (i == 30) eggs[3].SceneObject.Layer = 0;
+            if (i == 33) eggs[3].SceneObject.Layer = Pickup;
+            if (i == 36) eggs[0].Transform.Position = new Vector3(0, 0.3f, 5);
             Step();
         }
         for (int i = 0; i < 5; i++) Step();
@@ -203,6 +218,68 @@ public class PhysicsCachingTests : EngineTest
         Steps(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(boxes, b => Assert.True(b.Transform.Position.Y < 2f, $"{b.Name} at {b.Transform.Position}"));
+    }
+
+    [Fact]
+    public void TheBroadPhasePairTableFollowsItsPairs()
+    {
+        var tree = PhysicsWorld.Current.JitterWorld.DynamicTree;
+        Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
+        Floor();
+        // Sixty boxes in one heap: about 1800 pairs, more than the small table holds.
+        var heap = new SceneObject[60];
+        for (int i = 0; i < heap.Length; i++)
+        {
+            heap[i] = Obj("box" + i, new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0));
+            Body(heap[i]);
+            Box(heap[i], Vector3.One);
+        }
+        Steps(1);
+        Assert.True(tree.HashSetInfo.Count > LibraryReserve.PairTableSlots / 2, $"{tree.HashSetInfo.Count} pairs");
+        Assert.True(tree.HashSetInfo.TotalSize >= 2 * tree.HashSetInfo.Count);
+        Steps(100);
+        // Still solid with the table resized under it: nothing sank through the floor or through another box.
+        Assert.All(heap, o => Assert.True(o.Transform.Position.Y > 0f, $"{o.Name} at {o.Transform.Position}"));
+        // The library drops pairs that fell apart a slice at a time, in the steps it runs: a falling box keeps it going.
+        var faller = Obj("faller", new Vector3(100, 50, 0));
+        Body(faller);
+        Box(faller, Vector3.One);
+        foreach (var o in heap) o.SetActive(false);
+        Steps(200);
+        Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
+    }
+
+    [Fact]
+    public void BodiesThatLeaveTheWorldSleepAndWakeWhenTheyComeBack()
+    {
+        var lib = PhysicsWorld.Current.JitterWorld;
+        Floor();
+        // Something keeps the world stepping: a box falling far away.
+        var faller = Obj("faller", new Vector3(100, 50, 0));
+        Body(faller);
+        Box(faller, Vector3.One);
+        // A jointed pair kept awake on purpose while it tumbles (a sleep threshold of zero), then put away.
+        var root = Obj("ragdoll", Vector3.Zero);
+        var parts = new Rigidbody[2];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var o = Obj("part" + i, new Vector3(i, 2, 0), 0, root);
+            parts[i] = Body(o);
+            parts[i].SleepThreshold = 0f;
+            Box(o, Vector3.One * 0.5f);
+        }
+        PhysicsJoints.BallSocket(parts[0], parts[1], new Vector3(0.5f, 2, 0));
+        Steps(10);
+        root.SetActive(false);
+        Steps(3);
+        Assert.All(parts, p => Assert.False(p._bodyHandle.Body!.IsActive, $"{p.Name} still awake out of the world"));
+        Assert.Equal(1, lib.RigidBodies.ActiveCount - 1);
+
+        root.SetActive(true);
+        float y = parts[0].Transform.Position.Y;
+        Steps(5);
+        Assert.All(parts, p => Assert.True(p._bodyHandle.Body!.IsActive, $"{p.Name} did not wake"));
+        Assert.True(parts[0].Transform.Position.Y < y, "the pair did not fall again");
     }
 
     [Fact]

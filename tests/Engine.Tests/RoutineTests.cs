@@ -132,6 +132,47 @@ public class RoutineTests : EngineTest
         Assert.Equal(51, steps);
     }
 
+    /// <summary>A loop is stepped on its own path, without the enumerator: it must still end as any routine does.</summary>
+    [Theory]
+    [InlineData("owner deactivated")]
+    [InlineData("parent deactivated")]
+    [InlineData("owner deactivated and activated again")]
+    [InlineData("owner destroyed")]
+    [InlineData("killed inside its step")]
+    [InlineData("owner deactivated inside its step")]
+    [InlineData("step throws")]
+    public void ALoopEndsLikeAnyRoutine(string how)
+    {
+        if (how == "step throws") ExpectError("Routines -> routine failed: System.InvalidOperationException: loop");
+        var parent = new SceneObject("parent");
+        var o = new SceneObject("o", parent);
+        int steps = 0;
+        RoutineHandle handle = default;
+        var loop = new RoutineLoop(() =>
+        {
+            steps++;
+            if (steps < 4) return;
+            if (how == "killed inside its step") handle.Kill();
+            else if (how == "owner deactivated inside its step") o.SetActive(false);
+            else if (how == "step throws") throw new InvalidOperationException("loop");
+        });
+        handle = Routines.Start(loop, o);
+        Frames(2);
+        Assert.True(handle.IsRunning);
+        switch (how)
+        {
+            case "owner deactivated": o.SetActive(false); break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "owner deactivated and activated again": o.SetActive(false); o.SetActive(true); break;
+            case "owner destroyed": SceneObject.Destroy(o); break;
+        }
+        Frames(3);
+        Assert.False(handle.IsRunning);
+        // Ended from outside after its third step, or from inside its fourth.
+        Assert.Equal(how.Contains("inside") || how.Contains("throws") ? 4 : 3, steps);
+        Assert.Equal(0, Routines.Count(Phase.Frame));
+    }
+
     [Fact]
     public void BoundRoutineEndsOnDeactivationAndDestroy()
     {

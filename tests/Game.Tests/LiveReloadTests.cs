@@ -17,7 +17,8 @@ public class LiveReloadTests : GameTest
     {
         GameBoot.Start(new GameStartOptions { Seed = 4, DataDir = DataDir, ContentDir = _content, Headless = true });
         ToolNote.Create();
-        _reload = new LiveReload();
+        // The poll follows the game's clock here, so the frames stepped decide when it looks.
+        _reload = new LiveReload(() => Time.UnscaledTime);
         Step(120);
         Assert.NotNull(InstancesHub.Instance.CurrentLevelController);
     }

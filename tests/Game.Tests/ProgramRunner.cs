@@ -52,10 +52,13 @@ internal static class ProgramRunner
     }
 
     /// <summary>Runs the program; <paramref name="window"/> runs it on the display, or under xvfb-run when there is none.</summary>
-    public static Result Run(bool window, IDictionary<string, string?>? env = null, params string[] args)
+    public static Result Run(bool window, IDictionary<string, string?>? env = null, params string[] args) => Run(window, false, env, args);
+
+    /// <summary>The same; with <paramref name="ownScreen"/>, a window run always gets a 1280x720 virtual screen of its own.</summary>
+    public static Result Run(bool window, bool ownScreen, IDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && !HasDisplay)
+        if (window && (!HasDisplay || ownScreen))
         {
             psi.FileName = "/usr/bin/xvfb-run";
             foreach (var a in XvfbArgs()) psi.ArgumentList.Add(a);

@@ -1,3 +1,5 @@
+using CaravanClash;
+
 namespace Game.Tests;
 
 /// <summary>The program as a user runs it: options, exit codes, the headless run and the window.</summary>
@@ -35,11 +37,57 @@ public class ProgramTests : IDisposable
     [InlineData("--seed")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--headless", "--dump-frame", "x.ccfd")]
+    [InlineData("--window", "1920")]
+    [InlineData("--headless", "--window", "1920x1080")]
     public void BadOptionsExitTwoWithAMessage(params string[] args)
     {
         var r = ProgramRunner.Run(false, null, args);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("caravan-clash:", r.StdErr);
+    }
+
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("720X1280", 720, 1280)]
+    [InlineData("320x320", 320, 320)]
+    [InlineData("16384x16384", 16384, 16384)]
+    [InlineData("1920", 0, 0)]
+    [InlineData("x1080", 0, 0)]
+    [InlineData("1920x", 0, 0)]
+    [InlineData("1920x1080x24", 0, 0)]
+    [InlineData("-1920x1080", 0, 0)]
+    [InlineData("+1920x1080", 0, 0)]
+    [InlineData(" 1920x1080", 0, 0)]
+    [InlineData("1920*1080", 0, 0)]
+    [InlineData("0x0", 0, 0)]
+    [InlineData("319x720", 0, 0)]
+    [InlineData("1280x16385", 0, 0)]
+    [InlineData("99999999999x720", 0, 0)]
+    [InlineData("1280.5x720", 0, 0)]
+    [InlineData("", 0, 0)]
+    public void WindowSizeParsesWxHWithinItsBounds(string text, int width, int height)
+    {
+        var expected = width > 0 ? (width, height) : ((int, int)?)null;
+        Assert.Equal(expected, Options.ParseWindowSize(text));
+        bool ok = Options.TryParse(["--window", text], out var options, out var error);
+        Assert.Equal(width > 0, ok);
+        if (ok) Assert.Equal(expected, options.Window);
+        else Assert.StartsWith("--window needs a size WxH", error);
+    }
+
+    [SkippableTheory]
+    [InlineData("960x540", 960, 540)]
+    // Wider and taller than the 1280x720 test screen: the window fills the screen instead.
+    [InlineData("1920x1080", 1280, 720)]
+    public void WindowOpensAtTheAskedSizeOrFillsASmallerScreen(string size, int width, int height)
+    {
+        Skip.IfNot(ProgramRunner.HasXvfbRun, "needs xvfb-run");
+        var report = Path.Combine(_dir, "r.json");
+        var r = ProgramRunner.Run(true, ownScreen: true, null, "--frames", "20", "--seed", "4", "--window", size, "--data-dir", Path.Combine(_dir, "data"), "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var window = json.RootElement.GetProperty("window");
+        Assert.Equal((width, height), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
     }
 
     [Fact]

@@ -97,6 +97,45 @@ public class ReplayTests : IDisposable
         Assert.Contains("other content", c.StdErr);
     }
 
+    /// <summary>A replay of three frames and three typed characters, as the first writer of the format wrote it.</summary>
+    private const string EarlierWriterFile =
+        "Q0NSRVBMQVkBAAAAH4sIAAAAAAAEA/JkZGCoVipLLSrOzM9TslIy1DNQSE/MTVVIV0jNS8/MS1VIVdJRSs7PK0nNK/FILM5QslJKNkhLSwUJF6empihZmRjpKGWkJqbkpBYXK1mVFJWm6igllpbkF+QkVsL4KalJpem+qXmlSlZpiTnFqTpKRanpEBvdgpR0lIpLEotKfFLLUnOUrEx0lIoTy1KVrJSqY0oNDIyMckDiEKaVca2SjhJYwL8oJTMvMUfJyggq4JeYC9IENkXBwERJRympNDMnxTMvJbUCbCpYWzDIJrcisFpDkDOS8wErSklNgXrNwNDI2MTUzNzCMjEpOSU1TQmhwrFEyUrJyMDITNfQSNfINMTI0MrAwMrAQM8AAqKUapkZGBg6OzpsGFgvMDEykAK4ri+2aWC3YGFgYEg4wCCg78I8a6ak/dkzPvsZGA7sh5rV8P7s6s50V2XGD0hGMzL8/8/I8dRG7sDDJ97sSBIYzP9QAHIlSDKRgYmBgeElmFyjAAAB3+4UCQIAAA==";
+
+    /// <summary>The gzip part of a replay file, uncompressed: the header, the frames and the typed characters.</summary>
+    private static byte[] Payload(byte[] file)
+    {
+        using var zip = new System.IO.Compression.GZipStream(new MemoryStream(file, 12, file.Length - 12), System.IO.Compression.CompressionMode.Decompress);
+        var bytes = new MemoryStream();
+        zip.CopyTo(bytes);
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void AFileOfTheEarlierWriterReadsAndWritesBackToTheSameBytes()
+    {
+        var old = Path.Combine(Work, "earlier.ccreplay");
+        File.WriteAllBytes(old, Convert.FromBase64String(EarlierWriterFile));
+        var replay = ReplayFile.Read(old, out var error);
+        Assert.True(replay != null, error);
+        var h = replay!.Header;
+        Assert.Equal(("1.0 game g engine e", "c0ffee", 42, true, true, false, "FR", 4), (h.Version, h.ContentHash, h.Seed, h.Headless, h.Autoplay, h.DebugMenu, h.Region, h.StartLevel));
+        Assert.Equal(("{\"level\":3}", 2, "Level 04", 4, 1, "0123456789abcdef"), (h.Save, h.LevelOrdinal, h.LevelName, h.BuildIndex, h.LevelStartFrame, h.RecordedHash));
+        Assert.Equal(3, replay.FrameCount);
+        var f = replay.Frames[1];
+        Assert.Equal((0.02f, (ushort)1920, (ushort)1080, false), (f.Dt, f.ScreenWidth, f.ScreenHeight, f.Focused));
+        Assert.Equal((new System.Numerics.Vector2(-3.5f, 700.25f), (byte)3, new System.Numerics.Vector2(0.6f, -0.8f), -1.5f),
+            (f.Input.Pointer, f.Input.PointerFlags, f.Input.Stick, f.Input.Scroll));
+        Assert.Equal((0x8000_0000_0000_0001UL, 0x0123_4567_89AB_CDEFUL, 0xF0UL), (f.Input.KeysHeld, f.Input.KeysDown, f.Input.KeysUp));
+        Assert.Equal((ushort)65535, replay.Frames[2].ScreenHeight);
+        Assert.Equal(ulong.MaxValue, replay.Frames[2].Input.KeysUp);
+        Assert.Equal(new[] { (0, 'a'), (2, '\u00e9'), (2, '\u20ac') }, replay.Typed);
+
+        // Written again, the file holds the same bytes inside its compression.
+        var again = Path.Combine(Work, "again.ccreplay");
+        replay.Write(again);
+        Assert.Equal(Payload(File.ReadAllBytes(old)), Payload(File.ReadAllBytes(again)));
+    }
+
     /// <summary>The bytes with every 97th byte after the file's start inverted.</summary>
     private static byte[] Flip(byte[] bytes)
     {

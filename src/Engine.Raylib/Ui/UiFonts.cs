@@ -13,6 +13,18 @@ internal sealed class UiFonts : IUIFontMetrics
 {
     public const int BaseSize = 64;
 
+    /// <summary>Empty texels around each glyph in a face's atlas.</summary>
+    public const int AtlasPadding = 16;
+
+    /// <summary>Texels around each glyph's box that a glyph quad covers (the filtered edge of the glyph).</summary>
+    public const int QuadPadding = 4;
+
+    /// <summary>
+    /// Largest outline, in atlas texels, drawn in one pass by sampling around each glyph: the samples then stay in
+    /// the glyph's own padding, also at the coarser mipmap levels. Wider outlines are drawn as offset copies.
+    /// </summary>
+    public const float MaxSampledOutline = (AtlasPadding - QuadPadding) * 0.75f;
+
     private const string RegularFile = "fonts/Lato-Bold.ttf";
     private const string BoldFile = "fonts/Lato-Black.ttf";
     private const string SymbolFile = "fonts/DejaVuSans-Bold-Symbols.ttf";
@@ -133,9 +145,10 @@ internal sealed class UiFonts : IUIFontMetrics
             if (map.Contains(cp) && !present.Contains(cp)) present.Add(cp);
         if (present.Count == 0) return null;
         var codepoints = present.ToArray();
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var font = LoadPadded(bytes, codepoints);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            if (font.Glyphs != null) Raylib.UnloadFont(font);
             Log.Warning($"UiRenderer -> font '{path}' did not load!");
             return null;
         }
@@ -144,6 +157,26 @@ internal sealed class UiFonts : IUIFontMetrics
         var face = new Face { Font = font, Ascent = ascent, Loaded = true };
         _faces.Add(face);
         return face;
+    }
+
+    /// <summary>
+    /// The face's glyphs at <see cref="BaseSize"/> in an atlas with <see cref="AtlasPadding"/> empty texels around
+    /// each glyph (raylib's own loader leaves 4), so an outline drawn by sampling around a glyph never reaches its
+    /// neighbours.
+    /// </summary>
+    private static unsafe Font LoadPadded(byte[] bytes, int[] codepoints)
+    {
+        var font = new Font { BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = AtlasPadding };
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, AtlasPadding, 0);
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     private unsafe void Map(Face? main, Face? symbols, Face? cjk, GlyphRef[] fast, Dictionary<int, GlyphRef> slow)

@@ -13,11 +13,76 @@ namespace Engine.RaylibHost.Ui;
 /// rlgl quads and triangles mapped by each graphic's transform, so rotation and scale apply; the engine's screen
 /// space (y up) is flipped to raylib's only here. World-space canvases are drawn after the 3D view, projected through
 /// their camera. Nothing is allocated per frame once textures are uploaded.</para>
+/// <para>Text outlines of UI sizes come from outline atlases (each face's glyphs with their outline of one width
+/// already drawn around them, built on first use): one quad per glyph instead of eight offset copies.</para>
 /// </summary>
 public static class UiRenderer
 {
     private static UiFonts? _fonts;
     private static int _screenH;
+    private static Shader _outline;
+    private static bool _hasOutline;
+    private static int _outlineStepLoc;
+
+    /// <summary>
+    /// Per face and outline width (in whole texels of the face's atlas): the face's atlas with every glyph's outline
+    /// already drawn around it, white with the outline's coverage as alpha, at half the atlas's resolution (the
+    /// outlined texts it serves are drawn at half the atlas's glyph size or smaller), mipmapped like the face.
+    /// </summary>
+    private sealed class OutlineAtlas
+    {
+        public RenderTexture2D Target;
+        public long LastUsed;
+    }
+
+    private static readonly Dictionary<(UiFonts.Face Face, int Texels), OutlineAtlas> OutlineAtlases = new();
+    private static long _frame;
+
+    /// <summary>Outline atlases kept at once; texts needing another draw their outline as offset copies.</summary>
+    private const int MaxOutlineAtlases = 12;
+
+    /// <summary>An outline atlas not used for this many frames is freed.</summary>
+    private const int OutlineAtlasIdleFrames = 600;
+
+    /// <summary>Largest glyph size (pixels) whose outline comes from an atlas: half the atlas's glyph size, so it is never magnified.</summary>
+    private const float MaxAtlasOutlineGlyph = UiFonts.BaseSize / 2f;
+
+    // Builds an outline atlas: each texel samples the face's atlas at the eight offsets the outline is made of and
+    // takes the coverage eight blended copies would leave, 1 - prod(1 - a_k). outlineStep is the outline width in
+    // texture units along u and v (v negative: the texture's rows run down).
+    private const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 outlineStep;
+        out vec4 finalColor;
+        const vec2 dirs[8] = vec2[8](vec2(1.0, 0.0), vec2(0.70710677, 0.70710677), vec2(0.0, 1.0), vec2(-0.70710677, 0.70710677),
+            vec2(-1.0, 0.0), vec2(-0.70710677, -0.70710677), vec2(0.0, -1.0), vec2(0.70710677, -0.70710677));
+        void main()
+        {
+            vec4 c = fragColor;
+            float keep = 1.0;
+            for (int k = 0; k < 8; k++) keep *= 1.0 - c.a * texture(texture0, fragTexCoord - dirs[k] * outlineStep).a;
+            finalColor = vec4(c.rgb, 1.0 - keep);
+        }
+        """;
 
     /// <summary>After the window opened: loads the font and UI resources.</summary>
     public static void Load()
@@ -26,6 +91,10 @@ public static class UiRenderer
         _fonts = UiFonts.Load();
         if (_fonts.Any) UIText.HostFontMetrics = _fonts;
         else Log.Warning("UiRenderer -> no UI font loaded, texts are not drawn!");
+        _outline = Raylib.LoadShaderFromMemory(OutlineVertex, OutlineFragment);
+        _hasOutline = Raylib.IsShaderValid(_outline);
+        _outlineStepLoc = Raylib.GetShaderLocation(_outline, "outlineStep");
+        if (!_hasOutline) Log.Warning("UiRenderer -> the text outline shader did not compile; outlines are drawn as copies.");
     }
 
     /// <summary>Inside the frame's drawing, after the 3D view: draws every overlay and world canvas.</summary>
@@ -34,6 +103,7 @@ public static class UiRenderer
         UISystem.UpdateCanvases();
         _screenH = Screen.Height;
         var canvases = UISystem.SortedCanvases;
+        PrepareOutlines(canvases);
         // World canvases sit in the scene, so they go under every overlay.
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < canvases.Count; i++)
@@ -51,6 +121,10 @@ public static class UiRenderer
     {
         if (_fonts == null) return;
         if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
+        foreach (var a in OutlineAtlases.Values) Raylib.UnloadRenderTexture(a.Target);
+        OutlineAtlases.Clear();
+        if (_hasOutline) Raylib.UnloadShader(_outline);
+        _hasOutline = false;
         _fonts.Unload();
         _fonts = null;
     }
@@ -338,11 +412,12 @@ public static class UiRenderer
             var oc = text.OutlineColor;
             oc.a *= color.a;
             // Eight offsets around the glyph make an even outline at UI sizes.
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                DrawGlyphs(text, glyphs, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc, true, map);
-            }
+            if (!DrawAtlasOutline(glyphs, outline, oc, map))
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    DrawGlyphs(text, glyphs, new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, oc, true, map);
+                }
         }
         DrawGlyphs(text, glyphs, Vector2.Zero, color, false, map);
         if (text.SceneObject.GetComponentInParent<UIInputField>() is { CaretVisible: true } field && field.TextComponent == text)
@@ -351,6 +426,141 @@ public static class UiRenderer
             float h = text.FontSize * text.AppliedScale;
             Quad(GpuTextures.White, new UIRect(c.X + 2f, c.Y - h * 0.18f, MathF.Max(2f, h * 0.06f), h * 0.8f), new UIRect(0, 0, 1, 1), color, map);
         }
+    }
+
+    /// <summary>The outline width of a glyph in whole texels of its face's atlas (0 when the glyph is not drawn that way).</summary>
+    private static int OutlineTexels(float outline, in TextGlyph g)
+    {
+        if (g.SpriteIndex >= 0 || g.Size <= 0f || g.Size > MaxAtlasOutlineGlyph) return 0;
+        float texels = outline * UiFonts.BaseSize / g.Size;
+        return texels <= UiFonts.MaxSampledOutline ? Math.Max(1, (int)MathF.Round(texels)) : 0;
+    }
+
+    /// <summary>
+    /// Before anything of the frame's UI is drawn: builds the outline atlases this frame's outlined texts need (once
+    /// each; building switches the render target, so it cannot happen in the middle of a canvas and its clips), and
+    /// frees those not used for a while.
+    /// </summary>
+    private static void PrepareOutlines(List<Canvas> canvases)
+    {
+        _frame++;
+        var fonts = _fonts;
+        if (!_hasOutline || fonts == null || !fonts.Any) return;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var items = canvases[c]._drawList.Items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].Graphic is not UIText text || text.IsDestroyed || text.OutlineWidth <= 0f) continue;
+                var glyphs = text.GlyphList;
+                for (int k = 0; k < glyphs.Count; k++)
+                {
+                    var g = glyphs[k];
+                    int texels = OutlineTexels(text.OutlineWidth, g);
+                    if (texels == 0) continue;
+                    var face = fonts.Find(g.Codepoint, g.Bold).Face;
+                    if (face == null) continue;
+                    if (OutlineAtlases.TryGetValue((face, texels), out var atlas)) atlas.LastUsed = _frame;
+                    else if (OutlineAtlases.Count < MaxOutlineAtlases) BuildOutlineAtlas(face, texels);
+                }
+            }
+        }
+        if (_frame % 120 != 0) return;
+        foreach (var (key, atlas) in OutlineAtlases)
+        {
+            if (_frame - atlas.LastUsed < OutlineAtlasIdleFrames) continue;
+            Raylib.UnloadRenderTexture(atlas.Target);
+            OutlineAtlases.Remove(key);
+        }
+    }
+
+    private static void BuildOutlineAtlas(UiFonts.Face face, int texels)
+    {
+        var tex = face.Font.Texture;
+        int w = Math.Max(1, tex.Width / 2), h = Math.Max(1, tex.Height / 2);
+        var rt = Raylib.LoadRenderTexture(w, h);
+        if (rt.Id == 0) return;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.BeginShaderMode(_outline);
+        Raylib.SetShaderValue(_outline, _outlineStepLoc, new Vector2((float)texels / tex.Width, -(float)texels / tex.Height), ShaderUniformDataType.Vec2);
+        // Written as computed (no blending). The target's rows run bottom-up: the top of the target takes v = 1.
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, h);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(w, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        var t = rt.Texture;
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        rt.Texture = t;
+        OutlineAtlases[(face, texels)] = new OutlineAtlas { Target = rt, LastUsed = _frame };
+    }
+
+    /// <summary>
+    /// The outline of a text as one quad per glyph from its outline atlas: the same picture as eight offset copies.
+    /// False (nothing drawn) when a glyph has no atlas (an inline sprite, a big glyph, an outline too wide for the padding).
+    /// </summary>
+    private static bool DrawAtlasOutline(List<TextGlyph> glyphs, float outline, EColor color, in Map map)
+    {
+        var fonts = _fonts!;
+        if (!_hasOutline) return false;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            int texels = OutlineTexels(outline, g);
+            var face = texels > 0 ? fonts.Find(g.Codepoint, g.Bold).Face : null;
+            if (face == null || !OutlineAtlases.ContainsKey((face, texels))) return false;
+        }
+        float primaryAscent = fonts.Ascent;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (!GlyphBox(fonts, g, primaryAscent, Vector2.Zero, out var face, out var local, out var uv)) continue;
+            var atlas = OutlineAtlases[(face, OutlineTexels(outline, g))].Target.Texture;
+            // The quad grows by the outline on every side, its texture rectangle with it.
+            float sx = outline * uv.Width / local.Width, sy = outline * uv.Height / local.Height;
+            var box = new UIRect(local.X - outline, local.Y - outline, local.Width + 2f * outline, local.Height + 2f * outline);
+            var boxUv = new UIRect(uv.X - sx, uv.Y - sy, uv.Width + 2f * sx, uv.Height + 2f * sy);
+            Quad(atlas, box, boxUv, color, map);
+        }
+        return true;
+    }
+
+    /// <summary>A glyph's quad (local, y up) and its texture rectangle (v down), at <paramref name="offset"/>.</summary>
+    private static unsafe bool GlyphBox(UiFonts fonts, in TextGlyph g, float primaryAscent, Vector2 offset, out UiFonts.Face face, out UIRect local, out UIRect uv)
+    {
+        var r = fonts.Find(g.Codepoint, g.Bold);
+        face = null!;
+        local = uv = default;
+        if (r.Face == null) return false;
+        face = r.Face;
+        var font = face.Font;
+        var rec = font.Recs[r.Index];
+        var info = font.Glyphs[r.Index];
+        if (rec.Width <= 0 || rec.Height <= 0) return false;
+        float scale = g.Size / font.BaseSize;
+        float pad = UiFonts.QuadPadding;
+        // Keep every face on the primary face's baseline.
+        float top = g.Top - (primaryAscent - r.Face.Ascent) * g.Size;
+        local = new UIRect(
+            g.X + (info.OffsetX - pad) * scale + offset.X,
+            top - (info.OffsetY - pad + rec.Height + 2f * pad) * scale + offset.Y,
+            (rec.Width + 2f * pad) * scale,
+            (rec.Height + 2f * pad) * scale);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        uv = new UIRect((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.Width + 2f * pad) / tw, (rec.Height + 2f * pad) / th);
+        return true;
     }
 
     private static unsafe void DrawGlyphs(UIText text, List<TextGlyph> glyphs, Vector2 offset, EColor color, bool flat, in Map map)
@@ -370,23 +580,7 @@ public static class UiRenderer
                 Quad(tex, box, SpriteUv(sprite, tex), sc, map);
                 continue;
             }
-            var r = fonts.Find(g.Codepoint, g.Bold);
-            if (r.Face == null) continue;
-            var font = r.Face.Font;
-            var rec = font.Recs[r.Index];
-            var info = font.Glyphs[r.Index];
-            if (rec.Width <= 0 || rec.Height <= 0) continue;
-            float scale = g.Size / font.BaseSize;
-            float pad = font.GlyphPadding;
-            // Keep every face on the primary face's baseline.
-            float top = g.Top - (primaryAscent - r.Face.Ascent) * g.Size;
-            var local = new UIRect(
-                g.X + (info.OffsetX - pad) * scale + offset.X,
-                top - (info.OffsetY - pad + rec.Height + 2f * pad) * scale + offset.Y,
-                (rec.Width + 2f * pad) * scale,
-                (rec.Height + 2f * pad) * scale);
-            float tw = font.Texture.Width, th = font.Texture.Height;
-            var uv = new UIRect((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.Width + 2f * pad) / tw, (rec.Height + 2f * pad) / th);
+            if (!GlyphBox(fonts, g, primaryAscent, offset, out var face, out var local, out var uv)) continue;
             EColor c;
             if (!flat && g.HasColor)
             {
@@ -394,7 +588,7 @@ public static class UiRenderer
                 c.a *= color.a;
             }
             else c = color;
-            Quad(font.Texture, local, uv, c, map);
+            Quad(face.Font.Texture, local, uv, c, map);
         }
     }
 }

@@ -131,7 +131,8 @@ public sealed class Animator : Component
     private List<string> _boneCacheNames = new();
     private List<Transform> _boneCacheTransforms = new();
 
-    private Ticker? _ticker;
+    private RoutineLoop? _ticker;
+    private bool _primed;
     private RoutineHandle _routine;
     private bool _warnedNoController;
 
@@ -180,13 +181,14 @@ public sealed class Animator : Component
     protected internal override void OnInstantiated(Component source)
     {
         base.OnInstantiated(source);
-        _ticker = new Ticker(this);
+        _ticker = new RoutineLoop(Tick);
     }
 
     protected internal override void OnEnable()
     {
-        if (_ticker == null || _ticker.Owner != this) _ticker = new Ticker(this);
-        _ticker.Primed = false;
+        // A copy made its own loop when it was copied (a copied loop is not carried over, see RoutineLoop).
+        _ticker ??= new RoutineLoop(Tick);
+        _primed = false;
         _routine = Routines.Start(_ticker, _sceneObject, Phase.Frame);
     }
 
@@ -196,28 +198,15 @@ public sealed class Animator : Component
         if (!KeepStateOnDisable) ResetState();
     }
 
-    /// <summary>Steps its animator once per tick of the frame phase; the first step (at start) only waits.</summary>
-    private sealed class Ticker : IEnumerator
+    /// <summary>Steps the animator once per tick of the frame phase; the first step (at start) only waits.</summary>
+    private void Tick()
     {
-        public readonly Animator Owner;
-        public bool Primed;
-
-        public Ticker(Animator owner) => Owner = owner;
-
-        public object? Current => null;
-
-        public bool MoveNext()
+        if (!_primed)
         {
-            if (!Primed)
-            {
-                Primed = true;
-                return true;
-            }
-            Owner.Update(Owner.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
-            return true;
+            _primed = true;
+            return;
         }
-
-        public void Reset() => Primed = false;
+        Update(UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
     }
 
     /// <summary>Returns parameters, layer weights and states to the controller's defaults (bones are left as they are).</summary>
@@ -570,13 +559,14 @@ public sealed class Animator : Component
         ref var l = ref _layers[index];
         if (l.Current < 0) return;
         var layer = c.Layers[index];
+        // Only states with events are kept for the event pass: the others fire nothing.
         var range = AdvanceState(c, index, l.Current, ref l.Time, ref l.Fresh, step);
-        played[playedCount++] = range;
+        if (layer.States[l.Current].HasEvents) played[playedCount++] = range;
 
         if (l.Next >= 0)
         {
             var nextRange = AdvanceState(c, index, l.Next, ref l.NextTime, ref l.NextFresh, step);
-            played[playedCount++] = nextRange;
+            if (layer.States[l.Next].HasEvents) played[playedCount++] = nextRange;
             l.FadeElapsed += step;
             if (l.FadeElapsed + 1e-6f < l.FadeDuration) return;
             l.Current = l.Next;
@@ -623,7 +613,7 @@ public sealed class Animator : Component
             var cond = conditions[i];
             if (cond.Slot < 0) return false;
             var p = _parameters[cond.Slot];
-            float value = _compiled!.Parameters[cond.Slot].Type == AnimatorParameterType.Float ? p.Float : p.Int;
+            float value = cond.IsFloat ? p.Float : p.Int;
             bool holds = cond.Mode switch
             {
                 AnimatorConditionMode.If => p.Int != 0,

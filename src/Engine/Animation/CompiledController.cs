@@ -178,7 +178,7 @@ internal sealed class CompiledController
         if (slot < 0)
         {
             Log.Warning($"{where}: parameter '{AnimatorParameter.NameOf(c.ParameterId)}' ({c.ParameterId}) is not in the controller; the condition never holds!");
-            return new CompiledCondition(c.Mode, -1, c.Threshold, false);
+            return new CompiledCondition(c.Mode, -1, c.Threshold, false, false);
         }
         var type = Parameters[slot].Type;
         bool fits = c.Mode switch
@@ -190,9 +190,10 @@ internal sealed class CompiledController
         if (!fits)
         {
             Log.Warning($"{where}: a {c.Mode} condition cannot test the {type} parameter '{Parameters[slot].Name}'; the condition never holds!");
-            return new CompiledCondition(c.Mode, -1, c.Threshold, false);
+            return new CompiledCondition(c.Mode, -1, c.Threshold, false, false);
         }
-        return new CompiledCondition(c.Mode, slot, c.Threshold, type == AnimatorParameterType.Trigger && c.Mode == AnimatorConditionMode.If);
+        return new CompiledCondition(c.Mode, slot, c.Threshold, type == AnimatorParameterType.Trigger && c.Mode == AnimatorConditionMode.If,
+            type == AnimatorParameterType.Float);
     }
 
     private int FloatSlot(int id, string usage)
@@ -241,4 +242,5 @@ internal sealed record CompiledTransition(AnimatorTransition Source, int Destina
 
 /// <param name="Slot">Parameter slot, or -1 when the condition can never hold.</param>
 /// <param name="ConsumesTrigger">The condition tests a trigger being set; firing the transition resets it.</param>
-internal readonly record struct CompiledCondition(AnimatorConditionMode Mode, int Slot, float Threshold, bool ConsumesTrigger);
+/// <param name="IsFloat">The parameter is a float (else its integer value is compared).</param>
+internal readonly record struct CompiledCondition(AnimatorConditionMode Mode, int Slot, float Threshold, bool ConsumesTrigger, bool IsFloat);

@@ -39,6 +39,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _transform?.NotifyUI();
             _sceneObject.RefreshComponentState(this);
         }
     }

@@ -75,6 +75,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
         component.Attach(this);
         _components.Add(component);
+        Transform.NotifyUI();
         if (_activeInHierarchy) Awaken(component);
         return component;
     }
@@ -144,6 +145,7 @@ public sealed class SceneObject
         component._destroyed = true;
         if (component._awoken) component.OnDestroy();
         owner._components.Remove(component);
+        owner.Transform.NotifyUI();
     }
 
     // ---------------------------------------------------------------- activity
@@ -152,6 +154,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
+        Transform.NotifyUI();
         RefreshActive();
     }
 

@@ -21,6 +21,12 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
     private int _version;
 
+    /// <summary>
+    /// The root canvas whose last canvas pass walked this transform (null: none did). Changes here tell that canvas
+    /// to lay out and rebuild its draw list again.
+    /// </summary>
+    internal UI.Canvas? UICanvas;
+
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -180,9 +186,12 @@ public sealed class Transform
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var oldParent = _parent;
+        NotifyUI();
         oldParent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        UICanvas = parent?.UICanvas;
+        NotifyUI();
 
         if (worldPositionStays)
         {
@@ -210,6 +219,7 @@ public sealed class Transform
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        NotifyUI();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -235,14 +245,19 @@ public sealed class Transform
 
     internal void DetachAllForDestroy()
     {
+        NotifyUI();
         _parent?._children.Remove(this);
         _parent = null;
     }
+
+    /// <summary>Tells the canvas that last walked this transform that its tree changed.</summary>
+    internal void NotifyUI() => UICanvas?.MarkDirty();
 
     // A dirty transform always has dirty descendants (a refresh walks up first), so marking stops early.
     private void MarkDirty()
     {
         _version++;
+        UICanvas?.OnTransformMoved(this);
         _worldDirty = true;
         MarkChildrenDirty();
     }

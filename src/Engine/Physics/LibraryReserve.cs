@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -44,10 +45,15 @@ internal static class LibraryReserve
 
     private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Fields);
 
+    /// <summary>Slots the broad phase's pair table keeps at least (a power of two; it holds half as many pairs).</summary>
+    public const int PairTableSlots = 2048;
+    private static readonly FieldInfo? PotentialPairs = typeof(DynamicTree).GetField("potentialPairs", Fields);
+    private static readonly MethodInfo? ResizePairs = PotentialPairs?.FieldType.GetMethod("Resize", Fields, new[] { typeof(int) });
+
     /// <summary>True when every field was found (the reserve works in full with this library version).</summary>
     public static bool Available =>
         Contacts?.FieldType == typeof(HashSet<Arbiter>) && Connections?.FieldType == typeof(List<JBody>)
-        && Arbiters != null && Array.TrueForAll(WorldFields, f => f.Field != null);
+        && Arbiters != null && Array.TrueForAll(WorldFields, f => f.Field != null) && ResizePairs != null;
 
     public static void Body(JBody body)
     {
@@ -62,6 +68,23 @@ internal static class LibraryReserve
         var table = Arbiters?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Fields)?.GetValue(table) is Array shards && shards.Length > 0)
             foreach (var shard in shards) Reserve(shard, WorldContacts / shards.Length + 1);
+    }
+
+    /// <summary>
+    /// Fits the broad phase's pair table to the pairs it holds. The library opens it at 16 384 slots, grows it but never
+    /// shrinks it below that, and scans every slot at each step; a battle holds a few hundred pairs. Its slots are
+    /// placed by a hash that differs in each process, so the table's size does not change what the simulation does.
+    /// Called after a step: it acts only when the table has more than four slots per pair (a rare shrink after a peak
+    /// allocates the smaller table once; the library grows it again only past two slots per pair). The smallest size
+    /// leaves room for the peaks of a crowded battle (about 800 pairs), as a growing table jumps to 16 384 slots.
+    /// </summary>
+    public static void FitPairTable(World world)
+    {
+        var (slots, count) = world.DynamicTree.HashSetInfo;
+        int fit = PairTableSlots;
+        while (fit < 4 * count) fit *= 2;
+        if (slots <= fit || ResizePairs == null) return;
+        ResizePairs.Invoke(PotentialPairs!.GetValue(world.DynamicTree), new object[] { fit });
     }
 
     /// <summary>Gives a list, dictionary, set or stack room for <paramref name="capacity"/> items.</summary>

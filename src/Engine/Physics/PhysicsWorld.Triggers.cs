@@ -75,7 +75,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c._attached)
+            int layer = c.Layer;
+            // A collider on a layer that meets no layer in both matrices can have no pair: it is out, as if detached.
+            if (!c._attached || (_layerRows[layer & 31] & _triggerRows[layer & 31]) == 0)
             {
                 c._pairId = 0;
                 c._pairMoved = true;
@@ -85,7 +87,6 @@ public sealed partial class PhysicsWorld
             ref var data = ref shape.RigidBody.Data;
             Vector3 position = data.Position;
             Quaternion rotation = data.Orientation;
-            int layer = c.Layer;
             occupied |= 1u << (layer & 31);
             if (!all && c._pairId == c._id && c._pairHost == c._host && c._pairLayer == layer && c._pairShapeVersion == shape.Version
                 && c._pairPosition == position && c._pairRotation == rotation)

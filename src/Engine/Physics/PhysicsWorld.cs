@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
         LibraryReserve.World(_world);
+        LibraryReserve.FitPairTable(_world);
         ApplyDefaults();
         InitQueries();
     }
@@ -312,6 +313,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             LibrarySteps++;
         }
         else PlaceKinematicBodies(dt);
+        LibraryReserve.FitPairTable(_world);
         _staticMoved = false;
         StepCount++;
         PostStepBodies();
@@ -351,6 +353,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _staticBodiesDirty = false;
         ResetTriggers();
         _world.Clear();
+        LibraryReserve.FitPairTable(_world);
         _generation++;
         StepCount = 0;
         LibrarySteps = 0;
@@ -667,11 +670,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _staticBodiesDirty = true;
         var jb = rb._bodyHandle.Body!;
         if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
+        Park(jb);
         rb.ClearPendingForces();
         foreach (var c in list)
             if (c._world == this && c.IsActiveAndEnabled) SetHost(c, FindHost(c));
         ReturnList(list);
     }
+
+    /// <summary>
+    /// Lets the body of a component that left the world sleep. A body that was dynamic may carry a zero sleep threshold
+    /// (kept awake on purpose), and under it the library never lets the body sleep, static or not: every pooled ragdoll
+    /// that ever fell would take part in every step with its joints. Only dynamic bodies read the threshold, and
+    /// entering the world as one sets it again.
+    /// </summary>
+    private static void Park(JBody jb)
+    {
+        if (!jb.IsActive) return;
+        jb.DeactivationThreshold = (ParkedSleepThreshold, ParkedSleepThreshold);
+        jb.SetActivationState(false);
+    }
+
+    private const float ParkedSleepThreshold = 0.1f;
 
     /// <summary>The body's physics body in this world, made (inert, at the transform) when missing.</summary>
     internal JBody EnsureBody(Rigidbody rb)

@@ -53,11 +53,47 @@ public sealed class Camera : Component, IRegistryItem
 
     // ------------------------------------------------------------------ matrices
 
+    // The last matrices made and the exact values (bit for bit) they were made from: many conversions a frame share them.
+    private bool _viewMade, _projectionMade;
+    private Vector3 _viewPosition;
+    private Quaternion _viewRotation;
+    private Matrix4x4 _view, _projection;
+    private Vector4 _projectionInputs;
+
     /// <summary>World to view space (x right, y up, z forward); the camera's scale is ignored.</summary>
     public Matrix4x4 GetViewMatrix()
-        => MathEx.Multiply(Matrix4x4.CreateTranslation(-_transform.Position), Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(_transform.Rotation)));
+    {
+        var position = _transform.Position;
+        var rotation = _transform.Rotation;
+        if (!_viewMade || !SameBits(position, _viewPosition) || !SameBits(rotation.AsVector4(), _viewRotation.AsVector4()))
+        {
+            _view = MathEx.Multiply(Matrix4x4.CreateTranslation(-position), Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation)));
+            _viewPosition = position;
+            _viewRotation = rotation;
+            _viewMade = true;
+        }
+        return _view;
+    }
 
-    public Matrix4x4 GetProjectionMatrix() => Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+    public Matrix4x4 GetProjectionMatrix()
+    {
+        var inputs = new Vector4(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+        if (!_projectionMade || !SameBits(inputs, _projectionInputs))
+        {
+            _projection = Perspective(inputs.X, inputs.Y, inputs.Z, inputs.W);
+            _projectionInputs = inputs;
+            _projectionMade = true;
+        }
+        return _projection;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(new Vector4(a, 0f), new Vector4(b, 0f));
+
+    private static bool SameBits(Vector4 a, Vector4 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Matrix4x4 GetViewProjectionMatrix() => MathEx.Multiply(GetViewMatrix(), GetProjectionMatrix());
 

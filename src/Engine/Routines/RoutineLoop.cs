@@ -21,6 +21,9 @@ public sealed class RoutineLoop : IEnumerator, IInstanceCopy
         return true;
     }
 
+    /// <summary>The scheduler's direct call for one step.</summary>
+    internal void Step() => _step();
+
     public void Reset() { }
 
     object IInstanceCopy.CopyForInstance() => null!;

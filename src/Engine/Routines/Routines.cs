@@ -145,7 +145,14 @@ internal sealed class Routine
     public int TicksLeft;
     public long YieldTick;
 
-    public bool OwnerAlive => !Bound || (Owner != null && Owner.DeactivationCount == OwnerEpoch && !Owner.IsDestroyed && Owner.ActiveInHierarchy);
+    /// <summary>A routine that is a plain loop, stepped without the enumerator calls; null for any other routine.</summary>
+    public RoutineLoop? Loop;
+
+    /// <summary>
+    /// A bound routine starts on an active, live owner, and the owner counts every time it stops being active in
+    /// the hierarchy or is destroyed: an unchanged count means it is still both.
+    /// </summary>
+    public bool OwnerAlive => !Bound || Owner!.DeactivationCount == OwnerEpoch;
     public bool IsAlive => !Dead && OwnerAlive;
 
     public void Kill() => Dead = true;
@@ -245,6 +252,7 @@ internal sealed class RoutineScheduler
         }
         var r = Rent(phase, owner);
         r.Stack.Add(routine);
+        r.Loop = routine as RoutineLoop;
         var handle = new RoutineHandle(r);
         Lists[(int)phase].Add(r);
         Step(r, (int)phase);
@@ -387,6 +395,11 @@ internal sealed class RoutineScheduler
 
     private void Step(Routine r, int p)
     {
+        if (r.Loop != null)
+        {
+            StepLoop(r, p);
+            return;
+        }
         if (r.DelayedAction != null)
         {
             if (r.DelayedFired) { r.Dead = true; return; }
@@ -441,10 +454,32 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>One step of a <see cref="RoutineLoop"/>: what <see cref="Step"/> does for it (it never waits, nests or ends), without the enumerator calls.</summary>
+    private void StepLoop(Routine r, int p)
+    {
+        if (r.Dead || !r.OwnerAlive) { r.Dead = true; return; }
+        r.Running = true;
+        try
+        {
+            r.Loop!.Step();
+            if (!r.Dead) r.YieldTick = TickIds[p];
+        }
+        catch (Exception e)
+        {
+            r.Dead = true;
+            Log.Error($"Routines -> routine failed: {e}");
+        }
+        finally
+        {
+            r.Running = false;
+        }
+    }
+
     private void Recycle(Routine r)
     {
         ClearWait(r);
         r.Stack.Clear();
+        r.Loop = null;
         r.Owner = null;
         r.Bound = false;
         r.DelayedAction = null;

@@ -28,6 +28,15 @@ public sealed class Canvas : Component
     internal int _enableSerial;
     /// <summary>The UI of the world the canvas was enabled in (it leaves that list when disabled).</summary>
     private UIState? _enabledIn;
+    private int _sortingOrder;
+    private Vector2 _referenceResolution = new(1920f, 1080f);
+    private Camera? _worldCamera;
+
+    /// <summary>Something in this canvas's tree changed since its last pass (see <see cref="UISystem"/>).</summary>
+    internal bool _dirty = true;
+    /// <summary>Passes that laid this canvas out and rebuilt its draw list.</summary>
+    internal int _rebuildCount;
+    internal UIPassInputs _builtWith;
 
     /// <summary>
     /// Overlay or world. Turning an overlay root into a world canvas puts its transform back at the identity (local
@@ -40,7 +49,7 @@ public sealed class Canvas : Component
         {
             if (_renderMode == value) return;
             bool wasOverlayRoot = _renderMode == RenderMode.ScreenSpaceOverlay && IsRootCanvas;
-            _renderMode = value;
+            UIChange.Set(this, ref _renderMode, value);
             if (wasOverlayRoot && value == RenderMode.WorldSpace)
             {
                 _transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
@@ -50,13 +59,39 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Draw order among root canvases: higher draws on top and is hit-tested first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => UIChange.Set(this, ref _sortingOrder, value); }
 
     /// <summary>The layout's design size; only its height matters for scaling.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => UIChange.Set(this, ref _referenceResolution, value); }
 
     /// <summary>The camera a world-space canvas is seen through (the main camera when not set; unused by overlay canvases).</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get => _worldCamera; set => UIChange.Set(this, ref _worldCamera, value); }
+
+    /// <summary>Lays this canvas out and rebuilds its draw list at the next canvas pass.</summary>
+    internal void MarkDirty() => _dirty = true;
+
+    /// <summary>
+    /// A transform of this canvas's tree moved, turned or was scaled. That alone changes neither the draw list (graphics
+    /// are drawn and hit-tested from their transforms as they stand) nor the layout below it (children are placed from
+    /// their parent's size, and a rectangle takes over an outside move whenever it is read). A pass is due only when the
+    /// pose is one the pass sets or reads: the root of an overlay canvas (placed over the window), a child of a layout
+    /// group (put back in its row), and any transform of a canvas with masks (their clip rectangles).
+    /// </summary>
+    internal void OnTransformMoved(Transform moved)
+    {
+        if (_dirty) return;
+        if (_drawList.Clips.Count > 0 || _builtWith.FollowsCamera) { MarkDirty(); return; }
+        if (moved == _transform)
+        {
+            if (_renderMode == RenderMode.ScreenSpaceOverlay) MarkDirty();
+            return;
+        }
+        var parent = moved.Parent;
+        if (parent == null) return;
+        var comps = parent.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is VerticalLayoutGroup { Enabled: true }) { MarkDirty(); return; }
+    }
 
     public RectTransform RectTransform => _rect ??= RectTransform.Of(_sceneObject);
 
@@ -120,6 +155,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
+        _dirty = true;
         RectTransform.Sync();
         var ui = EngineWorld.Current.UI;
         _enabledIn = ui;
@@ -132,6 +168,7 @@ public sealed class Canvas : Component
         _enabledIn?.EnabledCanvases.Remove(this);
         _enabledIn = null;
         _drawList.Clear();
+        _dirty = true;
     }
 
     /// <summary>Places the root of an overlay canvas over the window (centre, identity rotation, scale factor).</summary>
@@ -155,6 +192,24 @@ public sealed class Canvas : Component
         var local = new Vector3(ps.X != 0 ? s / ps.X : s, ps.Y != 0 ? s / ps.Y : s, ps.Z != 0 ? s / ps.Z : s);
         if (t.LocalScale != local) t.LocalScale = local;
     }
+}
+
+/// <summary>
+/// What a canvas pass read from outside the canvas's tree: the window size, the text measures, the transform and the
+/// canvas groups above the root. A pass is due again when any of them moved.
+/// </summary>
+internal struct UIPassInputs
+{
+    public int ScreenWidth, ScreenHeight;
+    public IUIFontMetrics? Metrics;
+    public UISpriteAsset? Sprites;
+    public int SpriteCount;
+    public Transform? Parent;
+    public int ParentVersion;
+    public float GroupAlpha;
+    public bool GroupInteractable, GroupBlocks;
+    /// <summary>A world canvas with a mask: its clip rectangles follow the camera, so it is laid out every pass.</summary>
+    public bool FollowsCamera;
 }
 
 /// <summary>One graphic to draw, with what its canvas groups and masks make of it.</summary>

@@ -9,19 +9,22 @@ namespace Engine.UI;
 public sealed class CanvasGroup : Component, ITweenAlphaTarget
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     /// <summary>Opacity in [0, 1].</summary>
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = MathEx.Clamp01(value);
+        set => UIChange.Set(this, ref _alpha, MathEx.Clamp01(value));
     }
 
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool Interactable { get => _interactable; set => UIChange.Set(this, ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIChange.Set(this, ref _blocksRaycasts, value); }
 
     /// <summary>Ignore the groups above this one (their alpha and switches stop here).</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UIChange.Set(this, ref _ignoreParentGroups, value); }
 
     public float TweenAlpha
     {

@@ -20,15 +20,27 @@ public abstract class Graphic : Component, ITweenColorTarget, ITweenAlphaTarget
         {
             if (_color == value) return;
             _color = value;
+            _transform?.NotifyUI();
             OnColorChanged();
         }
     }
 
     /// <summary>Catches the pointer (blocks what lies under it, and lets the controls it belongs to react).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set => Set(ref _raycastTarget, value); }
+
+    private bool _raycastTarget = true;
 
     /// <summary>The colour multiplier of the control state (white when no control drives this graphic).</summary>
     public Color Tint => _tint;
+
+    /// <summary>Sets the control tint (a control's state colour).</summary>
+    internal void SetTint(Color tint) => Set(ref _tint, tint);
+
+    /// <summary>Marks the canvas this graphic is on for a new pass; for settings of subclasses.</summary>
+    protected void SetChanged() => _transform?.NotifyUI();
+
+    /// <summary>Assigns <paramref name="value"/> and marks the canvas when it differs.</summary>
+    protected void Set<T>(ref T field, T value) => UIChange.Set(this, ref field, value);
 
     public RectTransform RectTransform => _rect ??= RectTransform.Of(_sceneObject);
 
@@ -89,10 +101,13 @@ public abstract class Graphic : Component, ITweenColorTarget, ITweenAlphaTarget
 /// <summary>A drop shadow drawn under the graphic on the same object: a copy offset by <see cref="EffectDistance"/>.</summary>
 public sealed class UIShadow : Component
 {
-    public Color EffectColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+    private Color _effectColor = new(0f, 0f, 0f, 0.35f);
+    private Vector2 _effectDistance = new(0f, -6f);
+
+    public Color EffectColor { get => _effectColor; set => UIChange.Set(this, ref _effectColor, value); }
 
     /// <summary>Offset in canvas units (x right, y up).</summary>
-    public Vector2 EffectDistance { get; set; } = new(0f, -6f);
+    public Vector2 EffectDistance { get => _effectDistance; set => UIChange.Set(this, ref _effectDistance, value); }
 }
 
 /// <summary>Clips every graphic below this object to this object's rectangle (screen aligned).</summary>

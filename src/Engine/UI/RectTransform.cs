@@ -98,6 +98,7 @@ public sealed class RectTransform : Component
         {
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
+            _transform.NotifyUI();
             AnchoredPosition = _anchoredPosition + offset * (Vector2.One - _pivot);
             SyncChildren();
         }
@@ -111,6 +112,7 @@ public sealed class RectTransform : Component
         {
             var offset = value - OffsetMax;
             _sizeDelta += offset;
+            _transform.NotifyUI();
             AnchoredPosition = _anchoredPosition + offset * _pivot;
             SyncChildren();
         }
@@ -178,6 +180,7 @@ public sealed class RectTransform : Component
         _anchorMax = anchorMax;
         _pivot = pivot;
         _sizeDelta = sizeDelta;
+        _transform.NotifyUI();
         AnchoredPosition = anchoredPosition;
         SyncChildren();
         return this;
@@ -280,6 +283,7 @@ public sealed class RectTransform : Component
 
     private void OnShapeChanged()
     {
+        _transform.NotifyUI();
         Sync();
         SyncChildren();
     }

@@ -24,25 +24,32 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class UIImage : Graphic
 {
     private float _fillAmount = 1f;
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private int _fillOrigin;
+    private bool _fillClockwise = true;
+    private bool _preserveAspect;
+    private float _sliceScale = 1f;
 
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
+    public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
+    public ImageType Type { get => _type; set => Set(ref _type, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
+    public int FillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
+    public bool FillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
 
     /// <summary>Shown part of a filled image, clamped to [0, 1].</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = MathEx.Clamp01(value);
+        set => Set(ref _fillAmount, MathEx.Clamp01(value));
     }
 
     /// <summary>Keep the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
 
     /// <summary>Drawn size of the nine-slice borders per sprite pixel (bigger corners above 1).</summary>
-    public float SliceScale { get; set; } = 1f;
+    public float SliceScale { get => _sliceScale; set => Set(ref _sliceScale, value); }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

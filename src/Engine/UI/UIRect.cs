@@ -43,7 +43,7 @@ public struct UIRect : IEquatable<UIRect>
 }
 
 /// <summary>Four distances inside a rectangle's edges (layout padding), in canvas units.</summary>
-public struct UIPadding
+public struct UIPadding : IEquatable<UIPadding>
 {
     public float Left, Right, Top, Bottom;
 
@@ -56,4 +56,8 @@ public struct UIPadding
 
     public readonly float Horizontal => Left + Right;
     public readonly float Vertical => Top + Bottom;
+
+    public readonly bool Equals(UIPadding o) => Left == o.Left && Right == o.Right && Top == o.Top && Bottom == o.Bottom;
+    public override readonly bool Equals(object? obj) => obj is UIPadding p && Equals(p);
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
 }

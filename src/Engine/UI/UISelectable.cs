@@ -73,7 +73,7 @@ public abstract class UISelectable : Component
         }
         set
         {
-            if (_targetGraphic != null && _targetGraphic != value) _targetGraphic._tint = Color.White;
+            if (_targetGraphic != null && _targetGraphic != value) _targetGraphic.SetTint(Color.White);
             _targetGraphic = value;
             _targetSearched = true;
             _visualInitialised = false;
@@ -176,7 +176,7 @@ public abstract class UISelectable : Component
             _fadeT = 0f;
         }
         if (_fadeT < 1f) _fadeT = MathF.Min(1f, _fadeT + unscaledDt / MathF.Max(1e-4f, Colors.FadeDuration));
-        if (graphic != null && !graphic.IsDestroyed) graphic._tint = Color.LerpUnclamped(_fadeFrom, _fadeTo, _fadeT);
+        if (graphic != null && !graphic.IsDestroyed) graphic.SetTint(Color.LerpUnclamped(_fadeFrom, _fadeTo, _fadeT));
 
         float scaleTarget = state == SelectionState.Pressed ? PressedScale : 1f;
         float next = unscaledDt <= 0f ? scaleTarget : MathEx.MoveTowards(_appliedScale, scaleTarget, unscaledDt * 2.5f);

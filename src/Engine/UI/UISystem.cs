@@ -7,6 +7,11 @@ namespace Engine.UI;
 /// groups, and rebuilds each canvas's draw list with the canvas groups and masks folded in. The event system runs it
 /// before hit-testing and the renderer before drawing; it allocates nothing once the lists have grown. It works on
 /// the current world's canvases.
+/// <para>A canvas is walked again only when something that shapes it changed since its last walk: the walk tags every
+/// transform it visits with its canvas, and a change to a tagged transform (pose, parent, sibling order, active
+/// switch, a component added, removed or switched) or to a UI component's setting marks the canvas. The window size,
+/// the text measures, and the transform and canvas groups above the root are compared at each pass. A world canvas
+/// with a mask is walked every pass (its clip rectangles follow the camera).</para>
 /// </summary>
 public static class UISystem
 {
@@ -25,13 +30,17 @@ public static class UISystem
         {
             var c = enabled[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            if (!c.IsRootCanvas) { c._drawList.Clear(); continue; }
+            if (!c.IsRootCanvas) { c._drawList.Clear(); c._dirty = true; continue; }
             // Insertion by sorting order, then by the order canvases were enabled.
             int at = sorted.Count;
             while (at > 0 && Compare(sorted[at - 1], c) > 0) at--;
             sorted.Insert(at, c);
         }
-        for (int i = 0; i < sorted.Count; i++) Rebuild(sorted[i]);
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            if (c._dirty || InputsMoved(c)) Rebuild(c);
+        }
     }
 
     private static int Compare(Canvas a, Canvas b)
@@ -40,24 +49,66 @@ public static class UISystem
         return a._enableSerial.CompareTo(b._enableSerial);
     }
 
+    /// <summary>What the last pass of <paramref name="canvas"/> read from outside its tree, as it stands now.</summary>
+    private static UIPassInputs CurrentInputs(Canvas canvas)
+    {
+        var sprites = UISpriteAsset.Default;
+        var parent = canvas.Transform.Parent;
+        var inputs = new UIPassInputs
+        {
+            ScreenWidth = Screen.Width,
+            ScreenHeight = Screen.Height,
+            Metrics = UIText.FontMetrics,
+            Sprites = sprites,
+            SpriteCount = sprites?.Sprites.Count ?? 0,
+            Parent = parent,
+            // An overlay root is placed over the window from the pose above it; a world canvas is laid out locally.
+            ParentVersion = parent != null && canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? parent.Version : 0,
+            GroupAlpha = 1f,
+            GroupInteractable = true,
+            GroupBlocks = true,
+            FollowsCamera = canvas._builtWith.FollowsCamera,
+        };
+        if (parent != null) CanvasGroup.Evaluate(parent.SceneObject, out inputs.GroupAlpha, out inputs.GroupInteractable, out inputs.GroupBlocks);
+        return inputs;
+    }
+
+    private static bool InputsMoved(Canvas canvas)
+    {
+        var was = canvas._builtWith;
+        if (was.FollowsCamera) return true;
+        var now = CurrentInputs(canvas);
+        return now.ScreenWidth != was.ScreenWidth || now.ScreenHeight != was.ScreenHeight || now.Metrics != was.Metrics
+            || now.Sprites != was.Sprites || now.SpriteCount != was.SpriteCount || now.Parent != was.Parent
+            || now.ParentVersion != was.ParentVersion || now.GroupAlpha != was.GroupAlpha
+            || now.GroupInteractable != was.GroupInteractable || now.GroupBlocks != was.GroupBlocks;
+    }
+
     private static void Rebuild(Canvas canvas)
     {
         var list = canvas._drawList;
         list.Clear();
         var root = canvas.SceneObject;
-        float alpha = 1f;
-        bool interactable = true, blocks = true;
         var above = root.Transform.Parent;
-        if (above != null) CanvasGroup.Evaluate(above.SceneObject, out alpha, out interactable, out blocks);
+        // Reading the pose above brings it up to date, so that any later move there shows in its version.
+        if (above != null) _ = above.LocalToWorldMatrix;
+        var inputs = CurrentInputs(canvas);
         canvas.RectTransform.Sync();
-        Walk(canvas, root, alpha, interactable, blocks, -1, true, null);
+        Walk(canvas, root, inputs.GroupAlpha, inputs.GroupInteractable, inputs.GroupBlocks, -1, true, null);
+        inputs.FollowsCamera = canvas.RenderMode == RenderMode.WorldSpace && list.Clips.Count > 0;
+        // What the walk itself placed is not a change: the canvas is clean once it is done.
+        canvas._builtWith = inputs;
+        canvas._dirty = false;
+        canvas._rebuildCount++;
     }
 
     /// <param name="parentRect">The parent's local rectangle as this pass placed it (null: the parent has none); the
     /// walk hands it down so that no rectangle climbs its tree to size itself.</param>
     private static void Walk(Canvas canvas, SceneObject obj, float alpha, bool interactable, bool blocks, int clip, bool isRoot, UIRect? parentRect)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.IsDestroyed) return;
+        obj.Transform.UICanvas = canvas;
+        if (!obj.ActiveSelf) return;
         var comps = obj.Components;
         RectTransform? rect = null;
         VerticalLayoutGroup? layout = null;
@@ -111,6 +162,9 @@ public static class UISystem
         for (int i = 0; i < tr.ChildCount; i++) Walk(canvas, tr.GetChild(i).SceneObject, alpha, interactable, blocks, clip, false, own);
     }
 
+    /// <summary>How many passes laid <paramref name="canvas"/> out and rebuilt its draw list since it was made.</summary>
+    internal static int RebuildCount(Canvas canvas) => canvas._rebuildCount;
+
     /// <summary>
     /// The top graphic under a screen point that catches the pointer: canvases from the top, and within a canvas the
     /// last drawn first. Graphics under a group that does not block raycasts, or outside their mask, are passed over.
@@ -138,5 +192,17 @@ public static class UISystem
         }
         item = default;
         return null;
+    }
+}
+
+/// <summary>UI settings mark the canvas they are on (and a canvas itself) for a new pass when their value changes.</summary>
+internal static class UIChange
+{
+    public static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        owner.Transform?.NotifyUI();
+        if (owner is Canvas canvas) canvas.MarkDirty();
     }
 }

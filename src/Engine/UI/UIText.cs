@@ -138,31 +138,40 @@ public sealed class UIText : Graphic
     private void Changed(string? asString)
     {
         _string = asString;
+        Changed();
+    }
+
+    private void Changed()
+    {
         _version++;
+        SetChanged();
     }
 
     /// <summary>The raw characters, tags included.</summary>
     public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
 
     /// <summary>Line-box height in canvas units.</summary>
-    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _version++; } } }
-    public TextAlignment Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; _version++; } } }
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; Changed(); } } }
+    public TextAlignment Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Changed(); } } }
     /// <summary>Draw with the bold face.</summary>
-    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _version++; } } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Changed(); } } }
     /// <summary>Break lines at the rectangle's width (otherwise lines run past it).</summary>
-    public bool WordWrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _version++; } } }
+    public bool WordWrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Changed(); } } }
     /// <summary>Distance between lines, in line heights.</summary>
-    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; _version++; } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Changed(); } } }
     /// <summary>Shrink (down to <see cref="FontSizeMin"/>) until the text fits the rectangle.</summary>
-    public bool AutoSize { get => _autoSize; set { if (_autoSize != value) { _autoSize = value; _version++; } } }
-    public float FontSizeMin { get => _fontSizeMin; set { if (_fontSizeMin != value) { _fontSizeMin = value; _version++; } } }
+    public bool AutoSize { get => _autoSize; set { if (_autoSize != value) { _autoSize = value; Changed(); } } }
+    public float FontSizeMin { get => _fontSizeMin; set { if (_fontSizeMin != value) { _fontSizeMin = value; Changed(); } } }
 
     /// <summary>Outline around the glyphs (none when the width is 0), width in canvas units.</summary>
-    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
-    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get => _outlineColor; set => Set(ref _outlineColor, value); }
+    public float OutlineWidth { get => _outlineWidth; set => Set(ref _outlineWidth, value); }
+
+    private Color _outlineColor = new(0f, 0f, 0f, 0.85f);
+    private float _outlineWidth;
 
     /// <summary>Sprites for inline tags; null uses <see cref="UISpriteAsset.Default"/>.</summary>
-    public UISpriteAsset? SpriteAsset { get => _spriteAsset; set { if (_spriteAsset != value) { _spriteAsset = value; _version++; } } }
+    public UISpriteAsset? SpriteAsset { get => _spriteAsset; set { if (_spriteAsset != value) { _spriteAsset = value; Changed(); } } }
 
     /// <summary>The sprite set in use (own or default), or null.</summary>
     public UISpriteAsset? ActiveSpriteAsset => _spriteAsset ?? UISpriteAsset.Default;

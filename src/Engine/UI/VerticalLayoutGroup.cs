@@ -5,12 +5,17 @@ namespace Engine.UI;
 /// <summary>Sizes a child in a layout group: preferred sizes (negative: not set), flexible share, or left out.</summary>
 public sealed class UILayoutElement : Component
 {
-    public float PreferredWidth { get; set; } = -1f;
-    public float PreferredHeight { get; set; } = -1f;
+    private float _preferredWidth = -1f;
+    private float _preferredHeight = -1f;
+    private float _flexibleHeight;
+    private bool _ignoreLayout;
+
+    public float PreferredWidth { get => _preferredWidth; set => UIChange.Set(this, ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => UIChange.Set(this, ref _preferredHeight, value); }
     /// <summary>Share of the space left over in the group (0: none).</summary>
-    public float FlexibleHeight { get; set; }
+    public float FlexibleHeight { get => _flexibleHeight; set => UIChange.Set(this, ref _flexibleHeight, value); }
     /// <summary>Leave this child where it is.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout { get => _ignoreLayout; set => UIChange.Set(this, ref _ignoreLayout, value); }
 }
 
 /// <summary>
@@ -27,13 +32,21 @@ public sealed class VerticalLayoutGroup : Component
     private readonly List<RectTransform> _children = new();
     private readonly List<Vector2> _sizes = new();
 
-    public UIPadding Padding { get; set; }
-    public float Spacing { get; set; }
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.TopLeft;
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; }
+    private UIPadding _padding;
+    private float _spacing;
+    private TextAlignment _childAlignment = TextAlignment.TopLeft;
+    private bool _childControlWidth = true;
+    private bool _childControlHeight;
+    private bool _childForceExpandWidth = true;
+    private bool _childForceExpandHeight;
+
+    public UIPadding Padding { get => _padding; set => UIChange.Set(this, ref _padding, value); }
+    public float Spacing { get => _spacing; set => UIChange.Set(this, ref _spacing, value); }
+    public TextAlignment ChildAlignment { get => _childAlignment; set => UIChange.Set(this, ref _childAlignment, value); }
+    public bool ChildControlWidth { get => _childControlWidth; set => UIChange.Set(this, ref _childControlWidth, value); }
+    public bool ChildControlHeight { get => _childControlHeight; set => UIChange.Set(this, ref _childControlHeight, value); }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => UIChange.Set(this, ref _childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => UIChange.Set(this, ref _childForceExpandHeight, value); }
 
     /// <summary>Height the stack needs (padding included), as of the last layout.</summary>
     public float ContentHeight { get; private set; }

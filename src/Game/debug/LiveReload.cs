@@ -8,8 +8,9 @@ namespace CaravanClash.Debug;
 using Input = Engine.Input;
 
 /// <summary>
-/// Live reload of the designer data. Twice a second (of unscaled game time) it compares the modification time and
-/// size of every JSON file of the content folder with what it saw last; F5 reloads every file by hand (and finds new
+/// Live reload of the designer data. Twice a second of wall time it compares the modification time of every JSON
+/// file of the content folder with what it saw last (a fast headless run would otherwise check the disk dozens of
+/// times per real second); F5 reloads every file by hand (and finds new
 /// ones). A changed file is read and checked like at start-up, and any problem refuses the whole file: a log line
 /// and an on-screen note name the file and the field, and the game goes on with the old values.
 /// <list type="bullet">
@@ -32,7 +33,8 @@ public sealed class LiveReload
     }
 
     private Watched[] _files = Array.Empty<Watched>();
-    private float _nextPoll;
+    private readonly Func<double> _clock;
+    private double _nextPoll;
     private readonly List<Action> _nextLevel = new();
     /// <summary>Level scene files changed and taken during the run, read and checked; the level builder prefers them.</summary>
     private static Dictionary<string, LevelSceneData> ReloadedScenes => GameRun.Current.State<Reloaded>().Scenes;
@@ -44,8 +46,10 @@ public sealed class LiveReload
     /// <summary>Raised with the problems of a refused change.</summary>
     public event Action<string, IReadOnlyList<ContentError>>? Refused;
 
-    public LiveReload()
+    /// <param name="clock">Seconds the poll interval is counted in; wall time when null (tests pass the game's clock).</param>
+    public LiveReload(Func<double>? clock = null)
     {
+        _clock = clock ?? WallSeconds;
         ReloadedScenes.Clear();
         Scan();
     }
@@ -54,13 +58,19 @@ public sealed class LiveReload
     public void BeforeFrame()
     {
         if (Input.GetKeyDown(Key.F5)) ReloadAll();
-        else if (Time.UnscaledTime >= _nextPoll)
+        else
         {
-            _nextPoll = Time.UnscaledTime + PollInterval;
-            Poll();
+            double now = _clock();
+            if (now >= _nextPoll)
+            {
+                _nextPoll = now + PollInterval;
+                Poll();
+            }
         }
         if (_nextLevel.Count > 0 && Loader.IsLoading) ApplyNextLevelChanges();
     }
+
+    private static double WallSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>Reads every watched file again (F5), whether it changed or not, and watches new files.</summary>
     public void ReloadAll()

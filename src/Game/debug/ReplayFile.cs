@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Reflection;
@@ -85,46 +86,78 @@ public sealed class ReplayFile
         return $"{info} game {game.ManifestModule.ModuleVersionId:N} engine {typeof(Input).Assembly.ManifestModule.ModuleVersionId:N}";
     }
 
+    /// <summary>Bytes of one frame in the file: <see cref="EncodeFrame"/>.</summary>
+    public const int FrameBytes = 54;
+    /// <summary>Bytes of one typed character in the file: <see cref="EncodeTyped"/>.</summary>
+    public const int TypedBytes = 6;
+
+    /// <summary>Writes the frames and typed characters of this replay (see <see cref="WriteEncoded"/>).</summary>
     public void Write(string path)
+    {
+        var frames = new byte[FrameCount * FrameBytes];
+        for (int i = 0; i < FrameCount; i++) EncodeFrame(Frames[i], frames.AsSpan(i * FrameBytes, FrameBytes));
+        var typed = new byte[Typed.Count * TypedBytes];
+        for (int i = 0; i < Typed.Count; i++) EncodeTyped(Typed[i].frame, Typed[i].c, typed.AsSpan(i * TypedBytes, TypedBytes));
+        WriteEncoded(path, Header, FrameCount, frames, Typed.Count, typed);
+    }
+
+    /// <summary>
+    /// Writes a replay whose frames and typed characters are already encoded (<see cref="EncodeFrame"/>,
+    /// <see cref="EncodeTyped"/>), through a temporary file that replaces <paramref name="path"/> once complete.
+    /// </summary>
+    public static void WriteEncoded(string path, ReplayHeader header, int frameCount, ReadOnlySpan<byte> frames, int typedCount, ReadOnlySpan<byte> typed)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
+            Span<byte> number = stackalloc byte[4];
             file.Write(Magic);
-            file.Write(BitConverter.GetBytes(FormatVersion));
+            BinaryPrimitives.WriteInt32LittleEndian(number, FormatVersion);
+            file.Write(number);
             using var zip = new GZipStream(file, CompressionLevel.Fastest);
-            using var w = new BinaryWriter(zip);
-            var header = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(Header, ReplayJsonContext.Default.ReplayHeader));
-            w.Write(header.Length);
-            w.Write(header);
-            w.Write(FrameCount);
-            for (int i = 0; i < FrameCount; i++)
-            {
-                ref var f = ref Frames[i];
-                w.Write(f.Dt);
-                w.Write(f.ScreenWidth);
-                w.Write(f.ScreenHeight);
-                w.Write(f.Focused);
-                w.Write(f.Input.Pointer.X);
-                w.Write(f.Input.Pointer.Y);
-                w.Write(f.Input.PointerFlags);
-                w.Write(f.Input.Stick.X);
-                w.Write(f.Input.Stick.Y);
-                w.Write(f.Input.Scroll);
-                w.Write(f.Input.KeysHeld);
-                w.Write(f.Input.KeysDown);
-                w.Write(f.Input.KeysUp);
-            }
-            w.Write(Typed.Count);
-            foreach (var (frame, c) in Typed)
-            {
-                w.Write(frame);
-                w.Write((ushort)c);
-            }
+            var json = JsonSerializer.SerializeToUtf8Bytes(header, ReplayJsonContext.Default.ReplayHeader);
+            BinaryPrimitives.WriteInt32LittleEndian(number, json.Length);
+            zip.Write(number);
+            zip.Write(json);
+            BinaryPrimitives.WriteInt32LittleEndian(number, frameCount);
+            zip.Write(number);
+            zip.Write(frames[..(frameCount * FrameBytes)]);
+            BinaryPrimitives.WriteInt32LittleEndian(number, typedCount);
+            zip.Write(number);
+            zip.Write(typed[..(typedCount * TypedBytes)]);
         }
         File.Move(temp, path, true);
+    }
+
+    /// <summary>
+    /// A frame as the file holds it (<see cref="FrameBytes"/> bytes, little-endian): frame time, window width and
+    /// height, focus (0 or 1), pointer x and y, pointer flags, stick x and y, scroll, keys held, down and up.
+    /// </summary>
+    public static void EncodeFrame(in ReplayFrame f, Span<byte> to)
+    {
+        to = to[..FrameBytes];
+        BinaryPrimitives.WriteSingleLittleEndian(to, f.Dt);
+        BinaryPrimitives.WriteUInt16LittleEndian(to[4..], f.ScreenWidth);
+        BinaryPrimitives.WriteUInt16LittleEndian(to[6..], f.ScreenHeight);
+        to[8] = f.Focused ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteSingleLittleEndian(to[9..], f.Input.Pointer.X);
+        BinaryPrimitives.WriteSingleLittleEndian(to[13..], f.Input.Pointer.Y);
+        to[17] = f.Input.PointerFlags;
+        BinaryPrimitives.WriteSingleLittleEndian(to[18..], f.Input.Stick.X);
+        BinaryPrimitives.WriteSingleLittleEndian(to[22..], f.Input.Stick.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(to[26..], f.Input.Scroll);
+        BinaryPrimitives.WriteUInt64LittleEndian(to[30..], f.Input.KeysHeld);
+        BinaryPrimitives.WriteUInt64LittleEndian(to[38..], f.Input.KeysDown);
+        BinaryPrimitives.WriteUInt64LittleEndian(to[46..], f.Input.KeysUp);
+    }
+
+    /// <summary>A typed character as the file holds it (<see cref="TypedBytes"/> bytes): its frame, then the UTF-16 unit.</summary>
+    public static void EncodeTyped(int frame, char c, Span<byte> to)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(to, frame);
+        BinaryPrimitives.WriteUInt16LittleEndian(to[4..], c);
     }
 
     /// <summary>The replay in <paramref name="path"/>, or null with a message saying what is wrong with it.</summary>

@@ -11,8 +11,10 @@ using Input = Engine.Input;
 /// "replays/auto-….ccreplay" in the data folder with the level's state hash and keeps the newest
 /// <see cref="KeptReplays"/> of them; F9 writes the run so far as "replays/saved-….ccreplay", which is never pruned.
 /// A replay re-simulates the run from its start, so each file holds every frame from the run's first one.
-/// A steady frame allocates nothing: the frame store grows when a level starts, to hold at least
-/// <see cref="LevelReserveFrames"/> more frames, so a battle does not grow it unless it runs longer than that.
+/// A steady frame allocates nothing: frames are stored as the file holds them, and the store grows when a level starts,
+/// to hold at least <see cref="LevelReserveFrames"/> more frames, so a battle does not grow it unless it runs longer than that.
+/// A level's replay is written off the game's thread, one file at a time in order (the store only grows, so the
+/// frames a file holds do not change while it is written); <see cref="WaitForWrites"/> waits for them.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -24,9 +26,14 @@ public sealed class ReplayRecorder
     public const int LevelReserveFrames = 1 << 15;
 
     private readonly ReplayHeader _start;
-    private ReplayFrame[] _frames = new ReplayFrame[1 << 14];
+    /// <summary>Frames [0, <see cref="_count"/>) encoded (<see cref="ReplayFile.EncodeFrame"/>); never changed once written.</summary>
+    private byte[] _frames = new byte[(1 << 14) * ReplayFile.FrameBytes];
     private int _count;
-    private readonly List<(int frame, char c)> _typed = new();
+    /// <summary>Characters typed [0, <see cref="_typedCount"/>) encoded (<see cref="ReplayFile.EncodeTyped"/>).</summary>
+    private byte[] _typed = new byte[64 * ReplayFile.TypedBytes];
+    private int _typedCount;
+    /// <summary>The last file write queued; each waits for the one before.</summary>
+    private Task _writes = Task.CompletedTask;
     private int _levelsSaved;
     private int _levelStartFrame;
     private LevelController? _level;
@@ -87,15 +94,24 @@ public sealed class ReplayRecorder
             Stop($"the run is longer than {ReplayFile.MaxFrames} frames");
             return;
         }
-        if (_count == _frames.Length) Grow(_count + 1);
-        ref var f = ref _frames[_count];
-        f.Dt = unscaledDelta;
-        f.ScreenWidth = (ushort)Math.Clamp(Screen.Width, 1, ushort.MaxValue);
-        f.ScreenHeight = (ushort)Math.Clamp(Screen.Height, 1, ushort.MaxValue);
-        f.Focused = Screen.IsFocused;
-        f.Input = Input.Capture();
+        if ((_count + 1) * ReplayFile.FrameBytes > _frames.Length) Grow(_count + 1);
+        var f = new ReplayFrame
+        {
+            Dt = unscaledDelta,
+            ScreenWidth = (ushort)Math.Clamp(Screen.Width, 1, ushort.MaxValue),
+            ScreenHeight = (ushort)Math.Clamp(Screen.Height, 1, ushort.MaxValue),
+            Focused = Screen.IsFocused,
+            Input = Input.Capture(),
+        };
+        ReplayFile.EncodeFrame(f, _frames.AsSpan(_count * ReplayFile.FrameBytes, ReplayFile.FrameBytes));
         var typed = Input.TypedChars;
-        for (int i = 0; i < typed.Length; i++) _typed.Add((_count, typed[i]));
+        for (int i = 0; i < typed.Length; i++)
+        {
+            // A new array, never a resize in place: a queued write may still be reading the old one.
+            if ((_typedCount + 1) * ReplayFile.TypedBytes > _typed.Length) Array.Resize(ref _typed, _typed.Length * 2);
+            ReplayFile.EncodeTyped(_count, typed[i], _typed.AsSpan(_typedCount * ReplayFile.TypedBytes, ReplayFile.TypedBytes));
+            _typedCount++;
+        }
         _count++;
     }
 
@@ -115,8 +131,8 @@ public sealed class ReplayRecorder
             var entry = LevelRunLog.Entries[_levelsSaved];
             _levelsSaved++;
             var name = $"{AutoPrefix}{Stamp()}-{_levelsSaved:D3}{ReplayFile.Extension}";
-            Save(name, _levelsSaved, entry.StateHash, entry.Name, entry.BuildIndex);
-            Prune();
+            var write = Snapshot(name, _levelsSaved, entry.StateHash, entry.Name, entry.BuildIndex, prune: true);
+            _writes = _writes.ContinueWith(_ => write.Run(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
         if (_saveRequested)
         {
@@ -125,7 +141,9 @@ public sealed class ReplayRecorder
             var name = $"{SavedPrefix}{Stamp()}{ReplayFile.Extension}";
             var hash = LevelRunReport.StateHashOf(level, Loader.Instance?.SavesData);
             var scene = SceneManager.ActiveScene;
-            if (Save(name, 0, hash, scene.Name, scene.BuildIndex) is { } path)
+            // Written at once, after the level replays queued before it, so the note can say how it went.
+            WaitForWrites();
+            if (Snapshot(name, 0, hash, scene.Name, scene.BuildIndex, prune: false).Run() is { } path)
             {
                 ToolNote.Show("Replay saved: " + Path.Combine(Folder, name));
                 Log.Info($"ReplayRecorder -> replay saved: {path}");
@@ -134,59 +152,86 @@ public sealed class ReplayRecorder
         }
     }
 
-    /// <summary>Makes room for <paramref name="frames"/> frames (at most <see cref="ReplayFile.MaxFrames"/>), at least doubling.</summary>
+    /// <summary>Waits until every replay file queued so far is written (or its failure logged).</summary>
+    public void WaitForWrites() => _writes.Wait();
+
+    /// <summary>
+    /// Makes room for <paramref name="frames"/> frames (at most <see cref="ReplayFile.MaxFrames"/>), at least doubling;
+    /// into a new array, so a queued write still reads the old one unchanged.
+    /// </summary>
     private void Grow(int frames)
     {
+        int capacity = _frames.Length / ReplayFile.FrameBytes;
         frames = Math.Min(frames, ReplayFile.MaxFrames);
-        if (frames <= _frames.Length) return;
-        Array.Resize(ref _frames, Math.Min(Math.Max(frames, _frames.Length * 2), ReplayFile.MaxFrames));
+        if (frames <= capacity) return;
+        Array.Resize(ref _frames, Math.Min(Math.Max(frames, capacity * 2), ReplayFile.MaxFrames) * ReplayFile.FrameBytes);
     }
 
     private static string Stamp() => DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
 
-    /// <summary>Writes the frames so far; the path, or null (logged) when the file could not be written.</summary>
-    private string? Save(string name, int ordinal, string hash, string levelName, int buildIndex)
+    /// <summary>The file of the frames so far, to write now or on another thread.</summary>
+    private PendingWrite Snapshot(string name, int ordinal, string hash, string levelName, int buildIndex, bool prune)
     {
         var h = _start;
-        var file = new ReplayFile
+        var header = new ReplayHeader
         {
-            Header = new ReplayHeader
-            {
-                Version = h.Version, ContentHash = h.ContentHash, Seed = h.Seed, Headless = h.Headless, Autoplay = h.Autoplay,
-                DebugMenu = h.DebugMenu, Region = h.Region, StartLevel = h.StartLevel, Save = h.Save,
-                LevelOrdinal = ordinal, LevelName = levelName, BuildIndex = buildIndex, LevelStartFrame = Math.Max(0, _levelStartFrame),
-                RecordedHash = hash, RecordedAt = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
-            },
-            Frames = _frames,
-            FrameCount = _count,
-            Typed = _typed,
+            Version = h.Version, ContentHash = h.ContentHash, Seed = h.Seed, Headless = h.Headless, Autoplay = h.Autoplay,
+            DebugMenu = h.DebugMenu, Region = h.Region, StartLevel = h.StartLevel, Save = h.Save,
+            LevelOrdinal = ordinal, LevelName = levelName, BuildIndex = buildIndex, LevelStartFrame = Math.Max(0, _levelStartFrame),
+            RecordedHash = hash, RecordedAt = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
         };
-        var path = Path.Combine(Directory, name);
-        try
-        {
-            file.Write(path);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"ReplayRecorder -> cannot write {path}: {e.Message}");
-            return null;
-        }
+        return new PendingWrite(Directory, name, header, _frames, _count, _typed, _typedCount, prune, Log.Sink);
     }
 
-    /// <summary>Keeps the newest <see cref="KeptReplays"/> level replays (their names sort by time).</summary>
-    private static void Prune()
+    /// <summary>
+    /// One replay file: the header and the encoded frames and characters as they were when it was queued (the arrays
+    /// are not written below the counts any more), logged to the run's log whatever thread writes it.
+    /// </summary>
+    private sealed record PendingWrite(string Folder, string Name, ReplayHeader Header, byte[] Frames, int FrameCount,
+        byte[] Typed, int TypedCount, bool Prune, LogSink? Log)
     {
-        try
+        /// <summary>Writes the file (then prunes the level replays); the path, or null (logged) when it could not be written.</summary>
+        public string? Run()
         {
-            var files = System.IO.Directory.GetFiles(Directory, AutoPrefix + "*" + ReplayFile.Extension);
-            if (files.Length <= KeptReplays) return;
-            Array.Sort(files, StringComparer.Ordinal);
-            for (int i = 0; i < files.Length - KeptReplays; i++) File.Delete(files[i]);
+            var path = System.IO.Path.Combine(Folder, Name);
+            try
+            {
+                ReplayFile.WriteEncoded(path, Header, FrameCount, Frames, TypedCount, Typed);
+            }
+            catch (Exception e)
+            {
+                // Off the game's thread nothing would see an exception: every failure is the log's.
+                var why = e is IOException or UnauthorizedAccessException ? e.Message : e.ToString();
+                Write(LogLevel.Error, $"ReplayRecorder -> cannot write {path}: {why}");
+                return null;
+            }
+            finally
+            {
+                if (Prune) PruneIn(Folder);
+            }
+            return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        /// <summary>Keeps the newest <see cref="KeptReplays"/> level replays (their names sort by time).</summary>
+        private void PruneIn(string folder)
         {
-            Log.Warning($"ReplayRecorder -> cannot prune old replays: {e.Message}");
+            try
+            {
+                var files = System.IO.Directory.GetFiles(folder, AutoPrefix + "*" + ReplayFile.Extension);
+                if (files.Length <= KeptReplays) return;
+                Array.Sort(files, StringComparer.Ordinal);
+                for (int i = 0; i < files.Length - KeptReplays; i++) File.Delete(files[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Write(LogLevel.Warning, $"ReplayRecorder -> cannot prune old replays: {e.Message}");
+            }
+        }
+
+        private void Write(LogLevel level, string message)
+        {
+            if (Log != null) Log.Write(level, message);
+            else Engine.Log.Write(level, message);
         }
     }
 }
