@@ -31,6 +31,13 @@ public abstract class Collider : Component
     internal bool _attached;
     internal bool _geometryDirty = true;
     internal int _syncedVersion = -1;
+    /// <summary>
+    /// For a collider on its own body's object (or on its own static body): the host and scale its geometry was last
+    /// computed from. Its shape depends on nothing else, so a pose-only change keeps it.
+    /// </summary>
+    internal bool _geometryOwnPose;
+    internal Rigidbody? _geometryHost;
+    internal Vector3 _geometryScale;
     /// <summary>Own static body, used while no rigidbody carries the collider; kept for reuse.</summary>
     internal BodyHandle _staticBody;
 

@@ -398,9 +398,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var t = c.Transform;
         int v = t.Version;
         if (v == c._syncedVersion && !c._geometryDirty) return;
+        bool dirty = c._geometryDirty;
         c._syncedVersion = v;
         c._geometryDirty = false;
         if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
+        // A collider on its body's own object moved or turned with its body: its shape on the body only changes
+        // with its scale (its own sizes recompute it when set).
+        if (!dirty && c._geometryOwnPose && c._geometryHost == c._host && t.LossyScale == c._geometryScale) return;
         if (UpdateLocalGeometry(c)) ShapeChanged(c);
     }
 
@@ -940,12 +944,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c.ComputeGeometry(scale, out var kind, out float radius, out float halfLength, out var halfExtents, out var axisRotation);
         var shape = c._shape!;
         var host = c._host;
-        if (host == null || host.SceneObject == c.SceneObject)
+        c._geometryHost = host;
+        c._geometryScale = scale;
+        bool ownPose = c._geometryOwnPose = host == null || host.SceneObject == c.SceneObject;
+        if (ownPose)
         {
             // The body sits at this transform: the local pose is exact and stable.
             return shape.SetGeometry(kind, radius, halfLength, halfExtents, c.Center * scale, axisRotation);
         }
-        var ht = host.Transform;
+        var ht = host!.Transform;
         var inverse = Quaternion.Conjugate(ht.Rotation);
         var localPosition = Vector3.Transform(t.TransformPoint(c.Center) - ht.Position, inverse);
         var localRotation = Quaternion.Normalize(inverse * t.Rotation * axisRotation);
