@@ -46,9 +46,9 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
     }
 
-    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 1.2 % of them, up to 520 B, 2 B a "
-        + "frame on average): first uses in the process of code paths the level meets only in play (runtime type caches and "
-        + "comparers, the UI's pointer hit-testing and indicator placement, a unit's first shot and merge)")]
+    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 9 of 1157, up to 520 B, 1.1 B a "
+        + "frame on average): the physics library's shape removal and contact bookkeeping, the indicators' first show and "
+        + "placement, the effects updater, the first cart destroyed (its dust from the particle pool)")]
     public void AWholeBattleAllocatesNothingAfterItsFirstSecond()
     {
         var alloc = PlayOneLevel().GetProperty("allocations");

@@ -50,7 +50,18 @@ public sealed class Scene
         var snapshot = _roots.ToArray();
         foreach (var r in snapshot)
             if (!r.IsDestroyed) r.ActivateWithScene();
+        ReserveRoots();
+        var persistent = World.Scenes.PersistentScene;
+        if (persistent != this) persistent.ReserveRoots();
     }
+
+    /// <summary>
+    /// Room made at a scene's activation, in it and in the persistent scene, for objects that leave their parent in
+    /// play (an arrow leaving the hand, effects, ragdolls), so the root list does not grow in a battle frame.
+    /// </summary>
+    internal const int RootsHeadroom = 128;
+
+    private void ReserveRoots() => _roots.EnsureCapacity(_roots.Count + RootsHeadroom);
 
     /// <summary>Destroys every root object and marks the scene gone.</summary>
     internal void Unload()

@@ -45,9 +45,20 @@ public sealed class Joystick : Component, IPreFrameSystem
     public bool IsTouching => _source != Source.None;
 
     public void AddActionOnPointDown(Action action) => _pointDown.Add(action);
-    public void RemoveActionOnPointDown(Action action) => _pointDown.Remove(action);
+    public void RemoveActionOnPointDown(Action action) => RemoveAction(_pointDown, action);
     public void AddActionOnPointUp(Action action) => _pointUp.Add(action);
-    public void RemoveActionOnPointUp(Action action) => _pointUp.Remove(action);
+    public void RemoveActionOnPointUp(Action action) => RemoveAction(_pointUp, action);
+
+    // The first equal action, as List.Remove finds it, without the list's first use of the default comparer for delegates.
+    private static void RemoveAction(List<Action> list, Action action)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] != action) continue;
+            list.RemoveAt(i);
+            return;
+        }
+    }
     public int PointDownCount => _pointDown.Count;
     public int PointUpCount => _pointUp.Count;
 

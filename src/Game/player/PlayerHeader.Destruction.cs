@@ -21,8 +21,8 @@ public sealed partial class PlayerHeader
     /// <summary>A cart absorbed by a merge leaves the chain (its unit lives on in the cart it merged into).</summary>
     public void SegmentDisabledByMerge(PlayerSegment playerSegment)
     {
-        _playerSegments.Remove(playerSegment);
-        SegmentsTargets.Remove(playerSegment);
+        NorvaneExtensions.RemoveSame(_playerSegments, playerSegment);
+        NorvaneExtensions.RemoveSame(SegmentsTargets, playerSegment);
         UpdateSegmentsNeighbours();
     }
 
@@ -74,8 +74,8 @@ public sealed partial class PlayerHeader
     public void SegmentDestroyed(PlayerSegment playerSegment, Vector3 projectileDirection)
     {
         GameRun.Current.Stats.CartsDestroyed++;
-        _playerSegments.Remove(playerSegment);
-        SegmentsTargets.Remove(playerSegment);
+        NorvaneExtensions.RemoveSame(_playerSegments, playerSegment);
+        NorvaneExtensions.RemoveSame(SegmentsTargets, playerSegment);
         if (_playerSegments.Count == 0) DestroyPlayer(projectileDirection);
         else if (!HasSegmentsWithUnits()) _playerInput?.ForcePatrolState();
         Power = Math.Max(0, Power - UnitWorth(playerSegment.GetID()));

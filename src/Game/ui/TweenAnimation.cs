@@ -42,6 +42,13 @@ public sealed class TweenAnimation : Component
     private Action<float>? _apply;
     private Action? _onComplete;
 
+    // Made with the component, not at its first show in play.
+    protected override void Awake()
+    {
+        _apply ??= Apply;
+        _onComplete ??= OnCompleted;
+    }
+
     /// <summary>The live tween; inactive before the first play.</summary>
     public TweenHandle Tween => _tween;
 

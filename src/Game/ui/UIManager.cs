@@ -112,6 +112,8 @@ public sealed class UIManager : Component
     public void Initialize()
     {
         InitializeCount++;
+        // The run's tutorial state is made here, not at a unit's first aim in a battle.
+        _ = Tutor;
         if (_sceneObject.Transform.Parent == null) _sceneObject.DontDestroyOnLoad();
         _inputControlState = InputControlState.TapOff;
         BuildScreens();

@@ -5,6 +5,21 @@ namespace CaravanClash.Util;
 /// <summary>Scene names from scene paths.</summary>
 public static partial class NorvaneExtensions
 {
+    /// <summary>
+    /// Removes the first occurrence of this very object, as List.Remove does for objects without their own equality,
+    /// without the list's first use of the default comparer for the element type (an allocation in play).
+    /// </summary>
+    public static bool RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The suffix scene paths in the build list carry.</summary>
     private const string SceneFileExtension = ".json";
     private const string ScenesFolder = "Assets/Scenes/";
