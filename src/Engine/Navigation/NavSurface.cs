@@ -26,6 +26,8 @@ public sealed class NavSurface
     /// <summary>Per floor edge (from corner i − 1 to corner i): its midpoint and half its length.</summary>
     private readonly Vector2[] _edgeMid;
     private readonly float[] _edgeHalf;
+    /// <summary>The edge found nearest by the last query: its distance bounds the next query's from the start.</summary>
+    private int _nearestEdgeHint;
     private readonly List<Obstacle> _obstacles = new();
 
     private readonly struct Obstacle
@@ -239,13 +241,16 @@ public sealed class NavSurface
     private float FloorDistance(Vector2 p, out Vector2 nearest)
     {
         float best = float.MaxValue;
-        // An edge whose midpoint lies farther than the best distance so far plus its half length cannot come
-        // nearer: it is passed over, which leaves the first nearest edge, and so the result, as it was.
-        float bestDistance = float.PositiveInfinity;
-        nearest = p;
+        // An edge whose midpoint lies farther than a distance already reached (the last nearest edge's, then the
+        // best so far) plus its half length cannot be the nearest: it is passed over, which leaves the first
+        // nearest edge, and so the result, as it was.
         var f = _floor;
         var mid = _edgeMid;
         var half = _edgeHalf;
+        int hint = _nearestEdgeHint;
+        float bestDistance = MathF.Sqrt(Vector2.DistanceSquared(p, ClosestOnSegment(p, f[hint == 0 ? f.Length - 1 : hint - 1], f[hint])));
+        if (float.IsNaN(bestDistance)) bestDistance = float.PositiveInfinity;
+        nearest = p;
         for (int i = 0, j = f.Length - 1; i < f.Length; j = i++)
         {
             float limit = (bestDistance + half[i] + SkipSlack) * SkipScale;
@@ -255,10 +260,12 @@ public sealed class NavSurface
             if (d2 < best)
             {
                 best = d2;
-                bestDistance = MathF.Sqrt(d2);
+                bestDistance = MathF.Min(bestDistance, MathF.Sqrt(d2));
                 nearest = c;
+                hint = i;
             }
         }
+        _nearestEdgeHint = hint;
         return MathF.Sqrt(best);
     }
 
