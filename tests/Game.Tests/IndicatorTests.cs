@@ -91,6 +91,34 @@ public sealed class IndicatorTests : UITest
         indicator.Hide();
         Assert.False(indicator.IsFollowing);
     }
+
+    [Fact]
+    public void Headless_the_indicator_does_not_follow_and_the_scenery_does_not_fade()
+    {
+        GameRun.Current.Headless = true;
+        var owner = Spawn();
+        var ui = NewUI();
+        var indicator = new ObjectIndicator();
+        indicator.Create(owner, "7", 0);
+        Frames(2);
+        indicator.Show();
+        Assert.True(ui.GetUI_GameplayScreen!.Indicators[indicator.IndicatorIndex].IsActive);
+        Assert.False(indicator.IsFollowing);
+
+        LevelFlowTest.MainCamera(new Vector3(0f, 20f, -25f), new Vector3(40f, 0f, 0f));
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1.5f, -18f);
+        var renderer = wall.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Box(new Vector3(40f, 3f, 1.2f));
+        var solid = new Material("Wall", ShaderKind.Lit, Color.White);
+        renderer.SharedMaterial = solid;
+        var fader = new SceneObject("Environment").AddComponent<SceneryFader>();
+        fader.Track(renderer);
+        fader.Target = () => new Vector3(0f, 0.5f, -16.5f);
+        Frames(30);
+        Assert.Equal(1f, fader.AlphaOf(renderer));
+        Assert.Same(solid, renderer.SharedMaterial);
+    }
 }
 
 /// <summary>Indicators and overhead panels measure the real window, through resizes and at every quality.</summary>

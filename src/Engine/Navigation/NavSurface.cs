@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -14,8 +15,19 @@ public sealed class NavSurface
 {
     private const float Epsilon = 1e-4f;
     private const int MaxPasses = 8;
+    /// <summary>
+    /// Slack (absolute, then relative) of the distance bounds that let a query pass over far edges and obstacles: far above the rounding of
+    /// the exact tests, so a part passed over could never have been the nearest (or a violated) one.
+    /// </summary>
+    private const float SkipSlack = 0.01f;
+    private const float SkipScale = 1.001f;
 
     private readonly Vector2[] _floor;
+    /// <summary>Per floor edge (from corner i − 1 to corner i): its midpoint and half its length.</summary>
+    private readonly Vector2[] _edgeMid;
+    private readonly float[] _edgeHalf;
+    /// <summary>The edge found nearest by the last query: its distance bounds the next query's from the start.</summary>
+    private int _nearestEdgeHint;
     private readonly List<Obstacle> _obstacles = new();
 
     private readonly struct Obstacle
@@ -26,6 +38,8 @@ public sealed class NavSurface
         /// <summary>Box: half size; circle: (radius, 0).</summary>
         public readonly Vector2 Half;
         public readonly bool IsCircle;
+        /// <summary>Radius of a circle round the centre that holds the whole footprint.</summary>
+        public readonly float Reach;
 
         public Obstacle(Vector2 center, Vector2 axisX, Vector2 axisZ, Vector2 half, bool circle)
         {
@@ -34,6 +48,14 @@ public sealed class NavSurface
             AxisZ = axisZ;
             Half = half;
             IsCircle = circle;
+            Reach = circle ? half.X : half.Length();
+        }
+
+        /// <summary>Whether <paramref name="p"/> lies surely farther than <paramref name="r"/> from the footprint.</summary>
+        public bool SurelyFartherThan(Vector2 p, float r)
+        {
+            float limit = (Reach + r + SkipSlack) * SkipScale;
+            return Vector2.DistanceSquared(p, Center) > limit * limit;
         }
     }
 
@@ -62,6 +84,13 @@ public sealed class NavSurface
         for (int i = 0, j = _floor.Length - 1; i < _floor.Length; j = i++) area += Cross(_floor[j], _floor[i]);
         if (MathF.Abs(area) < 1e-6f) throw new ArgumentException("NavSurface: the floor polygon has no area.", nameof(floor));
         Height = height;
+        _edgeMid = new Vector2[_floor.Length];
+        _edgeHalf = new float[_floor.Length];
+        for (int i = 0, j = _floor.Length - 1; i < _floor.Length; j = i++)
+        {
+            _edgeMid[i] = (_floor[j] + _floor[i]) * 0.5f;
+            _edgeHalf[i] = Vector2.Distance(_floor[j], _floor[i]) * 0.5f;
+        }
     }
 
     /// <summary>An axis-aligned rectangular floor between two corners (x, z).</summary>
@@ -155,8 +184,8 @@ public sealed class NavSurface
     private bool IsWalkable(Vector2 p, float r)
     {
         if (!InsideFloor(p) || FloorDistance(p, out _) < r - Epsilon * 0.5f) return false;
-        foreach (var o in _obstacles)
-            if (ObstacleDistance(o, p, out _, out _) < r - Epsilon * 0.5f) return false;
+        foreach (ref readonly var o in CollectionsMarshal.AsSpan(_obstacles))
+            if (!o.SurelyFartherThan(p, r) && ObstacleDistance(o, p, out _, out _) < r - Epsilon * 0.5f) return false;
         return true;
     }
 
@@ -177,8 +206,9 @@ public sealed class NavSurface
                 p = edgePoint + inward * (r + Epsilon);
                 moved = true;
             }
-            foreach (var o in _obstacles)
+            foreach (ref readonly var o in CollectionsMarshal.AsSpan(_obstacles))
             {
+                if (o.SurelyFartherThan(p, r)) continue;
                 float od = ObstacleDistance(o, p, out var surface, out var outward);
                 if (od >= r) continue;
                 p = surface + outward * (r + Epsilon);
@@ -211,18 +241,31 @@ public sealed class NavSurface
     private float FloorDistance(Vector2 p, out Vector2 nearest)
     {
         float best = float.MaxValue;
-        nearest = p;
+        // An edge whose midpoint lies farther than a distance already reached (the last nearest edge's, then the
+        // best so far) plus its half length cannot be the nearest: it is passed over, which leaves the first
+        // nearest edge, and so the result, as it was.
         var f = _floor;
+        var mid = _edgeMid;
+        var half = _edgeHalf;
+        int hint = _nearestEdgeHint;
+        float bestDistance = MathF.Sqrt(Vector2.DistanceSquared(p, ClosestOnSegment(p, f[hint == 0 ? f.Length - 1 : hint - 1], f[hint])));
+        if (float.IsNaN(bestDistance)) bestDistance = float.PositiveInfinity;
+        nearest = p;
         for (int i = 0, j = f.Length - 1; i < f.Length; j = i++)
         {
+            float limit = (bestDistance + half[i] + SkipSlack) * SkipScale;
+            if (Vector2.DistanceSquared(p, mid[i]) > limit * limit) continue;
             var c = ClosestOnSegment(p, f[j], f[i]);
             float d2 = Vector2.DistanceSquared(p, c);
             if (d2 < best)
             {
                 best = d2;
+                bestDistance = MathF.Min(bestDistance, MathF.Sqrt(d2));
                 nearest = c;
+                hint = i;
             }
         }
+        _nearestEdgeHint = hint;
         return MathF.Sqrt(best);
     }
 

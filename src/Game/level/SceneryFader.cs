@@ -93,6 +93,8 @@ public sealed class SceneryFader : Component
 
     private void StartLoop()
     {
+        // Headless nothing is drawn, and the fade only changes the picture: the loop does not run.
+        if (GameRun.Current.Headless) return;
         if (!_loop.IsRunning && _pieces.Count > 0 && _sceneObject.ActiveInHierarchy) _loop = StartRoutine(Loop(), Phase.Late);
     }
 

@@ -54,6 +54,8 @@ public sealed class ObjectIndicator
         var ui = InstancesHub.Instance.CurrentUIManager;
         if (ui == null || _indicatorIndex < 0) return;
         ui.ShowIndicator(_indicatorIndex);
+        // Headless nothing draws the indicator, and its place on screen feeds nothing else: it does not follow.
+        if (GameRun.Current.Headless) return;
         if (!_positionCoroutine.IsRunning && _owner != null)
             _positionCoroutine = Routines.Start(_follow ??= new FollowRoutine(this), _owner.GetTransform().SceneObject, Phase.Late);
     }
