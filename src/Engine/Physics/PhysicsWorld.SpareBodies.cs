@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Jitter2.Dynamics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
