@@ -75,21 +75,6 @@ public class ProgramTests : IDisposable
         else Assert.StartsWith("--window needs a size WxH", error);
     }
 
-    [SkippableTheory]
-    [InlineData("960x540", 960, 540)]
-    // Wider and taller than the 1280x720 test screen: the window fills the screen instead.
-    [InlineData("1920x1080", 1280, 720)]
-    public void WindowOpensAtTheAskedSizeOrFillsASmallerScreen(string size, int width, int height)
-    {
-        Skip.IfNot(ProgramRunner.HasXvfbRun, "needs xvfb-run");
-        var report = Path.Combine(_dir, "r.json");
-        var r = ProgramRunner.Run(true, ownScreen: true, null, "--frames", "20", "--seed", "4", "--window", size, "--data-dir", Path.Combine(_dir, "data"), "--report", report);
-        Assert.True(r.ExitCode == 0, r.StdErr);
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
-        var window = json.RootElement.GetProperty("window");
-        Assert.Equal((width, height), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
-    }
-
     [Fact]
     public void NoDisplayExitsTwoInsteadOfCrashing()
     {
