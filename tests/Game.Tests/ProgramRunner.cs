@@ -57,6 +57,21 @@ internal static class ProgramRunner
     /// <summary>The same; with <paramref name="ownScreen"/>, a window run always gets a 1280x720 virtual screen of its own.</summary>
     public static Result Run(bool window, bool ownScreen, IDictionary<string, string?>? env, params string[] args)
     {
+        bool virtualScreen = window && (!HasDisplay || ownScreen);
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(window, ownScreen, env, args);
+            // Many virtual screens starting side by side now and then refuse the program's first connection
+            // ("Failed to open display"): the program then exits 2, or the graphics library crashes inside its window
+            // set-up. That is the machine, not the program: such a run is tried again on a new screen.
+            bool refused = result.StdOut.Contains("Failed to open display", StringComparison.Ordinal)
+                || result.StdErr.Contains("WindowHost -> cannot open a window", StringComparison.Ordinal);
+            if (!virtualScreen || attempt == 3 || !refused) return result;
+        }
+    }
+
+    private static Result RunOnce(bool window, bool ownScreen, IDictionary<string, string?>? env, string[] args)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && (!HasDisplay || ownScreen))
         {
