@@ -2,7 +2,9 @@ using System.Collections;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
@@ -100,5 +102,91 @@ internal static class LibraryReserve
                 collection.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(collection, new object[] { capacity });
                 return;
         }
+    }
+
+    private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", Fields);
+    private static readonly FieldInfo? ConstraintsField = typeof(JBody).GetField("InternalConstraints", Fields);
+    private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", Fields);
+
+    /// <summary>
+    /// Room in a spare body's shape list and joint set, which the library makes empty (a body carries one or two shapes,
+    /// a ragdoll part up to four joints). Found by name; a field a library version renames is left to grow as before.
+    /// </summary>
+    public static void SpareBody(JBody jb)
+    {
+        if (ShapesField?.GetValue(jb) is List<RigidBodyShape> shapes && shapes.Capacity < 2) shapes.Capacity = 2;
+        if (ConstraintsField?.GetValue(jb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(4);
+        // Bodies it touches or is joined to: a ragdoll part that lands among others has more than a few.
+        if (Connections?.GetValue(jb) is List<JBody> connections && connections.Capacity < 16) connections.Capacity = 16;
+        // The body's first island: a ragdoll's parts merge into one when they start to move.
+        if (IslandField?.GetValue(jb) is Jitter2.Collision.Island island && IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies)
+            bodies.EnsureCapacity(16);
+    }
+
+    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Fields);
+    private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Fields);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", Fields);
+    private static readonly FieldInfo? FreeNodesField = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Fields);
+    private static readonly FieldInfo? HandleToIslandField = typeof(World).GetField("handleToIsland", Fields);
+    private static readonly FieldInfo? InactivateIslandsField = typeof(World).GetField("inactivateIslands", Fields);
+    private static readonly FieldInfo?[] BagFields =
+    {
+        typeof(World).GetField("deferredArbiters", Fields),
+        typeof(World).GetField("brokenArbiters", Fields),
+        typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", Fields),
+    };
+
+    /// <summary>
+    /// Fills the library's own pools of islands (each with room for a ragdoll's bodies) and contacts, which it fills
+    /// only as it needs them: a ragdoll that falls, or a new peak of contacts, then takes them from there. Pooled
+    /// objects carry no state of their own, so which one is taken does not change what the simulation does.
+    /// </summary>
+    public static void Pools(World world, int count)
+    {
+        if (IslandPoolField?.GetValue(world) is Stack<Jitter2.Collision.Island> islands)
+            while (islands.Count < count / 4)
+            {
+                var island = new Jitter2.Collision.Island();
+                if (IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies) bodies.EnsureCapacity(16);
+                islands.Push(island);
+            }
+        if (ArbiterPoolField?.GetValue(world) is Stack<Jitter2.Dynamics.Arbiter> arbiters)
+        {
+            while (arbiters.Count < count / 2) arbiters.Push(new Jitter2.Dynamics.Arbiter());
+            arbiters.EnsureCapacity(2 * count);
+        }
+        if (IslandPoolField?.GetValue(world) is Stack<Jitter2.Collision.Island> pool) pool.EnsureCapacity(2 * count);
+        // The step's body-to-island table holds every body.
+        if (HandleToIslandField?.GetValue(world) is Dictionary<int, int> handleToIsland)
+            handleToIsland.EnsureCapacity(world.RigidBodies.Count + count);
+        // Every new body starts in an island of its own, which the next step puts to sleep in one go.
+        if (InactivateIslandsField?.GetValue(world) is Stack<(Jitter2.Collision.Island, bool)> sleeping)
+            sleeping.EnsureCapacity(world.Islands.Count + count);
+        WarmLibraryStatics();
+        // The tree's list of free nodes grows when colliders leave the world.
+        if (FreeNodesField?.GetValue(world.DynamicTree) is Stack<int> freeNodes) freeNodes.EnsureCapacity(2 * count);
+        foreach (var field in BagFields) GrowBag(field?.GetValue(field.DeclaringType == typeof(World) ? world : world.DynamicTree), count);
+    }
+
+    /// <summary>
+    /// The library's set-up that it does at its first use: the contact builder's tables (made when the first contact is
+    /// built) and the island search lists of this thread (made when the first island splits).
+    /// </summary>
+    private static void WarmLibraryStatics()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
+            _ = helper?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
+    }
+
+    /// <summary>Gives one of the library's bags (an array it doubles when full) room for <paramref name="count"/> items.</summary>
+    private static void GrowBag(object? bag, int count)
+    {
+        if (bag?.GetType().GetField("array", Fields) is not { } arrayField || arrayField.GetValue(bag) is not Array array) return;
+        if (array.Length >= count) return;
+        var larger = Array.CreateInstance(array.GetType().GetElementType()!, count);
+        Array.Copy(array, larger, array.Length);
+        arrayField.SetValue(bag, larger);
     }
 }

@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Reflection;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
@@ -30,11 +27,12 @@ public sealed partial class PhysicsWorld
             var jb = _world.CreateRigidBody();
             LibraryReserve.Body(jb);
             jb.MotionType = Jitter2.Dynamics.MotionType.Static;
-            ReserveShapesAndConstraints(jb);
+            LibraryReserve.SpareBody(jb);
             _spareBodies.Enqueue(jb);
         }
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
-        ReserveLibraryPools(count);
+        LibraryReserve.Pools(_world, count);
+        _ = LibraryWarmedUp.Value;
     }
 
     /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>
@@ -50,85 +48,6 @@ public sealed partial class PhysicsWorld
         if (!_spareShapes.TryDequeue(out var shape)) return new ColliderShape(c);
         shape.Owner = c;
         return shape;
-    }
-
-    private const BindingFlags LibraryFields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-    private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", LibraryFields);
-    private static readonly FieldInfo? ConstraintsField = typeof(JBody).GetField("InternalConstraints", LibraryFields);
-    private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", LibraryFields);
-    private static readonly FieldInfo? IslandField = typeof(JBody).GetField("InternalIsland", LibraryFields);
-
-    /// <summary>
-    /// Room in a spare body's shape list and joint set, which the library makes empty (a body carries one or two shapes,
-    /// a ragdoll part up to four joints). Found by name; a field a library version renames is left to grow as before.
-    /// </summary>
-    private static void ReserveShapesAndConstraints(JBody jb)
-    {
-        if (ShapesField?.GetValue(jb) is List<RigidBodyShape> shapes && shapes.Capacity < 2) shapes.Capacity = 2;
-        if (ConstraintsField?.GetValue(jb) is HashSet<Constraint> constraints) constraints.EnsureCapacity(4);
-        // Bodies it touches or is joined to: a ragdoll part that lands among others has more than a few.
-        if (ConnectionsField?.GetValue(jb) is List<JBody> connections && connections.Capacity < 16) connections.Capacity = 16;
-        // The body's first island: a ragdoll's parts merge into one when they start to move.
-        if (IslandField?.GetValue(jb) is Jitter2.Collision.Island island && IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies)
-            bodies.EnsureCapacity(16);
-    }
-
-    private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", LibraryFields);
-    private static readonly FieldInfo? ArbiterPoolField = typeof(Jitter2.World).GetField("arbiterPool", LibraryFields);
-    private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", LibraryFields);
-    private static readonly FieldInfo? FreeNodesField = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", LibraryFields);
-    private static readonly FieldInfo? HandleToIslandField = typeof(Jitter2.World).GetField("handleToIsland", LibraryFields);
-    private static readonly FieldInfo? InactivateIslandsField = typeof(Jitter2.World).GetField("inactivateIslands", LibraryFields);
-    private static readonly FieldInfo?[] BagFields =
-    {
-        typeof(Jitter2.World).GetField("deferredArbiters", LibraryFields),
-        typeof(Jitter2.World).GetField("brokenArbiters", LibraryFields),
-        typeof(Jitter2.Collision.DynamicTree).GetField("movedProxies", LibraryFields),
-    };
-
-    /// <summary>
-    /// Fills the library's own pools of islands (each with room for a ragdoll's bodies) and contacts, which it fills
-    /// only as it needs them: a ragdoll that falls, or a new peak of contacts, then takes them from there. Pooled
-    /// objects carry no state of their own, so which one is taken does not change what the simulation does.
-    /// </summary>
-    private void ReserveLibraryPools(int count)
-    {
-        if (IslandPoolField?.GetValue(_world) is Stack<Jitter2.Collision.Island> islands)
-            while (islands.Count < count / 4)
-            {
-                var island = new Jitter2.Collision.Island();
-                if (IslandBodiesField?.GetValue(island) is HashSet<JBody> bodies) bodies.EnsureCapacity(16);
-                islands.Push(island);
-            }
-        if (ArbiterPoolField?.GetValue(_world) is Stack<Jitter2.Dynamics.Arbiter> arbiters)
-        {
-            while (arbiters.Count < count / 2) arbiters.Push(new Jitter2.Dynamics.Arbiter());
-            arbiters.EnsureCapacity(2 * count);
-        }
-        if (IslandPoolField?.GetValue(_world) is Stack<Jitter2.Collision.Island> pool) pool.EnsureCapacity(2 * count);
-        // The step's body-to-island table holds every body.
-        if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> handleToIsland)
-            handleToIsland.EnsureCapacity(_world.RigidBodies.Count + count);
-        // Every new body starts in an island of its own, which the next step puts to sleep in one go.
-        if (InactivateIslandsField?.GetValue(_world) is Stack<(Jitter2.Collision.Island, bool)> sleeping)
-            sleeping.EnsureCapacity(_world.Islands.Count + count);
-        WarmLibraryStatics();
-        // The tree's list of free nodes grows when colliders leave the world.
-        if (FreeNodesField?.GetValue(_world.DynamicTree) is Stack<int> freeNodes) freeNodes.EnsureCapacity(2 * count);
-        _ = LibraryWarmedUp.Value;
-        foreach (var field in BagFields) GrowBag(field?.GetValue(field.DeclaringType == typeof(Jitter2.World) ? _world : _world.DynamicTree), count);
-    }
-
-    /// <summary>
-    /// The library's set-up that it does at its first use: the contact builder's tables (made when the first contact is
-    /// built) and the island search lists of this thread (made when the first island splits).
-    /// </summary>
-    private static void WarmLibraryStatics()
-    {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
-        var helper = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
-            _ = helper?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
     }
 
     /// <summary>
@@ -169,23 +88,13 @@ public sealed partial class PhysicsWorld
         return shape;
     }
 
-    /// <summary>Gives one of the library's bags (an array it doubles when full) room for <paramref name="count"/> items.</summary>
-    private static void GrowBag(object? bag, int count)
-    {
-        if (bag?.GetType().GetField("array", LibraryFields) is not { } arrayField || arrayField.GetValue(bag) is not Array array) return;
-        if (array.Length >= count) return;
-        var larger = Array.CreateInstance(array.GetType().GetElementType()!, count);
-        Array.Copy(array, larger, array.Length);
-        arrayField.SetValue(bag, larger);
-    }
-
     /// <summary>A spare body when one waits, else a new one.</summary>
     private JBody TakeBody()
     {
         if (_spareBodies.Count > 0) return _spareBodies.Dequeue();
         var jb = _world.CreateRigidBody();
         LibraryReserve.Body(jb);
-        ReserveShapesAndConstraints(jb);
+        LibraryReserve.SpareBody(jb);
         return jb;
     }
 }
