@@ -249,6 +249,53 @@ public class PhysicsCachingTests : EngineTest
         Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
     }
 
+    /// <summary>
+    /// A sphere sunk into a kinematic slab, with gravity off, while a rule keeps the two apart: it stays where it is.
+    /// The broad phase takes in only pairs that may touch, so when the rule lets them meet the pair must be looked up
+    /// again; the sphere, which does not move on its own, is then pushed out at the next step.
+    /// </summary>
+    [Theory]
+    [InlineData("slab is a trigger")]
+    [InlineData("sphere on a layer that misses the slab's")]
+    [InlineData("layers kept apart in the matrix")]
+    [InlineData("sphere detects no collisions")]
+    [InlineData("shared collision group")]
+    [InlineData("bodies ignore each other")]
+    public void APairThatMayTouchAgainMakesItsContactAtTheNextStep(string rule)
+    {
+        var slab = Obj("slab", new Vector3(0, -0.5f, 0));
+        var slabBody = Body(slab, kinematic: true);
+        var slabBox = Box(slab, new Vector3(4, 1, 4));
+        var ball = Obj("ball", new Vector3(0, 0.3f, 0));
+        var rb = Body(ball);
+        rb.UseGravity = false;
+        Action release = rule switch
+        {
+            "slab is a trigger" => Apply(() => slabBox.IsTrigger = true, () => slabBox.IsTrigger = false),
+            "sphere on a layer that misses the slab's" => Apply(() => { PhysicsWorld.SetLayerCollision(0, 5, false); ball.Layer = 5; }, () => ball.Layer = 0),
+            "layers kept apart in the matrix" => Apply(() => { ball.Layer = 5; PhysicsWorld.SetLayerCollision(0, 5, false); }, () => PhysicsWorld.SetLayerCollision(0, 5, true)),
+            "sphere detects no collisions" => Apply(() => rb.DetectCollisions = false, () => rb.DetectCollisions = true),
+            "shared collision group" => Apply(() => rb.CollisionGroup = slabBody.CollisionGroup = 7, () => rb.CollisionGroup = 0),
+            _ => Apply(() => PhysicsWorld.IgnoreCollision(rb, slabBody), () => PhysicsWorld.IgnoreCollision(rb, slabBody, false)),
+        };
+        // The sphere comes in under the rule, so the pair never went into the table.
+        Sphere(ball, 0.5f);
+        Steps(5);
+        Assert.Equal(0.3f, ball.Transform.Position.Y);
+
+        release();
+        Steps(1);
+        Assert.True(ball.Transform.Position.Y > 0.3f, $"{rule}: ball at {ball.Transform.Position}");
+        Steps(20);
+        Assert.True(ball.Transform.Position.Y > 0.45f, $"{rule}: ball at {ball.Transform.Position}");
+
+        static Action Apply(Action keepApart, Action letMeet)
+        {
+            keepApart();
+            return letMeet;
+        }
+    }
+
     [Fact]
     public void BodiesThatLeaveTheWorldSleepAndWakeWhenTheyComeBack()
     {

@@ -30,6 +30,8 @@ public abstract class Collider : Component
     internal Rigidbody? _host;
     internal bool _attached;
     internal bool _geometryDirty = true;
+    /// <summary>Waiting to look up its contact candidates again before the next step (its collision rules changed).</summary>
+    internal bool _candidateRefresh;
     internal int _syncedVersion = -1;
     /// <summary>
     /// For a collider on its own body's object (or on its own static body): the host and scale its geometry was last
@@ -123,6 +125,7 @@ public abstract class Collider : Component
         _host = null;
         _attached = false;
         _geometryDirty = true;
+        _candidateRefresh = false;
         _syncedVersion = -1;
         _staticBody = default;
         _pairId = 0;

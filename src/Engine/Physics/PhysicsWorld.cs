@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         var filters = new Filters(this);
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
+        _world.DynamicTree.Filter = filters.CanTouch;
         LibraryReserve.World(_world);
         LibraryReserve.FitPairTable(_world);
         ApplyDefaults();
@@ -218,7 +219,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         foreach (var (a, b) in pairs) w.SetMatrixCell(w._triggerRows, a, b, true, nameof(SetTriggerLayerPairs));
     }
 
-    private void SetLayerCollisionCore(int a, int b, bool collide) => SetMatrixCell(_layerRows, a, b, collide, nameof(SetLayerCollision));
+    private void SetLayerCollisionCore(int a, int b, bool collide)
+    {
+        SetMatrixCell(_layerRows, a, b, collide, nameof(SetLayerCollision));
+        _refreshAllCandidates = true;
+    }
 
     private void SetMatrixCell(uint[] rows, int a, int b, bool on, string what)
     {
@@ -249,11 +254,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     /// <summary>Called when a body's collision detection or group changes: trigger pairs are all tested again.</summary>
     internal void FiltersChanged() => _filterVersion++;
 
+    /// <summary>As <see cref="FiltersChanged()"/>, and the body's shapes look up their contact candidates again.</summary>
+    internal void FiltersChanged(Rigidbody rb)
+    {
+        _filterVersion++;
+        if (rb._world != this) return;
+        for (int i = 0; i < rb._attached.Count; i++) RefreshCandidates(rb._attached[i]);
+    }
+
     private void IgnoreCollisionCore(Rigidbody a, Rigidbody b, bool ignore)
     {
         if (a == null || b == null || a == b) return;
         ulong key = PairKey(a._uid, b._uid);
-        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) _filterVersion++;
+        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key)) FiltersChanged(a);
     }
 
     internal bool BodiesIgnored(Rigidbody? a, Rigidbody? b)
@@ -284,10 +297,53 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         return !BodiesIgnored(ra, rb);
     }
 
+    // ---------------------------------------------------------------- contact candidates
+
+    // The library's broad phase keeps a table of candidate pairs (shapes whose padded boxes overlap) and goes through it
+    // at every step. It takes in only the pairs that may make a contact under the rules of the moment (most of the
+    // overlaps in a battle are a trigger and the floor), so a shape whose rules change looks up its candidates again
+    // before the next step. A pair whose rules stopped allowing it may stay in the table: the contact rule is asked
+    // again for every pair before any contact is made.
+    private readonly List<Collider> _candidateRefresh = new(64);
+    private bool _refreshAllCandidates;
+
+    private void RefreshCandidates(Collider c)
+    {
+        if (c._candidateRefresh || !c._attached) return;
+        c._candidateRefresh = true;
+        _candidateRefresh.Add(c);
+    }
+
+    private void RefreshCandidatePairs()
+    {
+        var tree = _world.DynamicTree;
+        if (_refreshAllCandidates)
+        {
+            _refreshAllCandidates = false;
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i]._candidateRefresh = true;
+            for (int i = 0; i < _colliders.Count; i++) RefreshCandidatePair(tree, _colliders[i]);
+        }
+        for (int i = 0; i < _candidateRefresh.Count; i++) RefreshCandidatePair(tree, _candidateRefresh[i]);
+        _candidateRefresh.Clear();
+    }
+
+    private void RefreshCandidatePair(DynamicTree tree, Collider c)
+    {
+        if (!c._candidateRefresh) return;
+        c._candidateRefresh = false;
+        if (c._world == this && c._attached) tree.Update(c._shape!);
+    }
+
     private sealed class Filters : IBroadPhaseFilter, INarrowPhaseFilter
     {
         private readonly PhysicsWorld _owner;
-        public Filters(PhysicsWorld owner) => _owner = owner;
+        public readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> CanTouch;
+
+        public Filters(PhysicsWorld owner)
+        {
+            _owner = owner;
+            CanTouch = Filter;
+        }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -307,6 +363,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         SyncColliders();
+        if (_refreshAllCandidates || _candidateRefresh.Count > 0) RefreshCandidatePairs();
         if (PreStepBodies(dt))
         {
             _world.Step(dt, false);
@@ -345,6 +402,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             rb._world = null;
             rb._attached.Clear();
         }
+        foreach (var c in _candidateRefresh) c._candidateRefresh = false;
+        _candidateRefresh.Clear();
+        _refreshAllCandidates = false;
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
@@ -369,7 +429,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c._layerBucket != c.Layer) MoveToLayerBucket(c);
+            if (c._layerBucket != c.Layer)
+            {
+                MoveToLayerBucket(c);
+                RefreshCandidates(c);
+            }
             SyncCollider(c);
         }
         SyncStaticBodies();
@@ -833,6 +897,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (c._world != this) return;
         c._pairId = 0;
+        RefreshCandidates(c);
         if (c.IsTrigger && c._triggerIndex < 0) AddTrigger(c);
         else if (!c.IsTrigger && c._triggerIndex >= 0) RemoveTrigger(c);
     }

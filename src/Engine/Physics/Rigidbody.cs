@@ -150,7 +150,7 @@ public sealed class Rigidbody : Component
         {
             if (_detectCollisions == value) return;
             _detectCollisions = value;
-            _world?.FiltersChanged();
+            _world?.FiltersChanged(this);
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class Rigidbody : Component
         {
             if (_collisionGroup == value) return;
             _collisionGroup = value;
-            _world?.FiltersChanged();
+            _world?.FiltersChanged(this);
         }
     }
 
