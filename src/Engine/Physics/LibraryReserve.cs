@@ -48,7 +48,7 @@ internal static class LibraryReserve
     private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Fields);
 
     /// <summary>Slots the broad phase's pair table keeps at least (a power of two; it holds half as many pairs).</summary>
-    public const int PairTableSlots = 2048;
+    public const int PairTableSlots = 1024;
     private static readonly FieldInfo? PotentialPairs = typeof(DynamicTree).GetField("potentialPairs", Fields);
     private static readonly MethodInfo? ResizePairs = PotentialPairs?.FieldType.GetMethod("Resize", Fields, new[] { typeof(int) });
 
@@ -74,11 +74,12 @@ internal static class LibraryReserve
 
     /// <summary>
     /// Fits the broad phase's pair table to the pairs it holds. The library opens it at 16 384 slots, grows it but never
-    /// shrinks it below that, and scans every slot at each step; a battle holds a few hundred pairs. Its slots are
-    /// placed by a hash that differs in each process, so the table's size does not change what the simulation does.
+    /// shrinks it below that, and scans every slot at each step; a battle holds a few dozen pairs (only shapes that may
+    /// make a contact go in: 160 at the peak of the 20 levels). Its slots are placed by a hash that differs in each
+    /// process, so the table's size does not change what the simulation does.
     /// Called after a step: it acts only when the table has more than four slots per pair (a rare shrink after a peak
     /// allocates the smaller table once; the library grows it again only past two slots per pair). The smallest size
-    /// leaves room for the peaks of a crowded battle (about 800 pairs), as a growing table jumps to 16 384 slots.
+    /// leaves three times that room, as a growing table jumps to 16 384 slots.
     /// </summary>
     public static void FitPairTable(World world)
     {
