@@ -70,7 +70,22 @@ public class PhysicsCachingTests : EngineTest
         Assert.True(tests < fullTests / 2, $"{tests} overlap tests with kept pairs, {fullTests} without");
     }
 
-    private List<string> RunScene(bool testAll, bool gameLayers, out int overlapTests)
+    /// <summary>
+    /// A moved collider with few colliders on the layers it may pair with tests their boxes one by one; with more, it
+    /// asks the tree. Twenty far-off pickups put the same scene over that line: the calls must not change.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FewAndManyCandidatesGiveTheSameEvents(bool gameLayers)
+    {
+        var few = RunScene(testAll: false, gameLayers, out _);
+        var many = RunScene(testAll: false, gameLayers, out _, farPickups: 20);
+        Assert.Contains("a: enter egg1", few);
+        Assert.Equal(few, many);
+    }
+
+    private List<string> RunScene(bool testAll, bool gameLayers, out int overlapTests, int farPickups = 0)
     {
         EngineWorld.StartOnThisThread();
         if (gameLayers) GameTriggerLayers();
@@ -85,6 +100,7 @@ public class PhysicsCachingTests : EngineTest
         }
 
         Floor(Wall);
+        for (int i = 0; i < farPickups; i++) Sphere(Obj("far" + i, new Vector3(i, 0.3f, 50), Pickup), 0.3f, trigger: true);
         var eggs = new SphereCollider[4];
         for (int i = 0; i < eggs.Length; i++)
         {

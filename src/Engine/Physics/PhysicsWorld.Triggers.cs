@@ -121,13 +121,19 @@ public sealed partial class PhysicsWorld
             // Looked up only when something it could pair with is there: for a trigger any collider on a layer it
             // meets, for a solid collider an unchanged trigger.
             int xl = x.Layer & 31;
-            if ((_layerRows[xl] & _triggerRows[xl] & (x.IsTrigger ? occupied : stillTriggers)) == 0) continue;
+            uint meets = _layerRows[xl] & _triggerRows[xl] & (x.IsTrigger ? occupied : stillTriggers);
+            if (meets == 0) continue;
             var shape = x._shape!;
             ref var data = ref shape.RigidBody.Data;
             shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox box);
             _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            tree.Query(ref sink, box);
+            // The layer lists were brought up to date at the step's start.
+            if (CollidersOn(meets) <= FewCandidates) AddBoxCandidates(meets, box);
+            else
+            {
+                var sink = new ProxySink(_candidates);
+                tree.Query(ref sink, box);
+            }
             bool xTrigger = x.IsTrigger;
             for (int k = 0; k < _candidates.Count; k++)
             {
@@ -167,6 +173,42 @@ public sealed partial class PhysicsWorld
                 _pairs[q].Delivered = _previous[p].Delivered;
                 p++;
                 q++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Up to this many colliders on the layers a collider may pair with are tested box by box; more are looked up in
+    /// the tree. (A cart's trigger meets only the few arrows in flight; a head meets every pickup of the arena.)
+    /// </summary>
+    private const int FewCandidates = 16;
+
+    private int CollidersOn(uint layers)
+    {
+        int count = 0;
+        while (layers != 0)
+        {
+            count += _layerColliders[System.Numerics.BitOperations.TrailingZeroCount(layers)]!.Count;
+            layers &= layers - 1;
+        }
+        return count;
+    }
+
+    /// <summary>The shapes on <paramref name="layers"/> whose boxes at their bodies' poses meet <paramref name="box"/>.</summary>
+    private void AddBoxCandidates(uint layers, in JBoundingBox box)
+    {
+        while (layers != 0)
+        {
+            var bucket = _layerColliders[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
+            layers &= layers - 1;
+            for (int i = 0; i < bucket.Count; i++)
+            {
+                var o = bucket[i];
+                if (!o._attached) continue;
+                var shape = o._shape!;
+                ref var data = ref shape.RigidBody.Data;
+                shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox other);
+                if (!JBoundingBox.Disjoint(box, other)) _candidates.Add(shape);
             }
         }
     }
