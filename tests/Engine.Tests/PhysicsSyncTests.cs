@@ -13,8 +13,8 @@ public class PhysicsSyncTests : EngineTest
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var host in new[] { "none", "own", "parent" })
-            foreach (var change in new[] { "moved", "rotated", "scaled", "parent moved", "parent scaled", "resized", "center", "toggled", "layer", "body removed" })
+        foreach (var host in new[] { "none", "own", "parent", "grandparent" })
+            foreach (var change in new[] { "moved", "rotated", "scaled", "parent moved", "parent scaled", "reparented", "resized", "center", "toggled", "layer", "body removed" })
                 data.Add(host, change);
         return data;
     }
@@ -23,16 +23,25 @@ public class PhysicsSyncTests : EngineTest
     [MemberData(nameof(Cases))]
     public void ShapeFollowsEveryChangeOfItsTransformAndSettings(string host, string change)
     {
-        var parent = Obj("parent", Vector3.Zero);
+        // A body on the grandparent keeps its shape's pose on it while the poses in between stay.
+        var grand = Obj("grand", Vector3.Zero);
+        var parent = Obj("parent", Vector3.Zero, parent: grand);
+        var uncle = Obj("uncle", new Vector3(1.3f, 0, 0), parent: grand);
         var o = Obj("bar", Vector3.Zero, parent: parent);
         var bar = Box(o, new Vector3(3f, 0.2f, 0.2f));
         Rigidbody? rb = host switch
         {
             "own" => Body(o, kinematic: true),
             "parent" => Body(parent, kinematic: true),
+            "grandparent" => Body(grand, kinematic: true),
             _ => null,
         };
         Steps(2);
+        // The whole rig moves away and back first, so that a shape kept on its body meets the change below.
+        grand.Transform.Position = new Vector3(0, 0, 1);
+        Steps(1);
+        grand.Transform.Position = Vector3.Zero;
+        Steps(1);
         Assert.True(Hits(new Vector3(1.2f, 0, 0)), "the bar before the change");
         Assert.False(Hits(new Vector3(2.5f, 0, 0)), "beyond the bar before the change");
 
@@ -59,6 +68,10 @@ public class PhysicsSyncTests : EngineTest
             case "parent scaled":
                 parent.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
                 (inside, outside) = (new Vector3(0.5f, 0, 0), new Vector3(1.2f, 0, 0));
+                break;
+            case "reparented":
+                o.Transform.SetParent(uncle.Transform, worldPositionStays: false);
+                (inside, outside) = (new Vector3(2.5f, 0, 0), new Vector3(-1.2f, 0, 0));
                 break;
             case "resized":
                 bar.Size = new Vector3(1.5f, 0.2f, 0.2f);

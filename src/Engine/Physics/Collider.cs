@@ -40,6 +40,13 @@ public abstract class Collider : Component
     internal bool _geometryOwnPose;
     internal Rigidbody? _geometryHost;
     internal Vector3 _geometryScale;
+    /// <summary>
+    /// For a collider below its body's object: the local poses of the transforms between it and the body that its
+    /// geometry was last computed from, and the body's world scale then (a length of 0: not kept, computed at every move).
+    /// </summary>
+    internal LocalChain _geometryChain;
+    internal int _geometryChainLength;
+    internal Vector3 _geometryChainScale;
     /// <summary>Own static body, used while no rigidbody carries the collider; kept for reuse.</summary>
     internal BodyHandle _staticBody;
 
@@ -230,4 +237,20 @@ public sealed class BoxCollider : Collider
         halfExtents = Vector3.Abs(_size * scale) * 0.5f;
         axisRotation = Quaternion.Identity;
     }
+}
+
+/// <summary>The local pose one transform between a collider and its body had.</summary>
+internal struct LocalLink
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Scale;
+}
+
+/// <summary>The local poses from a collider's transform up to (not including) its body's, nearest first.</summary>
+[System.Runtime.CompilerServices.InlineArray(Length)]
+internal struct LocalChain
+{
+    public const int Length = 3;
+    private LocalLink _link;
 }

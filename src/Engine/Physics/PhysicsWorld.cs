@@ -468,7 +468,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
         // A collider on its body's own object moved or turned with its body: its shape on the body only changes
         // with its scale (its own sizes recompute it when set).
-        if (!dirty && c._geometryOwnPose && c._geometryHost == c._host && t.LossyScale == c._geometryScale) return;
+        if (!dirty && c._geometryHost == c._host)
+        {
+            if (c._geometryOwnPose ? t.LossyScale == c._geometryScale : LocalChainKept(c)) return;
+        }
         if (UpdateLocalGeometry(c)) ShapeChanged(c);
     }
 
@@ -1018,6 +1021,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             return shape.SetGeometry(kind, radius, halfLength, halfExtents, c.Center * scale, axisRotation);
         }
         var ht = host!.Transform;
+        KeepLocalChain(c, t, ht);
         var inverse = Quaternion.Conjugate(ht.Rotation);
         var localPosition = Vector3.Transform(t.TransformPoint(c.Center) - ht.Position, inverse);
         var localRotation = Quaternion.Normalize(inverse * t.Rotation * axisRotation);
@@ -1029,6 +1033,45 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             localRotation = shape.LocalRotation;
         }
         return shape.SetGeometry(kind, radius, halfLength, halfExtents, localPosition, localRotation);
+    }
+
+    /// <summary>
+    /// Notes the local poses between a collider and its body. While none of them changes, nor the body's scale, the
+    /// shape's pose on the body stays: the body moving or turning does not call for it to be derived again through
+    /// world poses (the noise of that would churn the tree). A body that is simulated gets it derived at every move.
+    /// </summary>
+    private static void KeepLocalChain(Collider c, Transform t, Transform hostTransform)
+    {
+        c._geometryChainLength = 0;
+        if (c._host!.Mode == MotionType.Dynamic) return;
+        int n = 0;
+        for (var p = t; p != hostTransform; p = p.Parent)
+        {
+            if (p == null || n == LocalChain.Length) return;
+            ref var link = ref c._geometryChain[n++];
+            link.Position = p.LocalPosition;
+            link.Rotation = p.LocalRotation;
+            link.Scale = p.LocalScale;
+        }
+        c._geometryChainLength = n;
+        c._geometryChainScale = hostTransform.LossyScale;
+    }
+
+    private static bool LocalChainKept(Collider c)
+    {
+        int n = c._geometryChainLength;
+        var host = c._host;
+        if (n == 0 || host == null || host.Mode == MotionType.Dynamic) return false;
+        Transform? p = c.Transform;
+        for (int i = 0; i < n; i++)
+        {
+            ref var link = ref c._geometryChain[i];
+            // The same local poses up to the body give the same pose on it, whichever transforms hold them.
+            if (p == null || p.LocalPosition != link.Position || p.LocalRotation != link.Rotation || p.LocalScale != link.Scale) return false;
+            p = p.Parent;
+        }
+        var ht = host.Transform;
+        return p == ht && ht.LossyScale == c._geometryChainScale;
     }
 
     private void ShapeChanged(Collider c)
