@@ -59,6 +59,9 @@ public abstract class Collider : Component
     internal Rigidbody? _pairHost;
     internal Vector3 _pairPosition;
     internal Quaternion _pairRotation;
+    /// <summary>The box of the pass <see cref="_pairBoxPass"/> of the trigger pairs (0: none).</summary>
+    internal Jitter2.LinearMath.JBoundingBox _pairBox;
+    internal int _pairBoxPass;
 
     /// <summary>A trigger reports overlaps and makes no collision response.</summary>
     public bool IsTrigger
@@ -136,6 +139,7 @@ public abstract class Collider : Component
         _syncedVersion = -1;
         _staticBody = default;
         _pairId = 0;
+        _pairBoxPass = 0;
     }
 }
 

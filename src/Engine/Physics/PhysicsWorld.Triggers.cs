@@ -54,12 +54,15 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Collider> _moved = new(512);
     private int _pairFilterVersion;
+    /// <summary>Counts the passes of <see cref="UpdateTriggerPairs"/> (0: none yet).</summary>
+    private int _pairPass;
 
     private void UpdateTriggerPairs()
     {
         // The current list becomes the previous one.
         // (The previous list was emptied by the last dispatch.)
         (_previous, _pairs) = (_pairs, _previous);
+        _pairPass++;
         _previousCount = _pairCount;
         _pairCount = 0;
 
@@ -124,8 +127,7 @@ public sealed partial class PhysicsWorld
             uint meets = _layerRows[xl] & _triggerRows[xl] & (x.IsTrigger ? occupied : stillTriggers);
             if (meets == 0) continue;
             var shape = x._shape!;
-            ref var data = ref shape.RigidBody.Data;
-            shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox box);
+            var box = PairBox(x);
             _candidates.Clear();
             // The layer lists were brought up to date at the step's start.
             if (CollidersOn(meets) <= FewCandidates) AddBoxCandidates(meets, box);
@@ -204,13 +206,22 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < bucket.Count; i++)
             {
                 var o = bucket[i];
-                if (!o._attached) continue;
-                var shape = o._shape!;
-                ref var data = ref shape.RigidBody.Data;
-                shape.CalculateBoundingBox(data.Orientation, data.Position, out JBoundingBox other);
-                if (!JBoundingBox.Disjoint(box, other)) _candidates.Add(shape);
+                if (o._attached && !JBoundingBox.Disjoint(box, PairBox(o))) _candidates.Add(o._shape!);
             }
         }
+    }
+
+    /// <summary>The collider's box at its body's pose, computed once in a pass (a few arrows meet many carts).</summary>
+    private JBoundingBox PairBox(Collider c)
+    {
+        if (c._pairBoxPass != _pairPass)
+        {
+            var shape = c._shape!;
+            ref var data = ref shape.RigidBody.Data;
+            shape.CalculateBoundingBox(data.Orientation, data.Position, out c._pairBox);
+            c._pairBoxPass = _pairPass;
+        }
+        return c._pairBox;
     }
 
     /// <summary>Adds the pair of trigger <paramref name="c"/> and collider <paramref name="o"/> when its rules allow it and they overlap.</summary>

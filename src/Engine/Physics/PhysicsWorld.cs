@@ -876,6 +876,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._id = _nextColliderId++;
         c._index = _colliders.Count;
         c._pairId = 0;
+        c._pairBoxPass = 0;
         _colliders.Add(c);
         AddToLayerBucket(c);
         if (c.IsTrigger) AddTrigger(c);
