@@ -14,7 +14,7 @@ public class PhysicsSyncTests : EngineTest
     {
         var data = new TheoryData<string, string>();
         foreach (var host in new[] { "none", "own", "parent", "grandparent" })
-            foreach (var change in new[] { "moved", "rotated", "scaled", "parent moved", "parent scaled", "reparented", "resized", "center", "toggled", "layer", "body removed" })
+            foreach (var change in new[] { "moved", "rotated", "scaled", "parent moved", "parent scaled", "reparented", "resized", "grown", "center", "toggled", "layer", "body removed" })
                 data.Add(host, change);
         return data;
     }
@@ -76,6 +76,10 @@ public class PhysicsSyncTests : EngineTest
             case "resized":
                 bar.Size = new Vector3(1.5f, 0.2f, 0.2f);
                 (inside, outside) = (new Vector3(0.5f, 0, 0), new Vector3(1.2f, 0, 0));
+                break;
+            case "grown":
+                bar.Size = new Vector3(6f, 0.2f, 0.2f);
+                (inside, outside) = (new Vector3(2.5f, 0, 0), new Vector3(3.5f, 0, 0));
                 break;
             case "center":
                 bar.Center = new Vector3(1.3f, 0, 0);

@@ -1078,7 +1078,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     private void ShapeChanged(Collider c)
     {
         var shape = c._shape!;
-        _world.DynamicTree.Update(shape);
+        // A shape whose new box still lies inside its padded box in the tree keeps its place there, as the library keeps
+        // a body that moves inside it (its candidate pairs are those of the padded box); else it is put in again.
+        shape.UpdateWorldBoundingBox();
+        var tree = _world.DynamicTree;
+        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
         var host = c._host;
         if (host != null && host.Mode == MotionType.Dynamic) host._bodyHandle.Body!.SetMassInertia(host.Mass);
     }
