@@ -60,6 +60,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
         _world.DynamicTree.Filter = filters.CanTouch;
+        // The tree re-balances a leaf taken from the root at every step; here the moving shapes are the few heads, carts
+        // and arrows, put in again anyway whenever they leave their padded boxes, and the rest stands still.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         LibraryReserve.World(_world);
         LibraryReserve.FitPairTable(_world);
         ApplyDefaults();
