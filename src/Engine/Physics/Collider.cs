@@ -59,6 +59,8 @@ public abstract class Collider : Component
     internal Rigidbody? _pairHost;
     internal Vector3 _pairPosition;
     internal Quaternion _pairRotation;
+    /// <summary>A body-less collider's own body was placed since the snapshot was taken.</summary>
+    internal bool _pairPlaced;
     /// <summary>The box of the pass <see cref="_pairBoxPass"/> of the trigger pairs (0: none).</summary>
     internal Jitter2.LinearMath.JBoundingBox _pairBox;
     internal int _pairBoxPass;

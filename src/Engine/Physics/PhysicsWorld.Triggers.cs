@@ -87,17 +87,24 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var shape = c._shape!;
-            ref var data = ref shape.RigidBody.Data;
-            Vector3 position = data.Position;
-            Quaternion rotation = data.Orientation;
             occupied |= 1u << (layer & 31);
-            if (!all && c._pairId == c._id && c._pairHost == c._host && c._pairLayer == layer && c._pairShapeVersion == shape.Version
-                && c._pairPosition == position && c._pairRotation == rotation)
+            bool same = !all && c._pairId == c._id && c._pairHost == c._host && c._pairLayer == layer && c._pairShapeVersion == shape.Version;
+            // A body-less collider's own body moves only when the world places it, which notes it on the collider.
+            if (same && (c._host != null || c._pairPlaced))
+            {
+                ref var current = ref shape.RigidBody.Data;
+                same = c._pairPosition == (Vector3)current.Position && c._pairRotation == (Quaternion)current.Orientation;
+            }
+            if (same)
             {
                 c._pairMoved = false;
                 if (c.IsTrigger) stillTriggers |= 1u << (layer & 31);
                 continue;
             }
+            ref var data = ref shape.RigidBody.Data;
+            Vector3 position = data.Position;
+            Quaternion rotation = data.Orientation;
+            c._pairPlaced = false;
             c._pairMoved = true;
             c._pairId = c._id;
             c._pairHost = c._host;

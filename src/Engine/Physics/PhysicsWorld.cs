@@ -468,7 +468,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         bool dirty = c._geometryDirty;
         c._syncedVersion = v;
         c._geometryDirty = false;
-        if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = true;
+        if (c._host == null && PlaceBody(c._staticBody.Body!, t.Position, t.Rotation)) _staticMoved = c._pairPlaced = true;
         // A collider on its body's own object moved or turned with its body: its shape on the body only changes
         // with its scale (its own sizes recompute it when set).
         if (!dirty && c._geometryHost == c._host)
@@ -978,6 +978,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         {
             body = EnsureBody(ref c._staticBody, c);
             PlaceBody(body, t.Position, t.Rotation);
+            c._pairPlaced = true;
         }
         UpdateLocalGeometry(c);
         body.AddShape(c._shape, MassInertiaUpdateMode.Preserve);
