@@ -228,9 +228,10 @@ public class PhysicsCachingTests : EngineTest
         Floor();
         // Sixty boxes in one heap: about 1800 pairs, more than the small table holds.
         var heap = new SceneObject[60];
+        static Vector3 HeapSpot(int i) => new(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0);
         for (int i = 0; i < heap.Length; i++)
         {
-            heap[i] = Obj("box" + i, new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0));
+            heap[i] = Obj("box" + i, HeapSpot(i));
             Body(heap[i]);
             Box(heap[i], Vector3.One);
         }
@@ -254,7 +255,7 @@ public class PhysicsCachingTests : EngineTest
         {
             for (int i = 0; i < heap.Length; i++)
             {
-                heap[i].Transform.SetPositionAndRotation(new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0), Quaternion.Identity);
+                heap[i].Transform.SetPositionAndRotation(HeapSpot(i), Quaternion.Identity);
                 heap[i].SetActive(true);
             }
         }
