@@ -44,7 +44,7 @@ public class BattleBenchmark
         var manager = SceneObject.CreateTemplate("Game Manager").AddComponent<GameManager>();
         manager._levelSettings = SceneObject.CreateTemplate("Level").AddComponent<LevelSettings>();
         InstancesHub.AddInstanceToHub(manager);
-        InstancesHub.GetProjectilesPoolSystem().Initialize();
+        GameManager.InitializePools();
 
         // Looking straight down on the whole battle.
         var cameraObject = new SceneObject("Main Camera");
@@ -75,6 +75,8 @@ public class BattleBenchmark
                 if (s % (CartsPerPlayer / FallersPerPlayer) == 1) _fallers.Add(cart.Unit!);
             }
         }
+        // What a level's load makes once its players stand.
+        level.ReserveForBattle();
 
         // Warm up: every faller has fallen and come back at least once, every pool and cache is filled.
         int shotsBefore = GameRun.Current.Stats.ArrowsFired;

@@ -244,9 +244,10 @@ public class PhysicsCachingTests : EngineTest
         Floor();
         // Sixty boxes in one heap: about 1800 pairs, more than the small table holds.
         var heap = new SceneObject[60];
+        static Vector3 HeapSpot(int i) => new(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0);
         for (int i = 0; i < heap.Length; i++)
         {
-            heap[i] = Obj("box" + i, new Vector3(i % 4 * 0.2f, 0.5f + i / 4 * 0.05f, 0));
+            heap[i] = Obj("box" + i, HeapSpot(i));
             Body(heap[i]);
             Box(heap[i], Vector3.One);
         }
@@ -262,6 +263,32 @@ public class PhysicsCachingTests : EngineTest
         Box(faller, Vector3.One);
         foreach (var o in heap) o.SetActive(false);
         Steps(200);
+        Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
+
+        // The heap comes back as it was built: a second growth. Pairs that swing across the range like this keep the
+        // grown table, which would else be shrunk and grown (both allocated) at every swing.
+        void Rebuild()
+        {
+            for (int i = 0; i < heap.Length; i++)
+            {
+                heap[i].Transform.SetPositionAndRotation(HeapSpot(i), Quaternion.Identity);
+                heap[i].SetActive(true);
+            }
+        }
+        Rebuild();
+        Steps(1);
+        int grown = tree.HashSetInfo.TotalSize;
+        Assert.True(grown > LibraryReserve.PairTableSlots, $"{tree.HashSetInfo.Count} pairs in {grown} slots");
+        foreach (var o in heap) o.SetActive(false);
+        Steps(200);
+        Assert.Equal(grown, tree.HashSetInfo.TotalSize);
+        Rebuild();
+        Steps(20);
+        foreach (var o in heap) o.SetActive(false);
+        Steps(200);
+        Assert.Equal(grown, tree.HashSetInfo.TotalSize);
+        // A reset world starts small again.
+        PhysicsWorld.Current.Reset();
         Assert.Equal(LibraryReserve.PairTableSlots, tree.HashSetInfo.TotalSize);
     }
 

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         // and arrows, put in again anyway whenever they leave their padded boxes, and the rest stands still.
         _world.DynamicTree.EnableAutomaticOptimization = false;
         LibraryReserve.World(_world);
-        LibraryReserve.FitPairTable(_world);
+        FitPairTable();
         ApplyDefaults();
         InitQueries();
     }
@@ -373,13 +373,30 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             LibrarySteps++;
         }
         else PlaceKinematicBodies(dt);
-        LibraryReserve.FitPairTable(_world);
+        FitPairTable();
         _staticMoved = false;
         StepCount++;
         PostStepBodies();
         int generation = _generation;
         UpdateTriggerPairs();
         DispatchTriggerEvents(generation);
+    }
+
+    /// <summary>The pair table's size after its last fit (0 before the first), and how often the library grew it since.</summary>
+    private int _pairSlots, _pairTableGrowths;
+
+    /// <summary>
+    /// Fits the broad phase's pair table to its pairs (<see cref="LibraryReserve.FitPairTable"/>) until the library has
+    /// grown it twice: pairs that swing across the fitted range again and again (a crowd of ragdolls landing and
+    /// leaving) would have it shrunk and grown, both tables allocated, every time. From then on the library's size
+    /// stays, until the world is reset.
+    /// </summary>
+    private void FitPairTable()
+    {
+        int slots = _world.DynamicTree.HashSetInfo.TotalSize;
+        if (_pairSlots != 0 && slots > _pairSlots) _pairTableGrowths++;
+        if (_pairTableGrowths < 2) LibraryReserve.FitPairTable(_world);
+        _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
     }
 
     /// <summary>
@@ -416,7 +433,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         _staticBodiesDirty = false;
         ResetTriggers();
         _world.Clear();
-        LibraryReserve.FitPairTable(_world);
+        _pairSlots = 0;
+        _pairTableGrowths = 0;
+        FitPairTable();
         _generation++;
         StepCount = 0;
         LibrarySteps = 0;

@@ -61,7 +61,8 @@ public sealed class GameManager : Component
         HapticController.Initialize();
     }
 
-    private static void InitializePools()
+    /// <summary>Fills the run's pools (the first level of a run; later levels find them filled).</summary>
+    internal static void InitializePools()
     {
         InstancesHub.GetParticlesPoolSystem().Initialize();
         InstancesHub.GetPopUpTextPoolSystem().Initialize();

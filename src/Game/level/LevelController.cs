@@ -104,6 +104,12 @@ public sealed class LevelController
         _eggsSpawnerController = new EggsSpawnerController(this);
         _eggsSpawnerController.SpawnStartEggs();
         QualitySettings.ShadowDistance = Settings._startShadowDistance;
+        ReserveForBattle();
+    }
+
+    /// <summary>Makes now what the battle would otherwise make in play (the last step of <see cref="Initialize"/>).</summary>
+    internal void ReserveForBattle()
+    {
         // The bodies that colliders and ragdolls entering the world take during the battle, made now.
         PhysicsWorld.Current.ReserveBodies(SpareBodies);
         Routines.Reserve(SpareRoutines);
