@@ -38,6 +38,8 @@ public static class GameBoot
     {
         var world = EngineWorld.StartOnThisThread(options.Seed);
         GameRun.Start(world).Headless = options.Headless;
+        // The physics library's one-time warm-up runs beside the boot; the first level's load waits for its end.
+        PhysicsWorld.StartLibraryWarmUp();
         SetTriggerLayers();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
