@@ -54,13 +54,14 @@ public sealed partial class PhysicsWorld
     /// The first contacts, joints and sleeping islands the library handles make it set up code and tables (some tens
     /// of kilobytes, once per process, and some once per thread): a throwaway world with a sphere, a capsule and a box
     /// falling on a floor, two of them joined as a ragdoll is, runs them before the first battle. The first run, which
-    /// compiles the library's code, goes on a thread of its own beside the boot (<see cref="StartLibraryWarmUp"/>);
+    /// compiles the library's code, goes on a thread of its own from early in the boot (<see cref="StartLibraryWarmUp"/>);
     /// the first level's load then runs it again on the game's thread (each physics world once), which is quick once
-    /// the code is compiled.
-    /// Each run's bodies and shapes are made on the game's thread, so the numbers they draw from the library's
-    /// process-wide counter come at the same place in every run (they only shift later numbers and keep their order).
+    /// the code is compiled. The bodies and shapes of the first run draw their numbers from the library's
+    /// process-wide counter before any physics world is made (<see cref="AfterWarmUpBodies"/>), those of the second
+    /// run on the game's thread: so they come at the same place in every run (they only shift later numbers and
+    /// keep their order).
     /// </summary>
-    private static readonly Lazy<Task> LibraryPreWarm = new(StartPreWarm, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(Task Bodies, Task Done)> LibraryPreWarm = new(StartPreWarm, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>True once this world's game thread ran the warm-up (see <see cref="WarmUpLibrary"/>).</summary>
     private bool _libraryWarmedUp;
@@ -71,20 +72,35 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public static void StartLibraryWarmUp() => _ = LibraryPreWarm.Value;
 
-    private static Task StartPreWarm()
+    private static (Task Bodies, Task Done) StartPreWarm()
     {
-        var world = WarmUpWorld();
-        return Task.Factory.StartNew(() =>
+        var bodies = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = Task.Factory.StartNew(() =>
         {
+            Jitter2.World world;
+            try { world = WarmUpWorld(); }
+            catch (Exception e)
+            {
+                bodies.SetException(e);
+                throw;
+            }
+            bodies.SetResult();
             using (world) StepWarmUp(world);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return (bodies.Task, done);
+    }
+
+    /// <summary>Once the first warm-up run has started, a new physics world waits until that run's bodies are made.</summary>
+    private static void AfterWarmUpBodies()
+    {
+        if (LibraryPreWarm.IsValueCreated) LibraryPreWarm.Value.Bodies.GetAwaiter().GetResult();
     }
 
     /// <summary>The warm-up on the world's own thread, once per world, after the first run has compiled the code.</summary>
     private void WarmUpLibrary()
     {
         if (_libraryWarmedUp) return;
-        LibraryPreWarm.Value.GetAwaiter().GetResult();
+        LibraryPreWarm.Value.Done.GetAwaiter().GetResult();
         using (var world = WarmUpWorld()) StepWarmUp(world);
         _libraryWarmedUp = true;
     }

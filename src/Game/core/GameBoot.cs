@@ -38,9 +38,9 @@ public static class GameBoot
     {
         var world = EngineWorld.StartOnThisThread(options.Seed);
         GameRun.Start(world).Headless = options.Headless;
-        // The physics library's one-time warm-up runs beside the boot; the first level's load waits for its end.
+        // The physics library's one-time warm-up runs beside the boot (the physics world is made after the folders,
+        // the log and the sound); the first level's load waits for its end.
         PhysicsWorld.StartLibraryWarmUp();
-        SetTriggerLayers();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
         DataFolder.EnsureExists();
@@ -56,6 +56,7 @@ public static class GameBoot
         GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
+        SetTriggerLayers();
         Loader.StartLevel = options.StartLevel;
         // Headless runs keep every animator's states, times and events, and skip writing poses.
         Animator.SamplePoses = !options.Headless;
