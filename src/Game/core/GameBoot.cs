@@ -50,6 +50,7 @@ public static class GameBoot
         if (options.ContentDir != null) Content.Root = options.ContentDir;
         // The level scenes are read and checked beside the rest of the boot; the build list waits for them.
         var scenes = StartReadingScenes();
+        StartPreparingReadContracts();
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
         if (lockResult == DataFolder.LockResult.Unavailable) Log.Warning($"GameBoot -> {lockError}; playing on without the lock");
@@ -150,6 +151,26 @@ public static class GameBoot
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
+
+    /// <summary>
+    /// Makes the read contracts of the files the boot and the first level read next (the settings assets, the bot
+    /// presets, the save file) on a thread of their own, so that they are ready when those files are read on the
+    /// game's thread. Nothing is read and no object of those types is made here.
+    /// </summary>
+    private static void StartPreparingReadContracts()
+        => Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                GameJsonContext.Default.Options.GetTypeInfo(typeof(GameplaySettingsSO));
+                GameJsonContext.Default.Options.GetTypeInfo(typeof(LevelsSO));
+                GameJsonContext.Default.Options.GetTypeInfo(typeof(SavesDebugSO));
+                BotJsonContext.Default.Options.GetTypeInfo(typeof(BotPreset));
+                SaveJsonContext.Default.Options.GetTypeInfo(typeof(PlayerSavesData));
+            }
+            // A contract that cannot be made fails again, and is reported, when its file is read.
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static ScenesRead ReadScenes()
     {
