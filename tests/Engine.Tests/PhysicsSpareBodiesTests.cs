@@ -41,4 +41,35 @@ public class PhysicsSpareBodiesTests : EngineTest
         Steps(2);
         Assert.All(colliders, c => Assert.True(c._staticBody.IsIn(world)));
     }
+
+    /// <summary>
+    /// The library keeps some of its first-contact tables per thread: a world whose thread never ran it, once its
+    /// level has reserved its bodies, lands a falling body without the library making them in play.
+    /// </summary>
+    [Fact]
+    public void AWorldOnAThreadNewToTheLibraryLandsItsFirstBodyWithoutAllocating()
+    {
+        long allocated = -1;
+        var thread = new Thread(() =>
+        {
+            var world = new EngineWorld();
+            using (world.Enter())
+            {
+                Floor();
+                var ball = Obj("ball", new Vector3(0, 1.5f, 0));
+                Sphere(ball);
+                Body(ball);
+                PhysicsWorld.Current.ReserveBodies(8);
+                Steps(1);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                // Over a second: the ball falls, lands and settles on the floor.
+                Steps(60);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            world.End();
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, allocated);
+    }
 }

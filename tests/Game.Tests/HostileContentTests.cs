@@ -174,6 +174,35 @@ public class HostileContentTests : GameTest
         Assert.Equal(playable.Length, GameBoot.PlayableLevelCount);
     }
 
+    [Fact]
+    public void ScenesReadOnAnotherThreadLogAndMarkWhatReadingThemHereDoes()
+    {
+        ExpectError("build.json: field '$.scenes[2]': ");
+        ExpectError("scenes/Level 01.json: field '$.arena.size': ");
+        ExpectError("scenes/Level 02.json: ");
+        var dir = CopyContent();
+        File.WriteAllText(Path.Combine(dir, "build.json"), """{ "scenes": ["scenes/Boot.json", "scenes/Level 01.json", "/etc/passwd", "scenes/Level 02.json", "scenes/Level 03.json"] }""");
+        // Level 01 keeps a default and is played; Level 02 breaks a bound and is not.
+        File.WriteAllText(Path.Combine(dir, "scenes/Level 01.json"), """{ "arena": { "size": "x" } }""");
+        File.WriteAllText(Path.Combine(dir, "scenes/Level 02.json"), """{ "arena": { "size": [40, -40] } }""");
+        Content.Root = dir;
+
+        (List<Log.Entry> Lines, string[] Paths, int[] Playable) Read(Func<List<SceneEntry>> read)
+        {
+            int from = Lines.Count;
+            var entries = read();
+            return (Lines.Skip(from).ToList(), entries.Select(e => e.Path).ToArray(), Enumerable.Range(0, entries.Count).Where(GameBoot.IsPlayableLevel).ToArray());
+        }
+        var here = Read(GameBoot.ReadBuildList);
+        var there = Read(() => GameBoot.ReadBuildList(GameBoot.StartReadingScenes()));
+
+        Assert.Equal(new[] { 1, 4 }, here.Playable);
+        Assert.Equal(4, here.Lines.Count);
+        Assert.Equal(here.Lines, there.Lines);
+        Assert.Equal(here.Paths, there.Paths);
+        Assert.Equal(here.Playable, there.Playable);
+    }
+
     /// <summary>Main list 1..3, random list 4..5; the skipped build indexes; where the save starts; what is loaded and where the save ends.</summary>
     [Theory]
     [InlineData(new[] { 1 }, false, 0, 2, false, 1)]

@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
         }
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
         LibraryReserve.Pools(_world, count);
-        _ = LibraryWarmedUp.Value;
+        WarmUpLibrary();
     }
 
     /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>
@@ -51,34 +51,93 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The first contacts, joints and sleeping islands the library ever handles in a process make it set up code and
-    /// tables (some tens of kilobytes, once): a throwaway world with a sphere, a capsule and a box falling on a floor,
-    /// two of them joined as a ragdoll is, runs them once, before the first battle. Its bodies draw numbers from the
-    /// library's process-wide counter, which only shifts later numbers and keeps their order.
+    /// The first contacts, joints and sleeping islands the library handles make it set up code and tables (some tens
+    /// of kilobytes, once per process, and some once per thread): a throwaway world with a sphere, a capsule and a box
+    /// falling on a floor, two of them joined as a ragdoll is, runs them before the first battle. The first run, which
+    /// compiles the library's code, goes on a thread of its own from early in the boot (<see cref="StartLibraryWarmUp"/>);
+    /// the first level's load then runs it again on the game's thread (each physics world once), which is quick once
+    /// the code is compiled. The bodies and shapes of the first run draw their numbers from the library's
+    /// process-wide counter before any physics world is made (<see cref="AfterWarmUpBodies"/>), those of the second
+    /// run on the game's thread: so they come at the same place in every run (they only shift later numbers and
+    /// keep their order).
     /// </summary>
-    private static readonly Lazy<bool> LibraryWarmedUp = new(WarmUpLibrary, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(Task Bodies, Task Done)> LibraryPreWarm = new(StartPreWarm, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static bool WarmUpLibrary()
+    /// <summary>True once this world's game thread ran the warm-up (see <see cref="WarmUpLibrary"/>).</summary>
+    private bool _libraryWarmedUp;
+
+    /// <summary>
+    /// Starts the process's first warm-up run of the physics library (see <see cref="LibraryPreWarm"/>) if it has not
+    /// started: early in the boot, so that it is done when the first level loads.
+    /// </summary>
+    public static void StartLibraryWarmUp() => _ = LibraryPreWarm.Value;
+
+    private static (Task Bodies, Task Done) StartPreWarm()
     {
-        using var world = new Jitter2.World { SubstepCount = DefaultSubstepCount, SolveMode = Jitter2.SolveMode.Deterministic };
-        var floor = world.CreateRigidBody();
-        floor.AddShape(SpareShape(ShapeKind.Box, 0.5f, 0f, new Vector3(10f, 0.5f, 10f)), MassInertiaUpdateMode.Update);
-        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
-        var parts = new JBody[3];
-        for (int i = 0; i < parts.Length; i++)
+        var bodies = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = Task.Factory.StartNew(() =>
         {
-            var body = parts[i] = world.CreateRigidBody();
-            body.AddShape(SpareShape((ShapeKind)i, 0.25f, 0.25f, new Vector3(0.25f)), MassInertiaUpdateMode.Update);
-            body.Position = new Jitter2.LinearMath.JVector(i * 0.3f, 0.9f + i * 0.6f, 0f);
+            Jitter2.World world;
+            try { world = WarmUpWorld(); }
+            catch (Exception e)
+            {
+                bodies.SetException(e);
+                throw;
+            }
+            bodies.SetResult();
+            using (world) StepWarmUp(world);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return (bodies.Task, done);
+    }
+
+    /// <summary>Once the first warm-up run has started, a new physics world waits until that run's bodies are made.</summary>
+    private static void AfterWarmUpBodies()
+    {
+        if (LibraryPreWarm.IsValueCreated) LibraryPreWarm.Value.Bodies.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The warm-up on the world's own thread, once per world, after the first run has compiled the code.</summary>
+    private void WarmUpLibrary()
+    {
+        if (_libraryWarmedUp) return;
+        LibraryPreWarm.Value.Done.GetAwaiter().GetResult();
+        using (var world = WarmUpWorld()) StepWarmUp(world);
+        _libraryWarmedUp = true;
+    }
+
+    private static Jitter2.World WarmUpWorld()
+    {
+        var world = new Jitter2.World { SubstepCount = DefaultSubstepCount, SolveMode = Jitter2.SolveMode.Deterministic };
+        try
+        {
+            var floor = world.CreateRigidBody();
+            floor.AddShape(SpareShape(ShapeKind.Box, 0.5f, 0f, new Vector3(10f, 0.5f, 10f)), MassInertiaUpdateMode.Update);
+            floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+            var parts = new JBody[3];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                var body = parts[i] = world.CreateRigidBody();
+                body.AddShape(SpareShape((ShapeKind)i, 0.25f, 0.25f, new Vector3(0.25f)), MassInertiaUpdateMode.Update);
+                body.Position = new Jitter2.LinearMath.JVector(i * 0.3f, 0.9f + i * 0.6f, 0f);
+            }
+            world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(parts[0], parts[1]).Initialize(parts[1].Position);
+            world.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(parts[0], parts[1])
+                .Initialize(Jitter2.LinearMath.JVector.UnitY, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0f, 45f));
+            _ = new Jitter2.Dynamics.Constraints.HingeJoint(world, parts[1], parts[2], parts[2].Position, Jitter2.LinearMath.JVector.UnitX,
+                Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-45f, 45f), Jitter2.Dynamics.Constraints.JointDrive.None);
+            return world;
         }
-        world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(parts[0], parts[1]).Initialize(parts[1].Position);
-        world.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(parts[0], parts[1])
-            .Initialize(Jitter2.LinearMath.JVector.UnitY, Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0f, 45f));
-        _ = new Jitter2.Dynamics.Constraints.HingeJoint(world, parts[1], parts[2], parts[2].Position, Jitter2.LinearMath.JVector.UnitX,
-            Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-45f, 45f), Jitter2.Dynamics.Constraints.JointDrive.None);
-        // Long enough for the parts to land, touch, come to rest and fall asleep.
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Long enough for the parts to land, touch, come to rest and fall asleep.</summary>
+    private static void StepWarmUp(Jitter2.World world)
+    {
         for (int step = 0; step < 400; step++) world.Step(1f / 50f, false);
-        return true;
     }
 
     private static ColliderShape SpareShape(ShapeKind kind, float radius, float halfLength, Vector3 halfExtents)

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
 
     private static PhysicsWorld Create(EngineWorld world)
     {
+        AfterWarmUpBodies();
         var w = new PhysicsWorld();
         world.Physics = w;
         world.Loop.Physics = w;

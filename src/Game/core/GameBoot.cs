@@ -38,7 +38,9 @@ public static class GameBoot
     {
         var world = EngineWorld.StartOnThisThread(options.Seed);
         GameRun.Start(world).Headless = options.Headless;
-        SetTriggerLayers();
+        // The physics library's one-time warm-up runs beside the boot (the physics world is made after the folders,
+        // the log and the sound); the first level's load waits for its end.
+        PhysicsWorld.StartLibraryWarmUp();
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         else DataFolder.Path = DataFolder.DefaultPath;
         DataFolder.EnsureExists();
@@ -46,6 +48,9 @@ public static class GameBoot
         var lockResult = DataFolder.TryLock(out var lockError);
         if (lockResult == DataFolder.LockResult.InUse) throw new DataFolderInUseException(lockError!);
         if (options.ContentDir != null) Content.Root = options.ContentDir;
+        // The level scenes are read and checked beside the rest of the boot; the build list waits for them.
+        var scenes = StartReadingScenes();
+        StartPreparingReadContracts();
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Caravan Clash: seed {options.Seed}, data folder {DataFolder.Path}, content {Content.Root}");
         if (lockResult == DataFolder.LockResult.Unavailable) Log.Warning($"GameBoot -> {lockError}; playing on without the lock");
@@ -54,11 +59,12 @@ public static class GameBoot
         GameAudio.Load(Device.Audio);
 
         GameAssets.Register();
+        SetTriggerLayers();
         Loader.StartLevel = options.StartLevel;
         // Headless runs keep every animator's states, times and events, and skip writing poses.
         Animator.SamplePoses = !options.Headless;
         Engine.UI.UIEventSystem.EnsureCreated();
-        SceneManager.SetBuildList(ReadBuildList());
+        SceneManager.SetBuildList(ReadBuildList(scenes));
         if (PlayableLevelCount == 0) throw new NoPlayableLevelException($"no level can be played: every level scene listed in {Content.PathOf(BuildFile)} is missing or fails its checks (the errors in log.txt name the files and fields)");
         // In the window a load takes a few frames more, so the progress bar can be seen filling.
         SceneManager.MinimumLoadFrames = options.Headless ? 4 : 24;
@@ -101,10 +107,89 @@ public static class GameBoot
     /// checked here, once: one that fails (a bad entry, a path outside the content folder, a file that breaks
     /// its bounds) is reported, keeps its place so that build indexes stay, and is marked not playable.
     /// </summary>
-    public static List<SceneEntry> ReadBuildList()
+    public static List<SceneEntry> ReadBuildList() => BuildEntries(ReadScenes());
+
+    /// <summary>
+    /// The build list from scenes read by <see cref="StartReadingScenes"/>: the lines that reading logged go to this
+    /// world's log now, in their order, as if they had been read here.
+    /// </summary>
+    internal static List<SceneEntry> ReadBuildList(Task<ScenesRead> reading)
+    {
+        var read = reading.GetAwaiter().GetResult();
+        foreach (var line in read.Lines) Log.Write(line.Level, line.Message);
+        return BuildEntries(read);
+    }
+
+    /// <summary>The build list's scene paths and the level scenes read and checked (null: not playable).</summary>
+    internal sealed class ScenesRead
+    {
+        internal required List<string?> Paths;
+        internal required LevelSceneData?[] Levels;
+        internal List<Log.Entry> Lines = new();
+    }
+
+    /// <summary>
+    /// Reads build.json and every level scene it lists on a thread of its own, in a world of its own that reads the
+    /// calling world's content folder and keeps the lines it logs (see <see cref="ReadBuildList(Task{ScenesRead})"/>).
+    /// Reading makes no scene objects and draws nothing from the random source.
+    /// </summary>
+    internal static Task<ScenesRead> StartReadingScenes()
+    {
+        var root = Content.Root;
+        return Task.Factory.StartNew(() =>
+        {
+            var reader = new EngineWorld();
+            using (reader.Enter())
+            {
+                Content.Root = root;
+                Log.WriteToStderr = false;
+                var lines = Log.Capture();
+                var read = ReadScenes();
+                Log.StopCapture();
+                read.Lines = lines;
+                return read;
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Makes the read contracts of the files the boot and the first level read next (the settings assets, the bot
+    /// presets, the save file) on a thread of their own, so that they are ready when those files are read on the
+    /// game's thread. Nothing is read and no object of those types is made here.
+    /// </summary>
+    private static void StartPreparingReadContracts()
+        => Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                GameJsonContext.Default.Options.GetTypeInfo(typeof(GameplaySettingsSO));
+                GameJsonContext.Default.Options.GetTypeInfo(typeof(LevelsSO));
+                GameJsonContext.Default.Options.GetTypeInfo(typeof(SavesDebugSO));
+                BotJsonContext.Default.Options.GetTypeInfo(typeof(BotPreset));
+                SaveJsonContext.Default.Options.GetTypeInfo(typeof(PlayerSavesData));
+            }
+            // A contract that cannot be made fails again, and is reported, when its file is read.
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static ScenesRead ReadScenes()
+    {
+        var paths = ReadScenePaths();
+        var levels = new LevelSceneData?[paths.Count];
+        for (int i = 1; i < paths.Count; i++)
+        {
+            if (paths[i] is not string path) continue;
+            var errors = new List<ContentError>();
+            levels[i] = LevelSceneData.Load(path, errors);
+            foreach (var e in errors) Log.Error(e.ToString());
+        }
+        return new ScenesRead { Paths = paths, Levels = levels };
+    }
+
+    private static List<SceneEntry> BuildEntries(ScenesRead read)
     {
         Unplayable.Clear();
-        var paths = ReadScenePaths();
+        var paths = read.Paths;
         var entries = new List<SceneEntry>(paths.Count);
         for (int i = 0; i < paths.Count; i++)
         {
@@ -114,13 +199,7 @@ public static class GameBoot
                 entries.Add(new SceneEntry(NorvaneExtensions.SceneNameFromPath(path ?? DefaultBootScene), path ?? DefaultBootScene, BootSceneBuilder.Build));
                 continue;
             }
-            LevelSceneData? data = null;
-            if (path != null)
-            {
-                var errors = new List<ContentError>();
-                data = LevelSceneData.Load(path, errors);
-                foreach (var e in errors) Log.Error(e.ToString());
-            }
+            var data = read.Levels[i];
             if (data == null) Unplayable.Add(i);
             var p = path ?? "";
             entries.Add(new SceneEntry(NorvaneExtensions.SceneNameFromPath(p), p, scene => LevelSceneBuilder.Build(scene, p, data)));
