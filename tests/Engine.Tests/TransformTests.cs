@@ -148,4 +148,32 @@ public class TransformTests : EngineTest
         Assert.Equal(fresh.LocalToWorldMatrix, child.LocalToWorldMatrix);
         Near(fresh.Position, child.Position, 1e-6f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PoseSetTogetherEqualsPositionThenRotation(bool underParent)
+    {
+        Transform Make(string name)
+        {
+            var t = new SceneObject(name).Transform;
+            if (!underParent) return t;
+            var parent = new SceneObject(name + " parent").Transform;
+            parent.Position = new Vector3(3, -1, 2);
+            parent.EulerAngles = new Vector3(10, 70, 0);
+            parent.LocalScale = new Vector3(2, 0.5f, 1);
+            t.SetParent(parent, false);
+            return t;
+        }
+        var together = Make("together");
+        var apart = Make("apart");
+        var position = new Vector3(1.25f, 4, -7);
+        var rotation = MathEx.Euler(15, -120, 5);
+        together.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        Assert.Equal(apart.LocalToWorldMatrix, together.LocalToWorldMatrix);
+    }
 }

@@ -121,10 +121,20 @@ public sealed class Transform
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>Sets the world position and rotation together: the values of both setters, one change for the children.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
