@@ -306,7 +306,7 @@ public sealed class Transform
         else
         {
             parent.Refresh();
-            _localToWorld = MathEx.Multiply(_localMatrix, parent._localToWorld);
+            _localToWorld = MathEx.MultiplyAffine(_localMatrix, parent._localToWorld);
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _lossyScale = parent._lossyScale * _localScale;
         }
