@@ -530,12 +530,12 @@ public sealed class Animator : Component
     }
 
     private float StateSpeed(CompiledState s)
-        => s.Source.Speed * (s.SpeedSlot >= 0 ? _parameters[s.SpeedSlot].Float : 1f);
+        => s.Speed * (s.SpeedSlot >= 0 ? _parameters[s.SpeedSlot].Float : 1f);
 
     /// <summary>Seconds of one pass of the state's motion (a blend tree's weighted child lengths); 1 for an empty state.</summary>
     private float StateLength(CompiledController c, CompiledState s)
     {
-        if (s.Clip >= 0) return c.Clips[s.Clip].PlaybackLength;
+        if (s.ClipAsset != null) return s.ClipAsset.PlaybackLength;
         var tree = s.Tree;
         if (tree == null || tree.ClipIndices.Length == 0) return 1f;
         var weights = TreeWeights(c, s, tree);
