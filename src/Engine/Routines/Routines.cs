@@ -347,14 +347,16 @@ internal sealed class RoutineScheduler
                     continue;
                 }
             }
-            list[w++] = r;
+            if (w != i) list[w] = r;
+            w++;
         }
         // The routines started during this tick, after the ones kept.
         for (int i = count; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.IsAlive) list[w++] = r;
-            else Recycle(r);
+            if (!r.IsAlive) Recycle(r);
+            else if (w != i) list[w++] = r;
+            else w++;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
