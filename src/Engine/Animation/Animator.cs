@@ -118,34 +118,11 @@ public sealed class Animator : Component
 
     private const int MaxStackLayers = 16;
 
-    /// <summary>
-    /// The child weights of each blend-tree state, with the parameter values they were found for: a tree whose
-    /// parameters did not move is not weighed again. A copied animator starts with its own, empty one.
-    /// </summary>
-    private sealed class TreeWeightCache : IInstanceCopy
-    {
-        public readonly CompiledController For;
-        public readonly float[] Weights;
-        public readonly long[] Keys;
-        public readonly bool[] Known;
-
-        public TreeWeightCache(CompiledController c)
-        {
-            For = c;
-            Weights = new float[c.TreeWeightCount];
-            Keys = new long[c.TreeStateCount];
-            Known = new bool[c.TreeStateCount];
-        }
-
-        object IInstanceCopy.CopyForInstance() => new TreeWeightCache(For);
-    }
-
     private AnimatorController? _controller;
     private CompiledController? _compiled;
     private ParameterValue[] _parameters = Array.Empty<ParameterValue>();
     private LayerState[] _layers = Array.Empty<LayerState>();
     private float _speed = 1f;
-    private TreeWeightCache? _treeWeights;
 
     private CompiledController? _boundFor;
     private Transform?[] _bones = Array.Empty<Transform?>();
@@ -171,7 +148,6 @@ public sealed class Animator : Component
             if (ReferenceEquals(_controller, value)) return;
             _controller = value;
             _compiled = value?.Compile();
-            _treeWeights = _compiled is { TreeStateCount: > 0 } ? new TreeWeightCache(_compiled) : null;
             _boundFor = null;
             ResetState();
         }
@@ -538,30 +514,18 @@ public sealed class Animator : Component
         if (s.ClipAsset != null) return s.ClipAsset.PlaybackLength;
         var tree = s.Tree;
         if (tree == null || tree.ClipIndices.Length == 0) return 1f;
-        var weights = TreeWeights(c, s, tree);
+        Span<float> weights = stackalloc float[BlendTree.MaxChildren];
+        TreeWeights(tree, weights);
         float length = 0f;
         for (int i = 0; i < tree.ClipIndices.Length; i++) length += weights[i] * c.Clips[tree.ClipIndices[i]].PlaybackLength;
         return length > 0f ? length : 1f;
     }
 
-    /// <summary>The weights of a blend-tree state's children for the parameters as they are now.</summary>
-    private ReadOnlySpan<float> TreeWeights(CompiledController c, CompiledState state, CompiledTree tree)
+    private void TreeWeights(CompiledTree tree, Span<float> weights)
     {
         float x = tree.SlotX >= 0 ? _parameters[tree.SlotX].Float : 0f;
         float y = tree.SlotY >= 0 ? _parameters[tree.SlotY].Float : 0f;
-        var cache = _treeWeights;
-        if (cache == null || cache.For != c) _treeWeights = cache = new TreeWeightCache(c);
-        var weights = cache.Weights.AsSpan(state.TreeWeightOffset, tree.ClipIndices.Length);
-        // Bit patterns, not values: 0 and -0 may weigh differently.
-        long key = ((long)BitConverter.SingleToInt32Bits(x) << 32) | (uint)BitConverter.SingleToInt32Bits(y);
-        int slot = state.TreeSlot;
-        if (!cache.Known[slot] || cache.Keys[slot] != key)
-        {
-            tree.Source.ComputeWeights(x, y, weights);
-            cache.Keys[slot] = key;
-            cache.Known[slot] = true;
-        }
-        return weights;
+        tree.Source.ComputeWeights(x, y, weights);
     }
 
     // ---------------------------------------------------------------- frame step
@@ -702,9 +666,8 @@ public sealed class Animator : Component
         if (state.Clip >= 0) return FireClipEvents(c, c.Clips[state.Clip], range, loop);
         var tree = state.Tree;
         if (tree == null) return true;
-        // A copy: the receivers may set the tree's parameters, and the cached weights with them.
         Span<float> weights = stackalloc float[BlendTree.MaxChildren];
-        TreeWeights(c, state, tree).CopyTo(weights);
+        TreeWeights(tree, weights);
         for (int i = 0; i < tree.ClipIndices.Length; i++)
             if (weights[i] > 0f && !FireClipEvents(c, c.Clips[tree.ClipIndices[i]], range, loop)) return false;
         return true;
@@ -760,6 +723,7 @@ public sealed class Animator : Component
         var pose = scratch.Pose;
         var layerPose = scratch.LayerPose;
         Array.Copy(_rest, pose, channels);
+        Span<float> weights = stackalloc float[BlendTree.MaxChildren];
 
         for (int index = 0; index < _layers.Length; index++)
         {
@@ -768,8 +732,8 @@ public sealed class Animator : Component
             if (l.Current < 0 || l.Weight <= 0f || layer.Channels.Length == 0) continue;
             bool additive = layer.Source.BlendMode == AnimatorLayerBlendMode.Additive;
             float fade = l.Next >= 0 ? MathEx.Clamp01(l.FadeElapsed / l.FadeDuration) : 0f;
-            float total = AccumulateState(c, layer, layer.States[l.Current], l.Time, 1f - fade, additive, layerPose, 0f);
-            if (l.Next >= 0) total = AccumulateState(c, layer, layer.States[l.Next], l.NextTime, fade, additive, layerPose, total);
+            float total = AccumulateState(c, layer, layer.States[l.Current], l.Time, 1f - fade, additive, layerPose, 0f, weights);
+            if (l.Next >= 0) total = AccumulateState(c, layer, layer.States[l.Next], l.NextTime, fade, additive, layerPose, total, weights);
             if (total <= 0f) continue;
 
             // Empty states pass the pose below through, so they only lower the layer's effective weight.
@@ -787,14 +751,14 @@ public sealed class Animator : Component
 
     /// <summary>Blends one state's clips into <paramref name="layerPose"/>; returns the total weight blended so far.</summary>
     private float AccumulateState(CompiledController c, CompiledLayer layer, CompiledState state, double time, float weight,
-        bool additive, Vector4[] layerPose, float total)
+        bool additive, Vector4[] layerPose, float total, Span<float> weights)
     {
         if (weight <= 0f) return total;
         bool loop = state.Source.EffectiveLoop;
         if (state.Clip >= 0) return AccumulateClip(c, layer, state.Clip, time, loop, weight, additive, layerPose, total);
         var tree = state.Tree;
         if (tree == null) return total;
-        var weights = TreeWeights(c, state, tree);
+        TreeWeights(tree, weights);
         for (int i = 0; i < tree.ClipIndices.Length; i++)
         {
             float w = weights[i] * weight;

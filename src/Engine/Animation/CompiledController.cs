@@ -24,11 +24,6 @@ internal sealed class CompiledController
 
     public int ChannelCount => BonePaths.Length * PoseMath.ChannelsPerBone;
 
-    /// <summary>States with a blend tree, over all layers (each has a <see cref="CompiledState.TreeSlot"/>).</summary>
-    public readonly int TreeStateCount;
-    /// <summary>Children of those trees together: room for one weight each.</summary>
-    public readonly int TreeWeightCount;
-
     public CompiledController(AnimatorController source)
     {
         Source = source;
@@ -84,14 +79,6 @@ internal sealed class CompiledController
 
         Layers = new CompiledLayer[source.Layers.Count];
         for (int l = 0; l < Layers.Length; l++) Layers[l] = CompileLayer(source.Layers[l], clipIndex);
-        foreach (var layer in Layers)
-            foreach (var state in layer.States)
-            {
-                if (state.Tree == null) continue;
-                state.TreeSlot = TreeStateCount++;
-                state.TreeWeightOffset = TreeWeightCount;
-                TreeWeightCount += state.Tree.ClipIndices.Length;
-            }
 
         void AddClip(AnimationClip clip)
         {
@@ -244,8 +231,6 @@ internal sealed class CompiledState
     public readonly CompiledTransition[] Transitions;
     /// <summary>Some clip of the state has events.</summary>
     public readonly bool HasEvents;
-    /// <summary>For a blend tree state: its index among the controller's tree states, and where its weights start; else -1.</summary>
-    public int TreeSlot = -1, TreeWeightOffset = -1;
 
     public CompiledState(AnimatorState source, int clip, CompiledTree? tree, int speedSlot, CompiledTransition[] transitions)
     {
