@@ -579,6 +579,7 @@ public sealed class Animator : Component
             current = next;
         }
 
+        if (layer.AnyState.Length == 0 && current.Transitions.Length == 0) return;
         var fired = FindTransition(layer.AnyState, true, current, range) ?? FindTransition(current.Transitions, false, current, range);
         if (fired == null) return;
         foreach (var condition in fired.Conditions)
