@@ -65,7 +65,18 @@ public sealed class BlendTree
 
     public IReadOnlyList<BlendTreeChild> Children => _children;
 
-    internal bool Frozen { get; set; }
+    /// <summary>Set once an animator uses the tree: no more children. What weighing keeps from them is made here, at load.</summary>
+    internal bool Frozen
+    {
+        get => _frozen;
+        set
+        {
+            _frozen = value;
+            if (value && Type == BlendTreeType.SimpleDirectional2D) _directions ??= Directions(_children);
+        }
+    }
+
+    private bool _frozen;
 
     /// <summary>Adds a child of a 1D tree at <paramref name="threshold"/>.</summary>
     public BlendTree Add(AnimationClip clip, float threshold)

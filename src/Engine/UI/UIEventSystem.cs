@@ -29,8 +29,9 @@ public sealed class UIEventSystem : IPreFrameSystem
     private bool _hitKnown;
     private Vector2 _hitAt;
     private Graphic? _hit;
-    private readonly List<Canvas> _hitCanvases = new(8);
-    private readonly List<long> _hitStamps = new(8);
+    // Room for every canvas the game shows at once, so that they are noted without allocating.
+    private readonly List<Canvas> _hitCanvases = new(32);
+    private readonly List<long> _hitStamps = new(32);
 
     /// <summary>The current world's event system, or null before <see cref="EnsureCreated"/>.</summary>
     public static UIEventSystem? Current => EngineWorld.Current.UI.EventSystem;
