@@ -79,6 +79,18 @@ public class AnimatorBlendTreeTests : EngineTest
         AssertWeights(new[] { w00, w10, w01, w11 }, Weights(tree, x, y));
     }
 
+    [Theory]
+    [InlineData(BlendTreeType.SimpleDirectional2D)]
+    [InlineData(BlendTreeType.FreeformDirectional2D)]
+    public void ATreeWeighedBeforeAChildIsAddedWeighsTheNewChildToo(BlendTreeType type)
+    {
+        // What a tree keeps from its children's positions after weighing them has to follow a child added later.
+        var tree = BlendTree.Create2D(type, X, Y).Add(Clip("idle"), 0f, 0f).Add(Clip("fwd"), 0f, 1f);
+        Assert.Equal(1f, Weights(tree, 1f, 0f).Sum(), 4);
+        tree.Add(Clip("right"), 1f, 0f);
+        AssertWeights(new[] { 0f, 0f, 1f }, Weights(tree, 1f, 0f));
+    }
+
     [Fact]
     public void DirectionalTreeWithoutCentreStillSumsToOne()
     {

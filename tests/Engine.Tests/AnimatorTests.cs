@@ -536,7 +536,7 @@ public class AnimatorTests : EngineTest
     {
         var c = Locomotion();
         var clip = c.Layers[0].States[0].Clip!;
-        Create(c);
+        var a = Create(c);
         Assert.True(c.IsFrozen);
         Assert.Throws<InvalidOperationException>(() => c.AddLayer("More"));
         Assert.Throws<InvalidOperationException>(() => c.Layers[0].AddState("More"));
@@ -545,6 +545,11 @@ public class AnimatorTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => clip.PositionKey(Bone, 0.5f, Vector3.One));
         Assert.Throws<InvalidOperationException>(() => clip.AddEvent(0.5f, "Late"));
         c.Layers[0].States[1].Speed = 2f; // scalar settings stay editable
+        // ... and reach the animator already playing: the 0.5 s jump at double speed.
+        a.Play("Jump");
+        Frames(3);
+        Assert.Equal(2f, a.GetCurrentStateInfo(0).SpeedMultiplier);
+        Assert.Equal(3 * Time.HeadlessFrameTime * 2f / 0.5f, a.GetCurrentStateInfo(0).NormalizedTime, 4);
     }
 
     [Fact]

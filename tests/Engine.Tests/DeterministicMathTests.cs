@@ -66,6 +66,33 @@ public class DeterministicMathTests
     }
 
     [Fact]
+    public void AffineProductIsTheFullProductBitForBit()
+    {
+        // Transform chains: random poses, and poses full of zeros of both signs, where a dropped zero term would
+        // turn a -0 into +0 (a mirrored parent under an unturned child is one).
+        var random = new Random(17);
+        var poses = new List<Matrix4x4>
+        {
+            MathEx.TranslationRotationScale(new Vector3(-0f, 0f, -0f), Quaternion.Identity, Vector3.One),
+            MathEx.TranslationRotationScale(new Vector3(1f, 0f, 2f), Quaternion.Identity, new Vector3(-1f, -1f, -1f)),
+            MathEx.TranslationRotationScale(new Vector3(0f, -0f, 0f), new Quaternion(0f, -0f, 0f, 1f), new Vector3(-1f, 0f, 1f)),
+            MathEx.TranslationRotationScale(new Vector3(-3f, 0f, 2f), MathEx.Euler(0, 180, 0), new Vector3(1f, -0f, 2f)),
+        };
+        int special = poses.Count;
+        for (int i = 0; i < 100; i++) poses.Add(MathEx.TranslationRotationScale(V(random), Q(random), V(random)));
+        static int[] Bits(Matrix4x4 m) => Parts(m).Select(BitConverter.SingleToInt32Bits).ToArray();
+        foreach (var parent in poses)
+            foreach (var child in poses.Take(special).Append(poses[random.Next(poses.Count)]))
+            {
+                var full = MathEx.Multiply(child, parent);
+                var affine = MathEx.MultiplyAffine(child, parent);
+                Assert.Equal(Bits(full), Bits(affine));
+                // One level further down the chain.
+                Assert.Equal(Bits(MathEx.Multiply(child, full)), Bits(MathEx.MultiplyAffine(child, affine)));
+            }
+    }
+
+    [Fact]
     public void LerpsClampAndHitTheirEndsExactly()
     {
         var a = new Vector3(1.1f, -2.3f, 7.9f);

@@ -76,6 +76,41 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { "late0", "started", "late1" }, log);
     }
 
+    [Fact]
+    public void KillsAndStartsWithinATickKeepOrderAndReuseTheRoutines()
+    {
+        // b kills the routine before it and the one after it, and starts a new one, on every tick from its second.
+        var log = new List<string>();
+        var handles = new RoutineHandle[2];
+        IEnumerator Killer()
+        {
+            for (int n = 0; ; n++)
+            {
+                yield return null;
+                handles[0].Kill();
+                handles[1].Kill();
+                handles[0] = Routines.Start(Record(log, $"x{n}.", 9));
+                handles[1] = Routines.Start(Record(log, $"y{n}.", 9));
+                log.Add("b");
+            }
+        }
+        handles[0] = Routines.Start(Record(log, "a", 9));
+        Routines.Start(Killer());
+        handles[1] = Routines.Start(Record(log, "c", 9));
+        log.Clear();
+        Frames(1);
+        Assert.Equal(new[] { "a1", "x0.0", "y0.0", "b" }, log);
+        log.Clear();
+        Frames(1);
+        Assert.Equal(new[] { "x1.0", "y1.0", "b" }, log);   // x0 and y0 were killed before their turn
+        Assert.Equal(3, Routines.Count(Phase.Frame));
+
+        int made = Routines.MadeCount;
+        Frames(50);
+        Assert.Equal(3, Routines.Count(Phase.Frame));
+        Assert.Equal(made, Routines.MadeCount);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

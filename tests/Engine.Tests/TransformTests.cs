@@ -108,4 +108,72 @@ public class TransformTests : EngineTest
         parent.Transform.Position = new Vector3(0, 3, 0);
         Near(new Vector3(1, 3, 0), child.Transform.Position);
     }
+
+    public static TheoryData<string> LocalEdits => new() { "position", "rotation", "scale", "both", "world position", "world rotation", "reparent" };
+
+    [Theory]
+    [MemberData(nameof(LocalEdits))]
+    public void WorldPoseFollowsEveryLocalEditAfterTheParentAlreadyMoved(string edit)
+    {
+        // The child's world pose is read between each step, so every later change has to reach a pose computed before.
+        var root = new SceneObject("root").Transform;
+        var parent = new SceneObject("p", root.SceneObject).Transform;
+        var child = new SceneObject("c", parent.SceneObject).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        _ = child.LocalToWorldMatrix;
+        parent.Position = new Vector3(2, 0, 0);
+        _ = child.LocalToWorldMatrix;
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        _ = child.LocalToWorldMatrix;
+
+        switch (edit)
+        {
+            case "position": child.LocalPosition = new Vector3(1, 2, 3); break;
+            case "rotation": child.LocalEulerAngles = new Vector3(0, 30, 0); break;
+            case "scale": child.LocalScale = new Vector3(2, 1, 1); break;
+            case "both": child.SetLocalPositionAndRotation(new Vector3(1, 0, 0), MathEx.Euler(10, 0, 0)); break;
+            case "world position": child.Position = new Vector3(5, 5, 5); break;
+            case "world rotation": child.Rotation = MathEx.Euler(0, 0, 45); break;
+            case "reparent": child.SetParent(root, true); root.Position = new Vector3(0, 1, 0); break;
+        }
+
+        // The same local values built from nothing give the pose the edited child must have.
+        var freshParent = new SceneObject("fp").Transform;
+        freshParent.Position = child.Parent!.Position;
+        freshParent.Rotation = child.Parent.Rotation;
+        var fresh = new SceneObject("fc", freshParent.SceneObject).Transform;
+        fresh.LocalPosition = child.LocalPosition;
+        fresh.LocalRotation = child.LocalRotation;
+        fresh.LocalScale = child.LocalScale;
+        Assert.Equal(fresh.LocalToWorldMatrix, child.LocalToWorldMatrix);
+        Near(fresh.Position, child.Position, 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PoseSetTogetherEqualsPositionThenRotation(bool underParent)
+    {
+        Transform Make(string name)
+        {
+            var t = new SceneObject(name).Transform;
+            if (!underParent) return t;
+            var parent = new SceneObject(name + " parent").Transform;
+            parent.Position = new Vector3(3, -1, 2);
+            parent.EulerAngles = new Vector3(10, 70, 0);
+            parent.LocalScale = new Vector3(2, 0.5f, 1);
+            t.SetParent(parent, false);
+            return t;
+        }
+        var together = Make("together");
+        var apart = Make("apart");
+        var position = new Vector3(1.25f, 4, -7);
+        var rotation = MathEx.Euler(15, -120, 5);
+        together.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        Assert.Equal(apart.LocalToWorldMatrix, together.LocalToWorldMatrix);
+    }
 }

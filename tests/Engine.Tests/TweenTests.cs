@@ -304,6 +304,34 @@ public class TweenTests : EngineTest
         Assert.Equal(0.5f, box.Value, 4);
     }
 
+    [Fact]
+    public void PhysicsTweensAdvanceWhateverOtherTweensDidOnThatClockBefore()
+    {
+        // Tweens that ran on the physics clock and left it in every way: killed, completed, moved to the frame clock
+        // (then back and killed), and switched to physics only after they died.
+        var done = new TweenBox().Linear(duration: 0.05f).SetUpdate(TweenUpdate.Physics, unscaled: true);
+        var killed = new TweenBox().Linear().SetUpdate(TweenUpdate.Physics);
+        var moved = new TweenBox().Linear().SetUpdate(TweenUpdate.Physics).SetUpdate(TweenUpdate.Frame);
+        var back = new TweenBox().Linear().SetUpdate(TweenUpdate.Physics).SetUpdate(TweenUpdate.Frame).SetUpdate(TweenUpdate.Physics);
+        Frames(10);
+        killed.Kill();
+        back.Kill();
+        back.SetUpdate(TweenUpdate.Physics);
+        Frames(10);
+        moved.Kill();
+        // Frame tweens made from the pooled states the physics ones left.
+        new TweenBox().Linear();
+        new TweenBox().Linear().SetUpdate(TweenUpdate.Frame);
+
+        foreach (bool unscaled in new[] { false, true })
+        {
+            var box = new TweenBox();
+            box.Linear(duration: 2f).SetUpdate(TweenUpdate.Physics, unscaled);
+            Frames(60);
+            Assert.Equal(0.5f, box.Value, 4);
+        }
+    }
+
     [Theory]
     // time scale, clock, unscaled, progress after 30 frames (0.5 s of real time)
     [InlineData(1f, TweenUpdate.Frame, false, 0.5f)]

@@ -94,6 +94,50 @@ public class UiEventTests : UiTest
         Assert.Equal("Over", _clicks[^1]);
     }
 
+    public static TheoryData<string> ChangesUnderAStillPointer => new()
+    {
+        "nothing", "graphic moved", "parent moved", "graphic disabled", "object deactivated", "graphic destroyed",
+        "not a raycast target", "covered by a canvas on top", "canvas moved into the world", "canvas disabled",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderAStillPointer))]
+    public void What_the_pointer_is_over_follows_the_UI_changing_under_it(string change)
+    {
+        var panel = Rect(_canvas, "Panel", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
+        var button = Button(panel, "Play", Vector2.Zero, new Vector2(300, 120), _clicks);
+        var image = button.SceneObject.GetComponent<UIImage>()!;
+        var events = UIEventSystem.Current!;
+        Input.SetPointer(CentreOf(button), false);
+        Frames(60);   // the hover tint has settled: nothing asks for canvas passes any more
+        Assert.Same(image, events.HoveredGraphic);
+
+        switch (change)
+        {
+            case "graphic moved": button.Transform.LocalPosition += new Vector3(600, 0, 0); break;
+            case "parent moved": panel.Transform.LocalPosition += new Vector3(0, 400, 0); break;
+            case "graphic disabled": image.Enabled = false; break;
+            case "object deactivated": button.SceneObject.SetActive(false); break;
+            case "graphic destroyed": SceneObject.Destroy(button.SceneObject); break;
+            case "not a raycast target": image.RaycastTarget = false; break;
+            case "covered by a canvas on top": Image(MakeCanvas("Top", sortingOrder: 5), "Cover", Vector2.Zero, new Vector2(2000, 2000)); break;
+            case "canvas moved into the world": _canvas.RenderMode = RenderMode.WorldSpace; break;
+            case "canvas disabled": _canvas.Enabled = false; break;
+        }
+        int passes = UISystem.RebuildCount(_canvas);
+        Frames(1);
+        // Moves are drawn and hit-tested as they stand, with no canvas pass: the pointer has to notice them itself.
+        if (change is "nothing" or "graphic moved" or "parent moved") Assert.Equal(passes, UISystem.RebuildCount(_canvas));
+        if (change == "nothing")
+        {
+            Assert.Same(image, events.HoveredGraphic);
+            Assert.Same(button, events.Hovered);
+            return;
+        }
+        Assert.NotSame(image, events.HoveredGraphic);
+        Assert.Null(events.Hovered);
+    }
+
     [Fact]
     public void Pointer_capture_lasts_from_a_press_on_a_graphic_through_the_release_frame()
     {

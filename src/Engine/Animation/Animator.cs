@@ -506,12 +506,12 @@ public sealed class Animator : Component
     }
 
     private float StateSpeed(CompiledState s)
-        => s.Source.Speed * (s.SpeedSlot >= 0 ? _parameters[s.SpeedSlot].Float : 1f);
+        => s.Speed * (s.SpeedSlot >= 0 ? _parameters[s.SpeedSlot].Float : 1f);
 
     /// <summary>Seconds of one pass of the state's motion (a blend tree's weighted child lengths); 1 for an empty state.</summary>
     private float StateLength(CompiledController c, CompiledState s)
     {
-        if (s.Clip >= 0) return c.Clips[s.Clip].PlaybackLength;
+        if (s.ClipAsset != null) return s.ClipAsset.PlaybackLength;
         var tree = s.Tree;
         if (tree == null || tree.ClipIndices.Length == 0) return 1f;
         Span<float> weights = stackalloc float[BlendTree.MaxChildren];
@@ -559,23 +559,27 @@ public sealed class Animator : Component
         ref var l = ref _layers[index];
         if (l.Current < 0) return;
         var layer = c.Layers[index];
+        var states = layer.States;
+        var current = states[l.Current];
         // Only states with events are kept for the event pass: the others fire nothing.
-        var range = AdvanceState(c, index, l.Current, ref l.Time, ref l.Fresh, step);
-        if (layer.States[l.Current].HasEvents) played[playedCount++] = range;
+        var range = AdvanceState(c, current, index, l.Current, ref l.Time, ref l.Fresh, step);
+        if (current.HasEvents) played[playedCount++] = range;
 
         if (l.Next >= 0)
         {
-            var nextRange = AdvanceState(c, index, l.Next, ref l.NextTime, ref l.NextFresh, step);
-            if (layer.States[l.Next].HasEvents) played[playedCount++] = nextRange;
+            var next = states[l.Next];
+            var nextRange = AdvanceState(c, next, index, l.Next, ref l.NextTime, ref l.NextFresh, step);
+            if (next.HasEvents) played[playedCount++] = nextRange;
             l.FadeElapsed += step;
             if (l.FadeElapsed + 1e-6f < l.FadeDuration) return;
             l.Current = l.Next;
             l.Time = l.NextTime;
             l.Next = -1;
             range = nextRange;
+            current = next;
         }
 
-        var current = layer.States[l.Current];
+        if (layer.AnyState.Length == 0 && current.Transitions.Length == 0) return;
         var fired = FindTransition(layer.AnyState, true, current, range) ?? FindTransition(current.Transitions, false, current, range);
         if (fired == null) return;
         foreach (var condition in fired.Conditions)
@@ -584,9 +588,8 @@ public sealed class Animator : Component
     }
 
     /// <summary>Moves one state's normalised time on by <paramref name="step"/> seconds; returns the range it went through.</summary>
-    private PlayedRange AdvanceState(CompiledController c, int layer, int state, ref double time, ref bool fresh, float step)
+    private PlayedRange AdvanceState(CompiledController c, CompiledState s, int layer, int state, ref double time, ref bool fresh, float step)
     {
-        var s = c.Layers[layer].States[state];
         var range = new PlayedRange(layer, state, time, time + step * StateSpeed(s) / StateLength(c, s), fresh);
         time = range.To;
         fresh = false;

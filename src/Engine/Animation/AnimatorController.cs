@@ -167,7 +167,17 @@ public sealed class AnimatorState
 
     public BlendTree? BlendTree { get; }
 
-    public float Speed { get; set; } = 1f;
+    private float _speed = 1f;
+
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            _speed = value;
+            _owner.StateSettingsChanged();
+        }
+    }
 
     /// <summary>Id of a float parameter multiplying <see cref="Speed"/>; 0 for none.</summary>
     public int SpeedParameter { get; set; }
@@ -350,6 +360,9 @@ public sealed class AnimatorController
         if (_compiled != null)
             throw new InvalidOperationException($"AnimatorController '{Name}' is in use by an animator; build it completely before assigning it.");
     }
+
+    /// <summary>A state setting the runtime form keeps a copy of was set.</summary>
+    internal void StateSettingsChanged() => _compiled?.ReadStateSettings();
 
     /// <summary>The runtime form, built (and the controller fixed) on first use.</summary>
     internal CompiledController Compile() => _compiled ??= new CompiledController(this);

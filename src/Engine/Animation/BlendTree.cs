@@ -33,6 +33,8 @@ public sealed class BlendTree
 
     private readonly List<BlendTreeChild> _children = new();
     private Bands? _bands;
+    // Per child of a simple directional tree: the angle of its position (NaN for a child at the centre). Built on first use.
+    private float[]? _directions;
 
     private BlendTree(BlendTreeType type, int parameterX, int parameterY)
     {
@@ -63,7 +65,18 @@ public sealed class BlendTree
 
     public IReadOnlyList<BlendTreeChild> Children => _children;
 
-    internal bool Frozen { get; set; }
+    /// <summary>Set once an animator uses the tree: no more children. What weighing keeps from them is made here, at load.</summary>
+    internal bool Frozen
+    {
+        get => _frozen;
+        set
+        {
+            _frozen = value;
+            if (value && Type == BlendTreeType.SimpleDirectional2D) _directions ??= Directions(_children);
+        }
+    }
+
+    private bool _frozen;
 
     /// <summary>Adds a child of a 1D tree at <paramref name="threshold"/>.</summary>
     public BlendTree Add(AnimationClip clip, float threshold)
@@ -90,6 +103,7 @@ public sealed class BlendTree
         if (_children.Count >= MaxChildren) throw new InvalidOperationException($"A blend tree holds at most {MaxChildren} children.");
         _children.Add(child);
         _bands = null;
+        _directions = null;
     }
 
     /// <summary>
@@ -142,9 +156,10 @@ public sealed class BlendTree
     private void WeightsSimpleDirectional(Vector2 p, Span<float> weights)
     {
         int n = _children.Count;
+        var directions = _directions ??= Directions(_children);
         int centre = -1;
         for (int i = 0; i < n; i++)
-            if (_children[i].Position.LengthSquared() < 1e-10f) { centre = i; break; }
+            if (float.IsNaN(directions[i])) { centre = i; break; }
 
         if (p.LengthSquared() < 1e-10f)
         {
@@ -159,10 +174,8 @@ public sealed class BlendTree
         float ccwDelta = float.MaxValue, cwDelta = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            if (i == centre) continue;
-            var c = _children[i].Position;
-            if (c.LengthSquared() < 1e-10f) continue;
-            float d = WrapRadians(MathF.Atan2(c.Y, c.X) - pAngle);
+            if (i == centre || float.IsNaN(directions[i])) continue;
+            float d = WrapRadians(directions[i] - pAngle);
             if (d >= 0f && d < ccwDelta) { ccwDelta = d; ccw = i; }
             if (d <= 0f && -d < cwDelta) { cwDelta = -d; cw = i; }
         }
@@ -182,6 +195,17 @@ public sealed class BlendTree
         float a = (p.X * pb.Y - p.Y * pb.X) / det;
         float b = (pa.X * p.Y - pa.Y * p.X) / det;
         SplitWithCentre(weights, centre, cw, ccw, MathF.Max(a, 0f), MathF.Max(b, 0f));
+    }
+
+    private static float[] Directions(List<BlendTreeChild> children)
+    {
+        var directions = new float[children.Count];
+        for (int i = 0; i < directions.Length; i++)
+        {
+            var c = children[i].Position;
+            directions[i] = c.LengthSquared() < 1e-10f ? float.NaN : MathF.Atan2(c.Y, c.X);
+        }
+        return directions;
     }
 
     /// <summary>Shares the weight between up to two outer children and the centre child (which takes 1 − a − b).</summary>

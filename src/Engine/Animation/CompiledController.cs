@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The runtime form of an <see cref="AnimatorController"/>, shared by every animator using it: parameter slots,
-/// states and transitions by index, and the bone channels its clips animate. Scalar settings (speeds, exit times,
-/// durations) are read from the source objects each time, so they stay editable.
+/// states and transitions by index, and the bone channels its clips animate. Scalar settings (exit times, durations,
+/// clip lengths) are read from the source objects each time, so they stay editable; a state's speed is kept here and
+/// read again whenever one is set.
 /// </summary>
 internal sealed class CompiledController
 {
@@ -86,6 +87,13 @@ internal sealed class CompiledController
             clipIndex[clip] = clips.Count;
             clips.Add(clip);
         }
+    }
+
+    /// <summary>Reads the state settings kept here from the source states again.</summary>
+    public void ReadStateSettings()
+    {
+        foreach (var layer in Layers)
+            foreach (var state in layer.States) state.Speed = state.Source.Speed;
     }
 
     /// <summary>The slot of parameter <paramref name="id"/>, or -1.</summary>
@@ -214,6 +222,9 @@ internal sealed class CompiledState
     public readonly int NameHash;
     /// <summary>The state's clip in <see cref="CompiledController.Clips"/>, or -1.</summary>
     public readonly int Clip;
+    public readonly AnimationClip? ClipAsset;
+    /// <summary><see cref="AnimatorState.Speed"/>, as of its last change.</summary>
+    public float Speed;
     public readonly CompiledTree? Tree;
     /// <summary>Slot of the speed multiplier parameter, or -1.</summary>
     public readonly int SpeedSlot;
@@ -229,6 +240,8 @@ internal sealed class CompiledState
         Source = source;
         NameHash = source.NameHash;
         Clip = clip;
+        ClipAsset = source.Clip;
+        Speed = source.Speed;
         Tree = tree;
         SpeedSlot = speedSlot;
         Transitions = transitions;

@@ -16,6 +16,9 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
 
     private bool _worldDirty = true;
+    // The local values as a matrix, made again only after they change (a parent's move leaves it as it is).
+    private bool _localMatrixDirty = true;
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
@@ -118,10 +121,20 @@ public sealed class Transform
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>Sets the world position and rotation together: the values of both setters, one change for the children.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -257,6 +270,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         _version++;
+        _localMatrixDirty = true;
         UICanvas?.OnTransformMoved(this);
         _worldDirty = true;
         MarkChildrenDirty();
@@ -277,18 +291,24 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_worldDirty) return;
-        var local = MathEx.TranslationRotationScale(_localPosition, _localRotation, _localScale);
-        if (_parent == null)
+        if (_localMatrixDirty)
         {
-            _localToWorld = local;
+            _localMatrix = MathEx.TranslationRotationScale(_localPosition, _localRotation, _localScale);
+            _localMatrixDirty = false;
+        }
+        var parent = _parent;
+        if (parent == null)
+        {
+            _localToWorld = _localMatrix;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
         else
         {
-            _localToWorld = MathEx.Multiply(local, _parent.LocalToWorldMatrix);
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-            _lossyScale = _parent._lossyScale * _localScale;
+            parent.Refresh();
+            _localToWorld = MathEx.MultiplyAffine(_localMatrix, parent._localToWorld);
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
         }
         _worldDirty = false;
     }

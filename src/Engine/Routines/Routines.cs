@@ -326,22 +326,37 @@ internal sealed class RoutineScheduler
         TickIds[p]++;
         var list = Lists[p];
         int count = list.Count;
+        // One pass steps the routines and drops the dead ones, keeping order. One killed by a routine stepped after
+        // it stays in the list, skipped, until the next tick drops it.
+        int w = 0;
         for (int i = 0; i < count; i++)
         {
             var r = list[i];
-            if (!r.IsAlive) continue;
-            if (unscaledOnly && !(r.Wait != null && r.WaitKind == WaitInstruction.Kind.UnscaledSeconds)) continue;
-            if (!WaitIsOver(r, p)) continue;
-            ClearWait(r);
-            Step(r, p);
+            if (!r.IsAlive)
+            {
+                Recycle(r);
+                continue;
+            }
+            if ((!unscaledOnly || (r.Wait != null && r.WaitKind == WaitInstruction.Kind.UnscaledSeconds)) && WaitIsOver(r, p))
+            {
+                ClearWait(r);
+                Step(r, p);
+                if (!r.IsAlive)
+                {
+                    Recycle(r);
+                    continue;
+                }
+            }
+            if (w != i) list[w] = r;
+            w++;
         }
-        // Compact: drop the dead ones, keeping order.
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
+        // The routines started during this tick, after the ones kept.
+        for (int i = count; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.IsAlive) { list[w++] = r; continue; }
-            Recycle(r);
+            if (!r.IsAlive) Recycle(r);
+            else if (w != i) list[w++] = r;
+            else w++;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }

@@ -66,8 +66,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     {
         var t = Live;
         if (t == null) return this;
-        t.Update = update;
-        t.Unscaled = unscaled;
+        t.SetClock(update, unscaled);
         return this;
     }
 

@@ -25,6 +25,8 @@ internal sealed class TweenScheduler
     private readonly Stack<TweenState> Pool = new(64);
     private int _depth;
     private int _deadInList;
+    // Live tweens on the physics clock: while there are none, the physics passes have nothing to walk the list for.
+    private int _physicsLive;
 
     /// <summary>Live tweens: started and not yet killed (a completed tween kept by SetAutoKill(false) counts).</summary>
     internal int ActiveCount { get; private set; }
@@ -64,11 +66,14 @@ internal sealed class TweenScheduler
         return t;
     }
 
-    internal void OnTweenDied()
+    internal void OnTweenDied(TweenState t)
     {
         ActiveCount--;
         _deadInList++;
+        if (t.Update == TweenUpdate.Physics) _physicsLive--;
     }
+
+    internal void PhysicsClockChanged(int delta) => _physicsLive += delta;
 
     internal int KillAll()
     {
@@ -111,6 +116,11 @@ internal sealed class TweenScheduler
 
     private void Run(Pass pass, float scaledDt, float unscaledDt)
     {
+        if (pass != Pass.Frame && _physicsLive == 0)
+        {
+            if (_depth == 0 && _deadInList > 0) Compact();
+            return;
+        }
         _depth++;
         try
         {

@@ -176,7 +176,16 @@ internal sealed class TweenState
         if (Dead) return;
         Dead = true;
         Version++;
-        Runner?.OnTweenDied();
+        Runner?.OnTweenDied(this);
+    }
+
+    /// <summary>Moves a live tween to another clock.</summary>
+    public void SetClock(TweenUpdate update, bool unscaled)
+    {
+        if (!Dead && Runner != null && (update == TweenUpdate.Physics) != (Update == TweenUpdate.Physics))
+            Runner.PhysicsClockChanged(update == TweenUpdate.Physics ? 1 : -1);
+        Update = update;
+        Unscaled = unscaled;
     }
 
     private void Finish()

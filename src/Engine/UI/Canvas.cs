@@ -36,6 +36,8 @@ public sealed class Canvas : Component
     internal bool _dirty = true;
     /// <summary>Passes that laid this canvas out and rebuilt its draw list.</summary>
     internal int _rebuildCount;
+    /// <summary>Moves of transforms in this canvas's tree, whether or not they called for a pass.</summary>
+    internal int _moveCount;
     internal UIPassInputs _builtWith;
 
     /// <summary>
@@ -79,6 +81,7 @@ public sealed class Canvas : Component
     /// </summary>
     internal void OnTransformMoved(Transform moved)
     {
+        _moveCount++;
         if (_dirty) return;
         if (_drawList.Clips.Count > 0 || _builtWith.FollowsCamera) { MarkDirty(); return; }
         if (moved == _transform)

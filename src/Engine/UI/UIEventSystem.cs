@@ -24,6 +24,15 @@ public sealed class UIEventSystem : IPreFrameSystem
     private UISelectable? _focused;
     private bool _releaseCaptureNextFrame;
 
+    // What the last hit test under the pointer saw: the point and, per canvas drawn, its passes and moves. While none
+    // of that changed, the same graphic is under the pointer and it is not searched for again.
+    private bool _hitKnown;
+    private Vector2 _hitAt;
+    private Graphic? _hit;
+    // Room for every canvas the game shows at once, so that they are noted without allocating.
+    private readonly List<Canvas> _hitCanvases = new(32);
+    private readonly List<long> _hitStamps = new(32);
+
     /// <summary>The current world's event system, or null before <see cref="EnsureCreated"/>.</summary>
     public static UIEventSystem? Current => EngineWorld.Current.UI.EventSystem;
 
@@ -65,7 +74,7 @@ public sealed class UIEventSystem : IPreFrameSystem
         DropDead();
 
         var pos = Input.PointerPosition;
-        var hit = UISystem.Raycast(pos);
+        var hit = HitUnderPointer(pos);
         HoveredGraphic = hit;
         PointerOverUI = hit != null;
         var control = hit != null ? FindControl(hit) : null;
@@ -96,6 +105,32 @@ public sealed class UIEventSystem : IPreFrameSystem
             active[i].UpdateVisual(dt);
         }
     }
+
+    private Graphic? HitUnderPointer(Vector2 pos)
+    {
+        var canvases = _ui.SortedCanvases;
+        if (_hitKnown && pos == _hitAt && canvases.Count == _hitCanvases.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < canvases.Count && same; i++)
+                same = canvases[i] == _hitCanvases[i] && Stamp(canvases[i]) == _hitStamps[i];
+            if (same) return _hit;
+        }
+        _hit = UISystem.Raycast(pos);
+        // Taken after the test: bringing rectangles up to date while testing may move their transforms.
+        _hitAt = pos;
+        _hitCanvases.Clear();
+        _hitStamps.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            _hitCanvases.Add(canvases[i]);
+            _hitStamps.Add(Stamp(canvases[i]));
+        }
+        _hitKnown = true;
+        return _hit;
+    }
+
+    private static long Stamp(Canvas c) => ((long)c._rebuildCount << 33) | ((long)c.RenderMode << 32) | (uint)c._moveCount;
 
     /// <summary>Hands the focus to a control (or takes it away with null), ending the previous one's editing.</summary>
     public void SetFocus(UISelectable? control)
