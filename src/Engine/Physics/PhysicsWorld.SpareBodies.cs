@@ -33,6 +33,13 @@ public sealed partial class PhysicsWorld
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
         LibraryReserve.Pools(_world, count);
         _ = LibraryWarmedUp.Value;
+        // Comparers made at their first use: a collider or body that leaves the world is looked up in its list by the
+        // list's, and a body's setting is compared with the stored one before it is applied.
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<float>.Default;
+        _ = EqualityComparer<bool>.Default;
+        _ = EqualityComparer<RigidbodyConstraints>.Default;
     }
 
     /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>

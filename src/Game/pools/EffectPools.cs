@@ -126,6 +126,8 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
         _renderersBuffer.Clear();
         copy.GetComponentsInChildren(_renderersBuffer, true);
         var item = new ParticlesStruct(copy, copy.Transform, rot, _renderersBuffer.ToArray());
+        // Callers tint the copies they play.
+        for (int i = 0; i < _renderersBuffer.Count; i++) _renderersBuffer[i].ReservePropertyBlock();
         _renderersBuffer.Clear();
         _poolDictionary[template].Enqueue(item);
         return item;
