@@ -106,6 +106,7 @@ public sealed class LevelController
         QualitySettings.ShadowDistance = Settings._startShadowDistance;
         // The bodies that colliders and ragdolls entering the world take during the battle, made now.
         PhysicsWorld.Current.ReserveBodies(SpareBodies);
+        ParticlesPoolSystem.Instance?.ReserveForPlayers(1 + _startBotPlayerHeaders.Count);
         Routines.Reserve(SpareRoutines);
         Tween.Reserve(SpareTweens);
     }
