@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
         LibraryReserve.Pools(_world, count);
         _ = LibraryWarmedUp.Value;
+        // Each layer's collider list, for a battle's crowded layers (the eggs of a ten-player level pass 64).
+        foreach (var bucket in _layerColliders) bucket?.EnsureCapacity(count / 4);
         // Comparers made at their first use: a collider or body that leaves the world is looked up in its list by the
         // list's, and a body's setting is compared with the stored one before it is applied.
         _ = EqualityComparer<Collider>.Default;

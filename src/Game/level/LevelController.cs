@@ -350,7 +350,7 @@ public sealed class LevelController
         if (playerHeader == _mainPlayerHeader) FinishLevel(false);
         else if (playerHeader.IsBotPlayerHeader)
         {
-            _botPlayerHeaders.Remove(playerHeader);
+            NorvaneExtensions.RemoveSame(_botPlayerHeaders, playerHeader);
             if (_botPlayerHeaders.Count == 0) FinishLevel(true);
         }
         _eggsSpawnerController?.CreateNewEggsFromPlayer(eggsCount, playerPosition, projectileDirection);
