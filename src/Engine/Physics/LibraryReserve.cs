@@ -65,6 +65,16 @@ internal static class LibraryReserve
         && Arbiters != null && Array.TrueForAll(WorldFields, f => f.Field != null) && ResizePairs != null
         && TreeSearchQueue != null && Array.TrueForAll(DeferredQueues, f => f?.FieldType == typeof(ThreadLocal<Queue<int>>));
 
+    /// <summary>Contacts and connections a body of the level's own (a static collider: a floor, a wall) has room for.</summary>
+    public const int LevelBodyContacts = 256;
+
+    /// <summary>Room for a body of the level's own: a floor touches every cart and ragdoll part that lies on it.</summary>
+    public static void LevelBody(JBody body)
+    {
+        if (Contacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(LevelBodyContacts);
+        if (Connections?.GetValue(body) is List<JBody> connections && connections.Capacity < LevelBodyContacts) connections.Capacity = LevelBodyContacts;
+    }
+
     public static void Body(JBody body)
     {
         if (Contacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContacts);

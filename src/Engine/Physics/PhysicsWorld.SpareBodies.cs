@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
             _spareBodies.Enqueue(jb);
         }
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
+        foreach (var jb in _world.RigidBodies)
+            if (jb.MotionType == Jitter2.Dynamics.MotionType.Static && jb.Shapes.Count > 0) LibraryReserve.LevelBody(jb);
         LibraryReserve.Pools(_world, count);
         _ = LibraryWarmedUp.Value;
         // Each layer's collider list, for a battle's crowded layers (the eggs of a ten-player level pass 64).
