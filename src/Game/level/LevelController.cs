@@ -109,6 +109,9 @@ public sealed class LevelController
         ParticlesPoolSystem.Instance?.ReserveForPlayers(1 + _startBotPlayerHeaders.Count);
         Routines.Reserve(SpareRoutines);
         Tween.Reserve(SpareTweens);
+        // A full collection that is due is run now, at the load, rather than in the background during the battle, where it
+        // also made battle frames report 1-8 KB that nothing in them allocated. One that is not due costs nothing.
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: true);
     }
 
     /// <summary>Routines and tweens kept ready for a battle (a ten-player level peaks at about 260 and 190).</summary>
