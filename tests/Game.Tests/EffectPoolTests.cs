@@ -85,12 +85,12 @@ public sealed class EffectPoolTests : HeadTest
         var pool = Particles;
         var dust = Settings._dustFX!;
         var queued = Copies(dust).Select(c => c._transform).ToList();
-        // Five players: 15 swallows, 5 dust clouds and 6 merges, of which 3, 2 and 4 are queued already.
+        // Five players: 15 swallows, 5 dust clouds and 10 merges, of which 3, 2 and 4 are queued already.
         pool.ReserveForPlayers(5);
-        Assert.Equal(26, pool.TotalCount);
+        Assert.Equal(30, pool.TotalCount);
         Assert.Equal(2, pool.CountOf(dust));
         pool.ReserveForPlayers(5);
-        Assert.Equal(26, pool.TotalCount);
+        Assert.Equal(30, pool.TotalCount);
         int children = pool.Transform.ChildCount;
 
         // The queued copies play first, as before; a spare joins the queue only when both are busy.
@@ -105,7 +105,7 @@ public sealed class EffectPoolTests : HeadTest
         // Past the reserve a copy is made, as without one.
         Play(dust, Vector3.Zero);
         Assert.Equal(children + 1, pool.Transform.ChildCount);
-        Assert.Equal(27, pool.TotalCount);
+        Assert.Equal(31, pool.TotalCount);
     }
 
     [Fact]

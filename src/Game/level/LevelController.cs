@@ -106,7 +106,9 @@ public sealed class LevelController
         QualitySettings.ShadowDistance = Settings._startShadowDistance;
         // The bodies that colliders and ragdolls entering the world take during the battle, made now.
         PhysicsWorld.Current.ReserveBodies(SpareBodies);
-        ParticlesPoolSystem.Instance?.ReserveForPlayers(1 + _startBotPlayerHeaders.Count);
+        int players = 1 + _startBotPlayerHeaders.Count;
+        ParticlesPoolSystem.Instance?.ReserveForPlayers(players);
+        EggParticlePoolSystem.Instance?.ReserveForPlayers(players);
         Routines.Reserve(SpareRoutines);
         Tween.Reserve(SpareTweens);
         // A full collection that is due is run now, at the load, rather than in the background during the battle, where it

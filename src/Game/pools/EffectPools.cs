@@ -112,8 +112,8 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
 
     /// <summary>
     /// Copies of the battle's effects for a level of <paramref name="players"/> players, made at its load so that a
-    /// busy moment in the battle makes none: three egg swallows, one dust cloud and one merge per player, plus one
-    /// merge (the peaks seen over whole runs were about 2.6, 0.6 and 1 per player). Pools only grow.
+    /// busy moment in the battle makes none: three egg swallows, one dust cloud and two merges per player (the peaks
+    /// seen over whole runs and single levels were about 2.6, 0.6 and 1.3 per player). Pools only grow.
     /// </summary>
     public void ReserveForPlayers(int players)
     {
@@ -121,7 +121,7 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
         if (settings == null || players <= 0) return;
         ReserveCopies(settings._collectEggFX, 3 * players);
         ReserveCopies(settings._dustFX, players);
-        ReserveCopies(settings._mergeFX, players + 1);
+        ReserveCopies(settings._mergeFX, 2 * players);
     }
 
     private void ReserveCopies(SceneObject? template, int count)
