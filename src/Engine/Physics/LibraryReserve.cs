@@ -196,8 +196,9 @@ internal static class LibraryReserve
 
     /// <summary>
     /// The library's set-up that it does at its first use: the contact builder's tables (made when the first contact is
-    /// built), the island search lists of this thread (made when the first island splits, and grown with the islands)
-    /// and the equality comparers its shape and body lists look up when a shape or body leaves.
+    /// built), the island search lists and the tree's walk stack of this thread (made when the first island splits or
+    /// the first ray is cast; the lists grow with the islands) and the equality comparers its shape and body lists look
+    /// up when a shape or body leaves.
     /// </summary>
     private static void WarmLibraryStatics()
     {
@@ -205,6 +206,8 @@ internal static class LibraryReserve
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
             Reserve(helper?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), IslandSearchBodies);
+        // The tree's walk stack of this thread, made at its first ray cast.
+        _ = typeof(DynamicTree).GetProperty("QueryStack", BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null);
         _ = EqualityComparer<RigidBodyShape>.Default;
         _ = EqualityComparer<JBody>.Default;
         _ = EqualityComparer<Arbiter>.Default;
