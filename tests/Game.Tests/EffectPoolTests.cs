@@ -80,6 +80,35 @@ public sealed class EffectPoolTests : HeadTest
     }
 
     [Fact]
+    public void CopiesReservedAtALevelLoadAreHandedOutOnlyWhenEveryQueuedCopyIsBusyAndNothingIsMadeInPlay()
+    {
+        var pool = Particles;
+        var dust = Settings._dustFX!;
+        var queued = Copies(dust).Select(c => c._transform).ToList();
+        // Five players: 15 swallows, 5 dust clouds and 10 merges, of which 3, 2 and 4 are queued already.
+        pool.ReserveForPlayers(5);
+        Assert.Equal(30, pool.TotalCount);
+        Assert.Equal(2, pool.CountOf(dust));
+        pool.ReserveForPlayers(5);
+        Assert.Equal(30, pool.TotalCount);
+        int children = pool.Transform.ChildCount;
+
+        // The queued copies play first, as before; a spare joins the queue only when both are busy.
+        var shown = new List<Transform>();
+        for (int i = 0; i < 5; i++) shown.Add(Play(dust, new Vector3(i, 0f, 0f)));
+        Assert.Equal(queued, shown.Take(2));
+        Assert.Equal(5, shown.Distinct().Count());
+        Assert.Equal(5, pool.CountOf(dust));
+        Assert.Equal(children, pool.Transform.ChildCount);
+        Assert.Equal(new Vector3(4f, 0f, 0f), shown[4].Position);
+
+        // Past the reserve a copy is made, as without one.
+        Play(dust, Vector3.Zero);
+        Assert.Equal(children + 1, pool.Transform.ChildCount);
+        Assert.Equal(31, pool.TotalCount);
+    }
+
+    [Fact]
     public void AnUnlistedTemplateGetsAQueueOfOneCopyThatPlaysAtOnceAndIsPreparedLikeTheOthers()
     {
         var shot = ParticlePresets.Shot().SceneObject;

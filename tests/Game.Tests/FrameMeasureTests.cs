@@ -46,9 +46,7 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
     }
 
-    [Fact(Skip = "battle frames still allocate after the first second (Level 01, seed 5: 8 of 1157, up to 584 B, 1.1 B a "
-        + "frame on average): the physics library's shape removal and contact bookkeeping, the indicators' first show and "
-        + "placement, the effects updater, the first cart destroyed (its dust from the particle pool)")]
+    [Fact]
     public void AWholeBattleAllocatesNothingAfterItsFirstSecond()
     {
         var alloc = PlayOneLevel().GetProperty("allocations");

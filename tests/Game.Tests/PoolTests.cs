@@ -14,6 +14,7 @@ public sealed class PoolTests : HeadTest
         public required Action<Component> MarkBusy;
         public required Func<Component, bool> IsBusy;
         public required Func<List<Component>> Items;
+        public required Action<int> Reserve;
     }
 
     private static PoolView View(string kind)
@@ -27,7 +28,7 @@ public sealed class PoolTests : HeadTest
                 {
                     Pool = p, Count = () => p.Count, GetFree = () => p.GetFreeSegment(),
                     MarkBusy = c => ((PlayerSegment)c).ApplyParameters(null, true, Vector3.Zero, Quaternion.Identity, null),
-                    IsBusy = c => ((PlayerSegment)c).IsInUse, Items = () => Items(p),
+                    IsBusy = c => ((PlayerSegment)c).IsInUse, Items = () => Items(p), Reserve = p.ReserveItems,
                 };
             }
             case "eggs":
@@ -45,7 +46,7 @@ public sealed class PoolTests : HeadTest
     private static PoolView ItemView<T>(GameplayPoolSystem<T> pool, Func<T?> getFree) where T : PooledItem => new()
     {
         Pool = pool, Count = () => pool.Count, GetFree = getFree, MarkBusy = MarkActive,
-        IsBusy = c => ((PooledItem)c)._isActive, Items = () => Items(pool),
+        IsBusy = c => ((PooledItem)c)._isActive, Items = () => Items(pool), Reserve = pool.ReserveItems,
     };
 
     private static void MarkActive(Component c)
@@ -134,6 +135,36 @@ public sealed class PoolTests : HeadTest
         Assert.DoesNotContain(grown, order);
         Assert.Equal(size + 1, view.Count());
         Assert.Same(grown, view.Items()[^1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pools))]
+    public void ItemsMadeAheadAreHandedOutOnlyWhenEveryQueuedItemIsBusyInTheOrderNewOnesWouldBe(string kind, int size)
+    {
+        var view = View(kind);
+        view.Pool.Initialize();
+        var order = view.Items();
+        view.Reserve(size + 2);
+        view.Reserve(size + 1);
+        Assert.Equal(size + 2, view.Count());
+        int children = view.Pool.Transform.ChildCount;
+
+        // While a queued item is idle the spares wait: the rotation is the one without them.
+        Assert.Equal(order, Enumerable.Range(0, size).Select(_ => view.GetFree()));
+        Assert.Equal(order, view.Items());
+
+        // Every item busy: a spare joins at the back, then the other, then a new item is made.
+        foreach (var item in order) view.MarkBusy(item);
+        var first = view.GetFree()!;
+        view.MarkBusy(first);
+        var second = view.GetFree()!;
+        view.MarkBusy(second);
+        Assert.Equal(order.Append(first).Append(second), view.Items());
+        Assert.Equal(children, view.Pool.Transform.ChildCount);
+        var made = view.GetFree();
+        Assert.Equal(size + 3, view.Count());
+        Assert.Equal(children + 1, view.Pool.Transform.ChildCount);
+        Assert.Same(made, view.Items()[^1]);
     }
 
     [Fact]

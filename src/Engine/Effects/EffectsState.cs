@@ -11,7 +11,8 @@ internal sealed class EffectsState
     public readonly ComponentRegistry<TrailRenderer> Trails = new(keepOrder: false, capacity: 64);
     public readonly ComponentRegistry<Text3D> Texts = new(keepOrder: false, capacity: 64);
 
-    public readonly List<ParticleSystem> PendingStopActions = new();
+    // The systems whose stop action came due in a step, with room like the registries'.
+    public readonly List<ParticleSystem> PendingStopActions = new(64);
 
     public RoutineHandle FrameRoutine;
     public RoutineHandle LateRoutine;

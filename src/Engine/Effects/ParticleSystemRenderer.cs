@@ -50,6 +50,9 @@ public sealed class ParticleSystemRenderer : Component
     /// <summary>Stores a copy of <paramref name="block"/>; null clears it.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.CopyIn(ref _block, block);
 
+    /// <summary>An empty stored block with room for a few properties, so that the first tint in play allocates nothing (an empty block draws like none).</summary>
+    public void ReservePropertyBlock() => (_block ??= new MaterialPropertyBlock()).Reserve();
+
     /// <summary>The tint particles are drawn with: block "_Color"/"_BaseColor", else the material's colour, else white.</summary>
     public Color GetEffectiveColor()
     {

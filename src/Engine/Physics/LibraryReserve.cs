@@ -46,6 +46,13 @@ internal static class LibraryReserve
     };
 
     private static readonly FieldInfo? Arbiters = typeof(World).GetField("arbiters", Fields);
+    private static readonly FieldInfo? TreeSearchQueue = typeof(DynamicTree).GetField("priorityQueue", Fields);
+    private static readonly FieldInfo?[] DeferredQueues =
+    {
+        typeof(World).GetField("deferredContacts", Fields),
+        typeof(World).GetField("deferredConstraints", Fields),
+        typeof(World).GetField("deferredSmallConstraints", Fields),
+    };
 
     /// <summary>Slots the broad phase's pair table keeps at least (a power of two; it holds half as many pairs).</summary>
     public const int PairTableSlots = 1024;
@@ -55,7 +62,18 @@ internal static class LibraryReserve
     /// <summary>True when every field was found (the reserve works in full with this library version).</summary>
     public static bool Available =>
         Contacts?.FieldType == typeof(HashSet<Arbiter>) && Connections?.FieldType == typeof(List<JBody>)
-        && Arbiters != null && Array.TrueForAll(WorldFields, f => f.Field != null) && ResizePairs != null;
+        && Arbiters != null && Array.TrueForAll(WorldFields, f => f.Field != null) && ResizePairs != null
+        && TreeSearchQueue != null && Array.TrueForAll(DeferredQueues, f => f?.FieldType == typeof(ThreadLocal<Queue<int>>));
+
+    /// <summary>Contacts and connections a body of the level's own (a static collider: a floor, a wall) has room for.</summary>
+    public const int LevelBodyContacts = 256;
+
+    /// <summary>Room for a body of the level's own: a floor touches every cart and ragdoll part that lies on it.</summary>
+    public static void LevelBody(JBody body)
+    {
+        if (Contacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(LevelBodyContacts);
+        if (Connections?.GetValue(body) is List<JBody> connections && connections.Capacity < LevelBodyContacts) connections.Capacity = LevelBodyContacts;
+    }
 
     public static void Body(JBody body)
     {
@@ -66,6 +84,11 @@ internal static class LibraryReserve
     public static void World(World world)
     {
         foreach (var (field, capacity) in WorldFields) Reserve(field?.GetValue(world), capacity);
+        // The tree's search queue for a leaf's best place, which grows with the tree.
+        Reserve(TreeSearchQueue?.GetValue(world.DynamicTree), WorldBodies);
+        // The solver's queues of deferred contacts and joints, one per thread: the stepping thread's is made here.
+        foreach (var field in DeferredQueues)
+            if (field?.GetValue(world) is ThreadLocal<Queue<int>> queues) queues.Value!.EnsureCapacity(WorldContacts);
         // The contact table: a dictionary per shard.
         var table = Arbiters?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Fields)?.GetValue(table) is Array shards && shards.Length > 0)
@@ -169,16 +192,26 @@ internal static class LibraryReserve
         foreach (var field in BagFields) GrowBag(field?.GetValue(field.DeclaringType == typeof(World) ? world : world.DynamicTree), count);
     }
 
+    /// <summary>Bodies the island search lists of a thread have room for (an island split walks both halves).</summary>
+    public const int IslandSearchBodies = 256;
+
     /// <summary>
     /// The library's set-up that it does at its first use: the contact builder's tables (made when the first contact is
-    /// built) and the island search lists of this thread (made when the first island splits).
+    /// built), the island search lists and the tree's walk stack of this thread (made when the first island splits or
+    /// the first ray is cast; the lists grow with the islands) and the equality comparers its shape and body lists look
+    /// up when a shape or body leaves.
     /// </summary>
     private static void WarmLibraryStatics()
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         foreach (var name in new[] { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" })
-            _ = helper?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null);
+            Reserve(helper?.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(null), IslandSearchBodies);
+        // The tree's walk stack of this thread, made at its first ray cast.
+        _ = typeof(DynamicTree).GetProperty("QueryStack", BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null);
+        _ = EqualityComparer<RigidBodyShape>.Default;
+        _ = EqualityComparer<JBody>.Default;
+        _ = EqualityComparer<Arbiter>.Default;
     }
 
     /// <summary>Gives one of the library's bags (an array it doubles when full) room for <paramref name="count"/> items.</summary>

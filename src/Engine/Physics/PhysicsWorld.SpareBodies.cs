@@ -31,8 +31,19 @@ public sealed partial class PhysicsWorld
             _spareBodies.Enqueue(jb);
         }
         while (_spareShapes.Count < count) _spareShapes.Enqueue(new ColliderShape());
+        foreach (var jb in _world.RigidBodies)
+            if (jb.MotionType == Jitter2.Dynamics.MotionType.Static && jb.Shapes.Count > 0) LibraryReserve.LevelBody(jb);
         LibraryReserve.Pools(_world, count);
         WarmUpLibrary();
+        // Each layer's collider list, for a battle's crowded layers (the eggs of a ten-player level pass 64).
+        foreach (var bucket in _layerColliders) bucket?.EnsureCapacity(count / 4);
+        // Comparers made at their first use: a collider or body that leaves the world is looked up in its list by the
+        // list's, and a body's setting is compared with the stored one before it is applied.
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<float>.Default;
+        _ = EqualityComparer<bool>.Default;
+        _ = EqualityComparer<RigidbodyConstraints>.Default;
     }
 
     /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>

@@ -40,7 +40,8 @@ public sealed class UISpriteAsset
 /// </summary>
 public sealed class UIText : Graphic
 {
-    private char[] _chars = new char[16];
+    // Room for a score with its mark-up ("<size=20>30\n(MAX)</size>"), so that such a text set in play does not grow it.
+    private char[] _chars = new char[32];
     private int _length;
     private string? _string = "";
     private int _version;

@@ -27,8 +27,10 @@ public sealed class PlayerInput_BotPatrolState
     private readonly BotPreset _botPreset;
     // One immunity per action at most: the entries are made with the state, not at the first immunity in play.
     private readonly List<ImmuneActions> _immuneActionsList = new(ImmunitiesKept);
-    private readonly List<BotPreset.PatrolActionSetting> _candidates = new();
-    private readonly List<float> _candidateWeights = new();
+    // The pick's lists have room for every action from the start, so the first pick in a battle allocates nothing.
+    private readonly List<BotPreset.PatrolActionSetting> _candidates = new(CandidatesKept);
+    private readonly List<float> _candidateWeights = new(CandidatesKept);
+    private const int CandidatesKept = 16;
     private readonly Stack<ImmuneActions> _freeImmunities = NewImmunities();
 
     private const int ImmunitiesKept = 4;

@@ -112,8 +112,14 @@ public sealed class LevelController
     {
         // The bodies that colliders and ragdolls entering the world take during the battle, made now.
         PhysicsWorld.Current.ReserveBodies(SpareBodies);
+        int players = 1 + _startBotPlayerHeaders.Count;
+        ParticlesPoolSystem.Instance?.ReserveForPlayers(players);
+        EggParticlePoolSystem.Instance?.ReserveForPlayers(players);
         Routines.Reserve(SpareRoutines);
         Tween.Reserve(SpareTweens);
+        // A full collection that is due is run now, at the load, rather than in the background during the battle, where it
+        // also made battle frames report 1-8 KB that nothing in them allocated. One that is not due costs nothing.
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: true);
     }
 
     /// <summary>Routines and tweens kept ready for a battle (a ten-player level peaks at about 260 and 190).</summary>
@@ -355,7 +361,7 @@ public sealed class LevelController
         if (playerHeader == _mainPlayerHeader) FinishLevel(false);
         else if (playerHeader.IsBotPlayerHeader)
         {
-            _botPlayerHeaders.Remove(playerHeader);
+            NorvaneExtensions.RemoveSame(_botPlayerHeaders, playerHeader);
             if (_botPlayerHeaders.Count == 0) FinishLevel(true);
         }
         _eggsSpawnerController?.CreateNewEggsFromPlayer(eggsCount, playerPosition, projectileDirection);

@@ -30,6 +30,8 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
     private readonly List<int> _occupiedPositionsIndexes;
     private readonly List<int> _emptyPositionsIndexes;
     private readonly List<Vector3> _playersPositions = new(32);
+    /// <summary>Carts per player the positions list makes room for at most (for a level without a cap, or a high one).</summary>
+    private const int PlayerPositionsCartsKept = 200;
     private readonly SpawnRoutine _spawnRoutine;
     private RoutineHandle _spawnCoroutine;
     private bool _warnedNoSurface;
@@ -224,6 +226,10 @@ public sealed class EggsSpawnerController : IEggsSpawnerCounters
     /// </summary>
     public void SpawnStartEggs()
     {
+        // Room for every player's head and carts at the level's cap, so that a crowded battle's spawn check does not grow it.
+        int players = 1 + (_levelController?.BotPlayerHeaders.Count ?? 0);
+        int carts = Math.Clamp(_levelSettings?.GetMaxSegmentsCount ?? 0, 1, PlayerPositionsCartsKept);
+        _playersPositions.EnsureCapacity(players * (carts + 1));
         GetPlayersPositions();
         for (int i = 0; i < StartEggsCount; i++)
             if (!SpawnEggOnFreeSpot()) break;

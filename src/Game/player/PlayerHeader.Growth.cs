@@ -103,12 +103,13 @@ public sealed partial class PlayerHeader
     /// The score text: the number below the size limit; at it, "&lt;size=20&gt;" + the number + a line break +
     /// "(MAX)&lt;/size&gt;". Neither allocates once the text has been made.
     /// </summary>
-    public string GetSegmentsCountText()
+    public string GetSegmentsCountText() => Power < MaxSegmentsCount ? CachedText.Number(Power) : CappedCountText(Power);
+
+    private string CappedCountText(int power)
     {
-        if (Power < MaxSegmentsCount) return CachedText.Number(Power);
         var sb = _segmentsCountStringBuilder ??= new StringBuilder(32);
         sb.Clear();
-        sb.Append("<size=20>").Append(Power).Append("\n(MAX)</size>");
+        sb.Append("<size=20>").Append(power).Append("\n(MAX)</size>");
         return CachedText.Of(sb);
     }
 

@@ -275,6 +275,8 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
         trail.EnsureCapacity(points + 64);
         _playerSegments.EnsureCapacity(carts + 1);
         SegmentsTargets.EnsureCapacity(carts + 1);
+        // The score text at the cap is made now, not when the chain first reaches it in the battle.
+        if (carts == MaxSegmentsCount) _ = CappedCountText(carts);
         var back = -Vector3.UnitZ;
         for (int i = 0; i < _placementPointsCount; i++)
             trail.Add(_startPosition + back * (_distanceBetweenHistoryPoints * (_placementPointsCount - 1 - i)));

@@ -102,6 +102,11 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         NorvaneExtensions.ReserveColourBlocks(_sceneObject);
         _mpb = new MaterialPropertyBlock();
         _mpb.Reserve();
+        if (Run._dustBlock == null)
+        {
+            Run._dustBlock = new MaterialPropertyBlock();
+            Run._dustBlock.Reserve();
+        }
         _sceneObject.SetActive(false);
         if (_rigidbody != null)
         {

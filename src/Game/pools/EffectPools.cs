@@ -32,6 +32,11 @@ public readonly struct ParticlesStruct
 public sealed class ParticlesPoolSystem : PoolSystemBase
 {
     private readonly Dictionary<SceneObject, Queue<ParticlesStruct>> _poolDictionary = new();
+    /// <summary>
+    /// Copies made at a level's load and not handed out yet, per template. One joins its template's queue when every
+    /// copy there is busy, where a new copy would otherwise be made, so the copies are handed out in the same order.
+    /// </summary>
+    private readonly Dictionary<SceneObject, Stack<ParticlesStruct>> _spares = new();
     private readonly List<SceneObject> _loopedParticlesIDs = new();
     private readonly List<ParticleSystem> _systemsBuffer = new();
     private readonly List<ParticleSystemRenderer> _renderersBuffer = new();
@@ -59,6 +64,7 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
         {
             int n = 0;
             foreach (var q in _poolDictionary.Values) n += q.Count;
+            foreach (var spare in _spares.Values) n += spare.Count;
             return n;
         }
     }
@@ -104,6 +110,39 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
             CreateNewItem(template, tr.Position, tr.Rotation)._sceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Copies of the battle's effects for a level of <paramref name="players"/> players, made at its load so that a
+    /// busy moment in the battle makes none: three egg swallows, one dust cloud and two merges per player (the peaks
+    /// seen over whole runs and single levels were about 2.6, 0.6 and 1.3 per player). Pools only grow.
+    /// </summary>
+    public void ReserveForPlayers(int players)
+    {
+        var settings = InstancesHub.GetGameplaySettingsSO();
+        if (settings == null || players <= 0) return;
+        ReserveCopies(settings._collectEggFX, 3 * players);
+        ReserveCopies(settings._dustFX, players);
+        ReserveCopies(settings._mergeFX, 2 * players);
+    }
+
+    private void ReserveCopies(SceneObject? template, int count)
+    {
+        if (template == null) return;
+        if (!_poolDictionary.TryGetValue(template, out var queue))
+        {
+            CreatePool(template, count);
+            return;
+        }
+        if (!_spares.TryGetValue(template, out var spares)) _spares.Add(template, spares = new Stack<ParticlesStruct>(count));
+        queue.EnsureCapacity(count);
+        var tr = template.Transform;
+        while (queue.Count + spares.Count < count)
+        {
+            var copy = MakeCopy(template, tr.Position, tr.Rotation);
+            copy._sceneObject.SetActive(false);
+            spares.Push(copy);
+        }
+    }
+
     /// <summary>Every system of the template deactivates its object when done (so copies free themselves); looping effects are noted.</summary>
     private void PrepareTemplate(SceneObject template)
     {
@@ -121,13 +160,21 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
     /// <summary>A new copy at the given pose under the pool, appended to the template's queue. It is left active, so it plays.</summary>
     private ParticlesStruct CreateNewItem(SceneObject template, Vector3 position, Quaternion? rotation)
     {
+        var item = MakeCopy(template, position, rotation);
+        _poolDictionary[template].Enqueue(item);
+        return item;
+    }
+
+    private ParticlesStruct MakeCopy(SceneObject template, Vector3 position, Quaternion? rotation)
+    {
         var rot = rotation ?? template.Transform.Rotation;
         var copy = SceneObject.Instantiate(template, position, rot, _poolParent ?? _transform);
         _renderersBuffer.Clear();
         copy.GetComponentsInChildren(_renderersBuffer, true);
         var item = new ParticlesStruct(copy, copy.Transform, rot, _renderersBuffer.ToArray());
+        // Callers tint the copies they play.
+        for (int i = 0; i < _renderersBuffer.Count; i++) _renderersBuffer[i].ReservePropertyBlock();
         _renderersBuffer.Clear();
-        _poolDictionary[template].Enqueue(item);
         return item;
     }
 
@@ -179,6 +226,15 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
             item._sceneObject.SetActive(true);
             _transform = item._transform;
             _particleSystems = item._particleSystems;
+            return;
+        }
+        if (_spares.TryGetValue(template, out var spares) && spares.TryPop(out var spare))
+        {
+            queue.Enqueue(spare);
+            spare._transform.SetPositionAndRotation(position, rotation ?? spare._templateRotation);
+            spare._sceneObject.SetActive(true);
+            _transform = spare._transform;
+            _particleSystems = spare._particleSystems;
             return;
         }
         var created = CreateNewItem(template, position, rotation);

@@ -61,6 +61,12 @@ public sealed class EggParticlePoolSystem : SingleInstancePoolSystem<EggParticle
     /// <summary>Eggs made with the pool: more than one knock-out throws at once (up to 15 in a 30-level run), so it does not grow in play.</summary>
     public const int StartItemsCount = 16;
 
+    /// <summary>Eggs made at a level's load for each of its players (a seven-player level has thrown 17 at once).</summary>
+    public const int ItemsPerPlayer = 4;
+
+    /// <summary>Room for a level of <paramref name="players"/> players, made at its load so that knock-outs make none.</summary>
+    public void ReserveForPlayers(int players) => ReserveItems(Math.Max(StartItemsCount, ItemsPerPlayer * players));
+
     protected override int StartCount => StartItemsCount;
     protected override EggParticle? Template => InstancesHub.GetGameplaySettingsSO()?.GetEggParticleTemplate;
     protected override void ResetItem(EggParticle item) => item.ResetItem();

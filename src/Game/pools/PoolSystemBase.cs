@@ -42,13 +42,30 @@ public abstract class PoolSystemBase : Component
 public abstract class GameplayPoolSystem<T> : PoolSystemBase where T : Component
 {
     protected readonly Queue<T> _poolQueue = new();
+    /// <summary>
+    /// Items made ahead at a level's load and not handed out yet. One joins the back of the queue only where a new
+    /// item would otherwise be made, so items are handed out in the same order as without them.
+    /// </summary>
+    private readonly Stack<T> _spares = new();
     private bool _warnedNoTemplate;
 
-    /// <summary>Items in the pool, busy or idle.</summary>
-    public int Count => _poolQueue.Count;
+    /// <summary>Items in the pool, busy or idle (the spares made ahead included).</summary>
+    public int Count => _poolQueue.Count + _spares.Count;
 
-    /// <summary>The items in hand-out order (the next candidate first).</summary>
+    /// <summary>The items handed out at least once or made by the fill, in hand-out order (the next candidate first).</summary>
     public Queue<T>.Enumerator GetEnumerator() => _poolQueue.GetEnumerator();
+
+    /// <summary>Makes spare items until the pool holds <paramref name="count"/> (call while loading, not in play).</summary>
+    public void ReserveItems(int count)
+    {
+        _poolQueue.EnsureCapacity(count);
+        while (Count < count)
+        {
+            var item = MakeItem();
+            if (item == null) return;
+            _spares.Push(item);
+        }
+    }
 
     /// <summary>Items made by the first <see cref="PoolSystemBase.Initialize"/>.</summary>
     protected abstract int StartCount { get; }
@@ -79,6 +96,13 @@ public abstract class GameplayPoolSystem<T> : PoolSystemBase where T : Component
     /// <summary>Makes one more item and appends it to the back of the queue; null (logged once) without a template.</summary>
     protected T? CreateItem()
     {
+        var item = MakeItem();
+        if (item != null) _poolQueue.Enqueue(item);
+        return item;
+    }
+
+    private T? MakeItem()
+    {
         var template = Template;
         if (template == null)
         {
@@ -99,7 +123,6 @@ public abstract class GameplayPoolSystem<T> : PoolSystemBase where T : Component
             return null;
         }
         InitializeItem(item);
-        _poolQueue.Enqueue(item);
         return item;
     }
 
@@ -115,6 +138,11 @@ public abstract class GameplayPoolSystem<T> : PoolSystemBase where T : Component
             var head = _poolQueue.Dequeue();
             _poolQueue.Enqueue(head);
             if (!IsInUse(head)) return head;
+        }
+        if (_spares.TryPop(out var spare))
+        {
+            _poolQueue.Enqueue(spare);
+            return spare;
         }
         return CreateItem();
     }

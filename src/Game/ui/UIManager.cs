@@ -116,6 +116,8 @@ public sealed class UIManager : Component
         _ = Tutor;
         if (_sceneObject.Transform.Parent == null) _sceneObject.DontDestroyOnLoad();
         _inputControlState = InputControlState.TapOff;
+        // Made here rather than at the battle's start, which then allocates nothing.
+        _hideMainTutorial ??= HideMainTutorial;
         BuildScreens();
         UIEventSystem.EnsureCreated();
         if (_ui_DebugMenu == null || _ui_DebugMenu.IsDestroyed) _ui_DebugMenu = UI_DebugMenu.CreateIfAvailable(this);

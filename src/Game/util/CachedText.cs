@@ -18,7 +18,7 @@ public static class CachedText
     private sealed class Kept
     {
         internal readonly string?[] Numbers = new string?[NumbersKept];
-        internal readonly Dictionary<int, string> Built = new();
+        internal readonly Dictionary<int, string> Built = new(64);
 
         // The small numbers a battle shows (powers, seconds, scores) are made with the run, not when first shown.
         public Kept()

@@ -189,7 +189,7 @@ public sealed class UI_GameplayScreen : UIScreen
         if (main != null) into.Add(main);
         for (int i = 0; i < bots.Count; i++) into.Add(bots[i]);
         if (leader != null && leader.IsDestroyed) leader = null;
-        if (leader != null) into.Remove(leader);
+        if (leader != null) NorvaneExtensions.RemoveSame(into, leader);
         into.Sort(byPower);
         if (leader != null) into.Insert(0, leader);
     }

@@ -48,6 +48,8 @@ public sealed class UI_Indicator : Component
         }
         _group ??= _sceneObject.GetComponent<CanvasGroup>() ?? _sceneObject.AddComponent<CanvasGroup>();
         _group.Alpha = 0f;
+        // Made here, so that the first hide in a battle allocates nothing.
+        _deactivate ??= Deactivate;
         if (_arrowImage != null) _arrowImage.Color = UI_PlayersListItem.PlayerColor(colorIndex);
     }
 
