@@ -62,6 +62,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly SceneShader _shader;
     private Raylib_cs.Material _material;
+    private readonly Shader _defaultShader;
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<Batch> _opaque = new();
     private readonly List<Batch> _transparent = new();
@@ -84,7 +85,7 @@ public sealed class SceneRenderer : IDisposable
         _shader = new SceneShader();
         if (!_shader.IsValid) Log.Error("SceneRenderer -> the scene shader did not compile; the 3D view stays empty.");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _defaultShader = _material.Shader;
     }
 
     /// <summary>Draws the scene into the current target (window or render texture) with the camera's matrices.</summary>
@@ -235,7 +236,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (b.Count == 0) return;
         var tex = b.Material.MainTexture;
-        _shader.SetSurface(b.Material.IsLit, tex != null);
+        if (!_shader.SetSurface(b.Material.IsLit, tex != null, out var shader)) return;
+        _material.Shader = shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GpuTextures.Get(tex) : GpuTextures.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var part = b.Mesh.Parts[b.Part];
@@ -276,9 +278,11 @@ public sealed class SceneRenderer : IDisposable
         }
         _meshes.Clear();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
-        // Unloads the shader with the material.
+        // The scene programs are the shader's to unload, not the material's.
+        _material.Shader = _defaultShader;
         Raylib.UnloadMaterial(_material);
         _material = default;
+        _shader.Dispose();
     }
 
     // By sorting order, then farthest first. An insertion sort: few batches, and List.Sort with a comparer
