@@ -121,6 +121,9 @@ public static class Program
         return (process.TotalProcessorTime - cpu0).TotalMilliseconds / times.Length;
     }
 
+    private static void Print(string what, (double Wall, double Processor) cost)
+        => Console.WriteLine(FormattableString.Invariant($"{what}: {cost.Wall:0.000} / {cost.Processor:0.000}"));
+
     private static double Median(double[] times)
     {
         Array.Sort(times);
@@ -131,36 +134,41 @@ public static class Program
     // without, whole ...) so the machine's load moves both alike. Then the same for all opaque and all transparent draws.
     private static void MeasureEach(Replay replay, FrameDumpData dump, int frames, int warmup)
     {
-        Console.WriteLine(FormattableString.Invariant($"clear only: {Difference(replay, frames, warmup, _ => true):0.000} ms less"));
-        Console.WriteLine(FormattableString.Invariant($"all opaque draws: {Difference(replay, frames, warmup, d => !d.Transparent):0.000} ms"));
-        Console.WriteLine(FormattableString.Invariant($"all transparent draws: {Difference(replay, frames, warmup, d => d.Transparent):0.000} ms"));
+        Console.WriteLine("what a frame spends on: wall ms (median) / processor ms");
+        Print("every draw (against the clear alone)", Difference(replay, frames, warmup, _ => true));
+        Print("the opaque draws", Difference(replay, frames, warmup, d => !d.Transparent));
+        Print("the transparent draws", Difference(replay, frames, warmup, d => d.Transparent));
         for (int i = 0; i < dump.Draws.Count; i++)
         {
             var d = dump.Draws[i];
-            double cost = Difference(replay, frames, warmup, x => ReferenceEquals(x, d));
-            Console.WriteLine(FormattableString.Invariant(
-                $"draw {i,3}: mesh {d.Mesh,3} ({dump.Meshes[d.Mesh].Indices.Length / 3} triangles) x{d.Instances.Length,-4} {(d.Transparent ? "transparent" : "opaque")} {(d.Lit ? "lit" : "unlit")}{(d.Texture >= 0 ? " textured" : "")}: {cost:0.000} ms"));
+            Print(FormattableString.Invariant($"draw {i,3}: mesh {d.Mesh,3} ({dump.Meshes[d.Mesh].Indices.Length / 3} triangles) x{d.Instances.Length,-4} {(d.Transparent ? "transparent" : "opaque")} {(d.Lit ? "lit" : "unlit")}{(d.Texture >= 0 ? " textured" : "")}"),
+                Difference(replay, frames, warmup, x => ReferenceEquals(x, d)));
         }
         replay.Skip = null;
     }
 
-    private static double Difference(Replay replay, int frames, int warmup, Func<FrameDumpData.DumpDraw, bool> skip)
+    // Blocks of frames in turns (whole, without, whole ...): the wall medians' and the processor times' differences.
+    private static (double Wall, double Processor) Difference(Replay replay, int frames, int warmup, Func<FrameDumpData.DumpDraw, bool> skip)
     {
-        var whole = new double[frames];
-        var without = new double[frames];
-        for (int f = -warmup; f < frames; f++)
+        const int block = 25;
+        int blocks = Math.Max(1, frames / block);
+        var whole = new double[blocks * block];
+        var without = new double[blocks * block];
+        double cpuWhole = 0, cpuWithout = 0;
+        replay.Skip = null;
+        Measure(replay, new double[1], warmup);
+        for (int k = 0; k < blocks; k++)
         {
             replay.Skip = null;
-            long t0 = Stopwatch.GetTimestamp();
-            replay.DrawFrame();
-            double a = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var times = new double[block];
+            cpuWhole += Measure(replay, times, 2);
+            times.CopyTo(whole, k * block);
             replay.Skip = skip;
-            t0 = Stopwatch.GetTimestamp();
-            replay.DrawFrame();
-            double b = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (f >= 0) { whole[f] = a; without[f] = b; }
+            cpuWithout += Measure(replay, times, 2);
+            times.CopyTo(without, k * block);
         }
-        return Median(whole) - Median(without);
+        replay.Skip = null;
+        return (Median(whole) - Median(without), (cpuWhole - cpuWithout) / blocks);
     }
 }
 
