@@ -86,6 +86,7 @@ public sealed class EffectsRenderer : IDisposable
 
     private readonly SceneShader _shader;
     private Raylib_cs.Material _material;
+    private readonly Shader _defaultShader;
     private readonly GpuMesh _quad;
     private readonly List<EffectBatch> _batches = new();
     private EffectBatch[] _order = new EffectBatch[16];
@@ -108,7 +109,7 @@ public sealed class EffectsRenderer : IDisposable
         _shader = new SceneShader();
         if (!_shader.IsValid) Log.Error("EffectsRenderer -> the effects shader did not compile; particles and trails are not drawn.");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _defaultShader = _material.Shader;
         _quad = new GpuMesh(MeshBuilder.Quad(1f, 1f, "ParticleQuad"));
         // The identity instance's spare row is the white tint.
         _identity[0].M41 = 1f; _identity[0].M42 = 1f; _identity[0].M43 = 1f; _identity[0].M44 = 1f;
@@ -247,17 +248,19 @@ public sealed class EffectsRenderer : IDisposable
         // Additive light adds up in any order; blended particles go farthest first.
         if (pb.Blend == ParticleBlendMode.Alpha) Array.Sort(b.SortKeys, b.Instances, 0, b.Count);
         Raylib.BeginBlendMode(pb.Blend == ParticleBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        BindSurface(b.Material.MainTexture ?? EffectTextures.SoftDot);
+        if (!BindSurface(b.Material.MainTexture ?? EffectTextures.SoftDot)) return;
         Raylib.DrawMeshInstanced(_quad.Parts[0], _material, b.Instances, b.Count);
         DrawCalls++;
         Particles += b.Count;
     }
 
-    private unsafe void BindSurface(Texture texture)
+    private unsafe bool BindSurface(Texture texture)
     {
-        _shader.SetSurface(false, true);
+        if (!_shader.SetSurface(false, true, out var shader)) return false;
+        _material.Shader = shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.Get(texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        return true;
     }
 
     // ------------------------------------------------------------------ trails
@@ -302,7 +305,7 @@ public sealed class EffectsRenderer : IDisposable
         Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
 
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        BindSurface(tb.Material.MainTexture ?? EffectTextures.TrailStrip);
+        if (!BindSurface(tb.Material.MainTexture ?? EffectTextures.TrailStrip)) return;
         var draw = m;
         draw.VertexCount = n;
         draw.TriangleCount = n / 3;
@@ -335,8 +338,10 @@ public sealed class EffectsRenderer : IDisposable
         _batches.Clear();
         _quad.Unload();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
+        _material.Shader = _defaultShader;
         Raylib.UnloadMaterial(_material);
         _material = default;
+        _shader.Dispose();
     }
 
     // ------------------------------------------------------------------ world texts

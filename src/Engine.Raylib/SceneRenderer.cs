@@ -13,6 +13,8 @@ internal sealed class Batch
     public float[] SortKeys = new float[8];
     public int Count;
     public long Frame = -1;
+    /// <summary>The last frame an active renderer had this batch's mesh and material, drawn or culled.</summary>
+    public long Seen = -1;
     public int SortingOrder;
     public float FarthestDepth;
     /// <summary>Opaque draw order: the smallest far-side depth (centre depth plus radius) of the instances.</summary>
@@ -58,10 +60,13 @@ internal sealed class Batch
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private const int IdleFrames = 300;
+    // Frames after which a batch no active renderer has (drawn or out of view) is dropped, with its material: long
+    // enough that a pooled object's own mesh, drawn now and then, keeps its batch between uses (ten minutes at 60 fps).
+    private const int IdleFrames = 36000;
 
     private readonly SceneShader _shader;
     private Raylib_cs.Material _material;
+    private readonly Shader _defaultShader;
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<Batch> _opaque = new();
     private readonly List<Batch> _transparent = new();
@@ -84,7 +89,7 @@ public sealed class SceneRenderer : IDisposable
         _shader = new SceneShader();
         if (!_shader.IsValid) Log.Error("SceneRenderer -> the scene shader did not compile; the 3D view stays empty.");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _defaultShader = _material.Shader;
     }
 
     /// <summary>Draws the scene into the current target (window or render texture) with the camera's matrices.</summary>
@@ -178,7 +183,12 @@ public sealed class SceneRenderer : IDisposable
             float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
             float boundsRadius = bounds.Extents.Length() * scale;
-            if (!frustum.Intersects(centreWorld, boundsRadius)) { Culled++; continue; }
+            if (!frustum.Intersects(centreWorld, boundsRadius))
+            {
+                Culled++;
+                KeepWhileCulled(mesh, materials);
+                continue;
+            }
 
             var gpu = Acquire(mesh);
             float depth = frustum.Depth(centreWorld);
@@ -195,6 +205,22 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    // A batch stays while an active renderer holds its mesh and material out of view, so panning back to it
+    // allocates nothing.
+    private void KeepWhileCulled(Mesh mesh, ReadOnlySpan<Material> materials)
+    {
+        if (mesh.HostData is not GpuMesh gpu) return;
+        for (int slot = 0; slot < materials.Length; slot++)
+        {
+            int part = Math.Min(slot, gpu.PartCount - 1);
+            var material = materials[slot];
+            if (part < 0 || material == null) continue;
+            var list = gpu.Batches[part];
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i].Material, material)) { list[i].Seen = _frame; break; }
+        }
+    }
+
     private GpuMesh Acquire(Mesh mesh)
     {
         if (mesh.HostData is not GpuMesh gpu)
@@ -203,8 +229,7 @@ public sealed class SceneRenderer : IDisposable
             mesh.HostData = gpu;
             _meshes.Add(gpu);
         }
-        else gpu.Refresh();
-        gpu.LastUsed = _frame;
+        else gpu.Refresh(mesh);
         return gpu;
     }
 
@@ -222,6 +247,7 @@ public sealed class SceneRenderer : IDisposable
         if (batch.Frame != _frame)
         {
             batch.Frame = _frame;
+            batch.Seen = _frame;
             batch.Count = 0;
             batch.FarthestDepth = float.MinValue;
             batch.NearestFarSide = float.MaxValue;
@@ -235,7 +261,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (b.Count == 0) return;
         var tex = b.Material.MainTexture;
-        _shader.SetSurface(b.Material.IsLit, tex != null);
+        if (!_shader.SetSurface(b.Material.IsLit, tex != null, out var shader)) return;
+        _material.Shader = shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GpuTextures.Get(tex) : GpuTextures.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         var part = b.Mesh.Parts[b.Part];
@@ -245,24 +272,24 @@ public sealed class SceneRenderer : IDisposable
         Triangles += (long)part.TriangleCount * b.Count;
     }
 
-    // Drops GPU meshes and batches that have not been drawn for a while, so abandoned meshes can be collected.
+    // Frees the GPU copies of collected meshes, and drops batches no renderer has had for a while (their materials
+    // can then be collected).
     private void Sweep()
     {
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
             var g = _meshes[i];
-            if (_frame - g.LastUsed >= IdleFrames)
+            if (!g.TryGetSource(out _))
             {
                 g.Unload();
                 foreach (var list in g.Batches) list.Clear();
-                g.Source.HostData = null;
                 _meshes[i] = _meshes[^1];
                 _meshes.RemoveAt(_meshes.Count - 1);
                 continue;
             }
             foreach (var list in g.Batches)
                 for (int k = list.Count - 1; k >= 0; k--)
-                    if (_frame - list[k].Frame >= IdleFrames) list.RemoveAt(k);
+                    if (_frame - list[k].Seen >= IdleFrames) list.RemoveAt(k);
         }
     }
 
@@ -272,13 +299,15 @@ public sealed class SceneRenderer : IDisposable
         foreach (var g in _meshes)
         {
             g.Unload();
-            g.Source.HostData = null;
+            if (g.TryGetSource(out var source)) source.HostData = null;
         }
         _meshes.Clear();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.White;
-        // Unloads the shader with the material.
+        // The scene programs are the shader's to unload, not the material's.
+        _material.Shader = _defaultShader;
         Raylib.UnloadMaterial(_material);
         _material = default;
+        _shader.Dispose();
     }
 
     // By sorting order, then farthest first. An insertion sort: few batches, and List.Sort with a comparer

@@ -4,9 +4,12 @@ using Raylib_cs;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// The one GLSL 330 program of the 3D scene. Per vertex: the instance matrix (whose spare bottom row carries the
-/// instance colour), Lambert from the sun and up to four point lights plus ambient. Per fragment: the main
-/// texture and distance fog (linear, exponential, exponential squared) along the view direction.
+/// The GLSL 330 programs of the 3D scene, one source built into a variant per fog mode and per textured or plain
+/// surface (<see cref="SceneShaderVariants"/>): a software rasterizer pays for every branch in the fragment shader on
+/// every pixel, even one that all pixels take the same way. Per vertex: the instance matrix (whose spare bottom row
+/// carries the instance colour), Lambert from the sun and up to four point lights plus ambient, and the fog's input
+/// (linear fog's factor, exact under interpolation; the exponential modes' scaled depth). Per fragment: the main
+/// texture and the fog. A variant is compiled when a frame first needs it.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -30,10 +33,12 @@ internal sealed class SceneShader : IDisposable
         uniform int pointCount;
         uniform vec4 pointPositionRange[4];
         uniform vec3 pointColor[4];
+        // x: mode (0 none, 1 linear, 2 exponential, 3 exponential squared), y: start, z: end, w: density
+        uniform vec4 fogParams;
 
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragDepth;
+        out float fragFog;
 
         void main()
         {
@@ -59,7 +64,13 @@ internal sealed class SceneShader : IDisposable
             }
             fragColor = vec4(base.rgb * light, base.a);
             fragTexCoord = vertexTexCoord;
-            fragDepth = dot(world.xyz - cameraPosition, cameraForward);
+            float depth = dot(world.xyz - cameraPosition, cameraForward);
+        #if FOG_MODE == 1
+            // Linear in the world position, so interpolating it is exact; the fragment clamps it.
+            fragFog = (fogParams.z - depth) / max(fogParams.z - fogParams.y, 1e-4);
+        #else
+            fragFog = fogParams.w * depth;
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -68,35 +79,51 @@ internal sealed class SceneShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragDepth;
+        in float fragFog;
 
         uniform sampler2D texture0;
-        uniform float useTexture;
         uniform vec3 fogColor;
-        // x: mode (0 none, 1 linear, 2 exponential, 3 exponential squared), y: start, z: end, w: density
-        uniform vec4 fogParams;
 
         out vec4 finalColor;
 
         void main()
         {
             vec4 c = fragColor;
-            if (useTexture > 0.5) c *= texture(texture0, fragTexCoord);
-            float f = 1.0;
-            if (fogParams.x > 2.5) { float d = fogParams.w * fragDepth; f = exp(-d * d); }
-            else if (fogParams.x > 1.5) f = exp(-fogParams.w * fragDepth);
-            else if (fogParams.x > 0.5) f = (fogParams.z - fragDepth) / max(fogParams.z - fogParams.y, 1e-4);
-            f = clamp(f, 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, c.rgb, f), c.a);
+        #if TEXTURED
+            c *= texture(texture0, fragTexCoord);
+        #endif
+        #if FOG_MODE == 0
+            finalColor = c;
+        #else
+        #if FOG_MODE == 1
+            float f = fragFog;
+        #elif FOG_MODE == 2
+            float f = exp(-fragFog);
+        #else
+            float f = exp(-fragFog * fragFog);
+        #endif
+            finalColor = vec4(mix(fogColor, c.rgb, clamp(f, 0.0, 1.0)), c.a);
+        #endif
         }
         """;
 
-    public Shader Shader { get; }
+    private sealed class Program
+    {
+        public Shader Shader;
+        public bool Valid;
+        public int SunDirection, SunColor, Ambient, Lit, CameraPosition, CameraForward;
+        public int PointCount, PointPositionRange, PointColor, FogColor, FogParams;
+        public float LitValue = -1f; // the lit uniform as last set
+    }
 
-    private readonly int _sunDirection, _sunColor, _ambient, _lit, _cameraPosition, _cameraForward;
-    private readonly int _pointCount, _pointPositionRange, _pointColor, _useTexture, _fogColor, _fogParams;
+    private const int FogModes = 4;
+    private readonly Program?[] _programs = new Program?[FogModes * 2];
     private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[MaxPointLights];
+    private int _mode;
+    // Which of this frame's two variants (bit 1 plain, bit 2 textured) have the frame's values.
+    private int _framed;
+    private Vector3 _cameraPosition, _cameraForward;
 
     /// <summary>The values the last <see cref="SetFrame"/> set (for the frame dump).</summary>
     internal Vector3 SunDirection, SunColor, Ambient, FogColor;
@@ -105,41 +132,46 @@ internal sealed class SceneShader : IDisposable
     internal ReadOnlySpan<Vector4> PointPositionRange => _pointPositions.AsSpan(0, PointCount);
     internal ReadOnlySpan<Vector3> PointColor => _pointColors.AsSpan(0, PointCount);
 
-    public unsafe SceneShader()
-    {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        Shader = shader;
-        _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
-        _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        _ambient = Raylib.GetShaderLocation(shader, "ambientColor");
-        _lit = Raylib.GetShaderLocation(shader, "lit");
-        _cameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
-        _cameraForward = Raylib.GetShaderLocation(shader, "cameraForward");
-        _pointCount = Raylib.GetShaderLocation(shader, "pointCount");
-        _pointPositionRange = Raylib.GetShaderLocation(shader, "pointPositionRange");
-        _pointColor = Raylib.GetShaderLocation(shader, "pointColor");
-        _useTexture = Raylib.GetShaderLocation(shader, "useTexture");
-        _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        _fogParams = Raylib.GetShaderLocation(shader, "fogParams");
-    }
+    /// <summary>Compiles the plain variant without fog, which tells whether the sources build on this GL.</summary>
+    public SceneShader() => IsValid = Get(0, false).Valid;
 
-    public bool IsValid => Raylib.IsShaderValid(Shader);
+    public bool IsValid { get; }
+
+    private Program Get(int mode, bool textured)
+    {
+        ref var slot = ref _programs[mode * 2 + (textured ? 1 : 0)];
+        if (slot != null) return slot;
+        var shader = Raylib.LoadShaderFromMemory(SceneShaderVariants.Of(VertexSource, mode, textured), SceneShaderVariants.Of(FragmentSource, mode, textured));
+        var p = new Program { Shader = shader, Valid = Raylib.IsShaderValid(shader) };
+        if (p.Valid)
+        {
+            unsafe { shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform"); }
+            p.SunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+            p.SunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            p.Ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+            p.Lit = Raylib.GetShaderLocation(shader, "lit");
+            p.CameraPosition = Raylib.GetShaderLocation(shader, "cameraPosition");
+            p.CameraForward = Raylib.GetShaderLocation(shader, "cameraForward");
+            p.PointCount = Raylib.GetShaderLocation(shader, "pointCount");
+            p.PointPositionRange = Raylib.GetShaderLocation(shader, "pointPositionRange");
+            p.PointColor = Raylib.GetShaderLocation(shader, "pointColor");
+            p.FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            p.FogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        }
+        else Log.Error($"SceneShader -> the scene shader for fog mode {mode}{(textured ? ", textured," : "")} did not compile; those surfaces are not drawn.");
+        slot = p;
+        return p;
+    }
 
     /// <summary>The frame's lights, fog and camera (read from the engine's settings and registries).</summary>
     public void SetFrame(Vector3 cameraPosition, Vector3 cameraForward)
     {
         var sun = Light.Main;
-        var dir = sun != null ? MathEx.NormalizedOrZero(sun.Direction) : -Vector3.UnitY;
-        var sunColor = sun != null ? ToVector3(sun.Color) * sun.Intensity : Vector3.Zero;
-        SunDirection = dir;
-        SunColor = sunColor;
+        SunDirection = sun != null ? MathEx.NormalizedOrZero(sun.Direction) : -Vector3.UnitY;
+        SunColor = sun != null ? ToVector3(sun.Color) * sun.Intensity : Vector3.Zero;
         Ambient = ToVector3(RenderSettings.AmbientLight);
-        Set(_sunDirection, dir);
-        Set(_sunColor, sunColor);
-        Set(_ambient, Ambient);
-        Set(_cameraPosition, cameraPosition);
-        Set(_cameraForward, cameraForward);
+        _cameraPosition = cameraPosition;
+        _cameraForward = cameraForward;
 
         int points = 0;
         foreach (var l in Light.ActiveLights)
@@ -150,30 +182,66 @@ internal sealed class SceneShader : IDisposable
             points++;
         }
         PointCount = points;
-        Raylib.SetShaderValue(Shader, _pointCount, points, ShaderUniformDataType.Int);
-        if (points > 0)
-        {
-            Raylib.SetShaderValueV(Shader, _pointPositionRange, _pointPositions, ShaderUniformDataType.Vec4, points);
-            Raylib.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec3, points);
-        }
 
-        float mode = RenderSettings.Fog ? (float)(int)RenderSettings.FogMode : 0f;
+        _mode = RenderSettings.Fog ? Math.Clamp((int)RenderSettings.FogMode, 0, FogModes - 1) : 0;
         FogColor = ToVector3(RenderSettings.FogColor);
-        FogParams = new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
-        Set(_fogColor, FogColor);
-        Raylib.SetShaderValue(Shader, _fogParams, FogParams, ShaderUniformDataType.Vec4);
+        FogParams = new Vector4(_mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
+        // A variant gets the frame's values when the frame first draws with it.
+        _framed = 0;
     }
 
-    /// <summary>Per batch: lighting on or off, texture on or off.</summary>
-    public void SetSurface(bool lit, bool textured)
+    /// <summary>
+    /// Per batch: lighting on or off, texture on or off. Gives the program to draw with, the frame's values set;
+    /// false when that variant did not compile (nothing is drawn with it).
+    /// </summary>
+    public bool SetSurface(bool lit, bool textured, out Shader shader)
     {
-        Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _useTexture, textured ? 1f : 0f, ShaderUniformDataType.Float);
+        var p = Get(_mode, textured);
+        shader = p.Shader;
+        if (!p.Valid) return false;
+        int bit = textured ? 2 : 1;
+        if ((_framed & bit) == 0)
+        {
+            _framed |= bit;
+            ApplyFrame(p);
+        }
+        float value = lit ? 1f : 0f;
+        if (p.LitValue != value)
+        {
+            p.LitValue = value;
+            Raylib.SetShaderValue(p.Shader, p.Lit, value, ShaderUniformDataType.Float);
+        }
+        return true;
     }
 
-    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    private void ApplyFrame(Program p)
+    {
+        var shader = p.Shader;
+        Set(shader, p.SunDirection, SunDirection);
+        Set(shader, p.SunColor, SunColor);
+        Set(shader, p.Ambient, Ambient);
+        Set(shader, p.CameraPosition, _cameraPosition);
+        Set(shader, p.CameraForward, _cameraForward);
+        Raylib.SetShaderValue(shader, p.PointCount, PointCount, ShaderUniformDataType.Int);
+        if (PointCount > 0)
+        {
+            Raylib.SetShaderValueV(shader, p.PointPositionRange, _pointPositions, ShaderUniformDataType.Vec4, PointCount);
+            Raylib.SetShaderValueV(shader, p.PointColor, _pointColors, ShaderUniformDataType.Vec3, PointCount);
+        }
+        Set(shader, p.FogColor, FogColor);
+        Raylib.SetShaderValue(shader, p.FogParams, FogParams, ShaderUniformDataType.Vec4);
+    }
+
+    private static void Set(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 ToVector3(Color c) => new(c.r, c.g, c.b);
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            if (_programs[i] is { Valid: true } p) Raylib.UnloadShader(p.Shader);
+            _programs[i] = null;
+        }
+    }
 }
