@@ -455,6 +455,8 @@ public sealed class LevelController
                 }
                 return;
             }
+            float all = points.AllDistanceSquared(_point);
+            if (all > _limit || all >= _nearestDistance) return;
             int count = points.Count;
             for (int start = 0, run = 0; start < count; start += TargetPoints.RunLength, run++)
             {

@@ -24,6 +24,8 @@ internal sealed class TargetPoints
     private Vector2[] _points = Array.Empty<Vector2>();
     /// <summary>Per run: lowest x and y, then highest x and y.</summary>
     private Vector4[] _boxes = Array.Empty<Vector4>();
+    /// <summary>The box around every run.</summary>
+    private Vector4 _all;
 
     private TargetPoints(PlayerHeader head) => _head = head;
 
@@ -68,6 +70,7 @@ internal sealed class TargetPoints
         }
         Reserve(list.Capacity);
         for (int i = 0; i < _count; i++) _points[i] = ((PlayerSegment)list[i]).MovementController._currentPosition2D;
+        Vector2 allLow = new(float.PositiveInfinity), allHigh = new(float.NegativeInfinity);
         for (int start = 0, r = 0; start < _count; start += RunLength, r++)
         {
             var low = _points[start];
@@ -79,7 +82,10 @@ internal sealed class TargetPoints
                 high = Vector2.Max(high, _points[i]);
             }
             _boxes[r] = new Vector4(low.X, low.Y, high.X, high.Y);
+            allLow = Vector2.Min(allLow, low);
+            allHigh = Vector2.Max(allHigh, high);
         }
+        _all = new Vector4(allLow.X, allLow.Y, allHigh.X, allHigh.Y);
     }
 
     /// <summary>The list the copy was last made from.</summary>
@@ -96,9 +102,13 @@ internal sealed class TargetPoints
     /// The squared ground distance from <paramref name="point"/> to run <paramref name="run"/>'s box, worked out
     /// with the same subtraction and product as a target's own distance, so it is never above any of its targets'.
     /// </summary>
-    public float RunDistanceSquared(int run, Vector2 point)
+    public float RunDistanceSquared(int run, Vector2 point) => DistanceSquared(_boxes[run], point);
+
+    /// <summary>As <see cref="RunDistanceSquared"/>, for the box around all the targets (infinite for none).</summary>
+    public float AllDistanceSquared(Vector2 point) => DistanceSquared(_all, point);
+
+    private static float DistanceSquared(Vector4 box, Vector2 point)
     {
-        var box = _boxes[run];
         var nearest = new Vector2(Clamp(point.X, box.X, box.Z), Clamp(point.Y, box.Y, box.W));
         return Vector2.DistanceSquared(nearest, point);
     }
