@@ -29,6 +29,16 @@ public sealed class TargetScanTests : CombatTest
         return nearest;
     }
 
+    /// <summary>The scan from <paramref name="point"/> finds what <see cref="Reference"/> finds; returns whether it found one.</summary>
+    private static bool AssertScanAt(LevelController level, PlayerHeader owner, PlayerHeader main, List<PlayerHeader> bots, Vector2 point, float radius, string step)
+    {
+        var expected = Reference(owner, main, bots, point, radius);
+        bool hit = level.TargetExistInRadius(owner, new Vector3(point.X, 3f, point.Y), radius, false, out var aim);
+        Assert.True(expected != null == hit, $"{step}: owner {owner.SceneObject.Name}, point {point}, radius {radius}");
+        Assert.Equal(expected?.GetTargetPosition3D() ?? Vector3.Zero, aim);
+        return hit;
+    }
+
     /// <summary>A player whose carts, front to back, carry units of <paramref name="levels"/> ("1,2,1").</summary>
     private PlayerHeader Player(string levels, Vector3 position, PlayerHeader.Type type)
     {
@@ -57,19 +67,14 @@ public sealed class TargetScanTests : CombatTest
         int checkedScans = 0, found = 0;
         foreach (var owner in heads)
             foreach (var other in heads)
-                foreach (var target in other.SegmentsTargets.Take(6))
+                foreach (var target in other.SegmentsTargets)
                 {
                     var at = target.GetTargetPosition2D();
                     foreach (var offset in new[] { Vector2.Zero, new Vector2(0.7f, -0.3f), new Vector2(-2.5f, 1.5f) })
                         foreach (float radius in new[] { 0.5f, 2f, 6f, 40f })
                         {
-                            var point = at + offset;
-                            var expected = Reference(owner, main, bots, point, radius);
-                            bool hit = level.TargetExistInRadius(owner, new Vector3(point.X, 3f, point.Y), radius, false, out var aim);
-                            Assert.True(expected != null == hit, $"{step}: owner {owner.SceneObject.Name}, point {point}, radius {radius}");
-                            if (expected != null) Assert.Equal(expected.GetTargetPosition3D(), aim);
                             checkedScans++;
-                            if (hit) found++;
+                            if (AssertScanAt(level, owner, main, bots, at + offset, radius, step)) found++;
                         }
                 }
         Assert.True(found > 0 && found < checkedScans, $"{step}: {found} of {checkedScans} scans found a target");
@@ -156,11 +161,7 @@ public sealed class TargetScanTests : CombatTest
             foreach (var t in carts.Concat(new[] { main.SegmentsTargets[0] }))
                 foreach (float radius in new[] { 0.3f, 3f, 100f })
                 {
-                    var at = t.GetTargetPosition2D();
-                    var expected = Reference(main, main, bots, at, radius);
-                    bool hit = level.TargetExistInRadius(main, new Vector3(at.X, 0f, at.Y), radius, false, out var aim);
-                    Assert.True(expected != null == hit, $"{step}: at {at}, radius {radius}");
-                    Assert.Equal(expected?.GetTargetPosition3D() ?? Vector3.Zero, aim);
+                    AssertScanAt(level, main, main, bots, t.GetTargetPosition2D(), radius, step);
                 }
         }
 
@@ -175,6 +176,11 @@ public sealed class TargetScanTests : CombatTest
         AssertAgree("cleared");
         targets.AddRange(carts);
         AssertAgree("all back");
+
+        // A lone cart exactly at the radius counts, though its box is its very point.
+        targets.RemoveRange(1, targets.Count - 1);
+        ((PlayerSegment)carts[0]).ApplyParameters(bot, true, new Vector3(0f, 0f, 30f), Quaternion.Identity, null);
+        Assert.True(AssertScanAt(level, main, main, bots, new Vector2(3f, 34f), 5f, "exactly at the radius"));
 
         // A target that is no cart: its point is read on every scan, so moving it counts at once.
         var moving = new MovingTarget { Ground = new Vector2(50f, 50f) };
