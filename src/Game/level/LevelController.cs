@@ -117,6 +117,8 @@ public sealed class LevelController
         EggParticlePoolSystem.Instance?.ReserveForPlayers(players);
         Routines.Reserve(SpareRoutines);
         Tween.Reserve(SpareTweens);
+        if (_mainPlayerHeader != null) TargetPoints.Of(_mainPlayerHeader).Reserve();
+        for (int i = 0; i < _botPlayerHeaders.Count; i++) TargetPoints.Of(_botPlayerHeaders[i]).Reserve();
         // A full collection that is due is run now, at the load, rather than in the background during the battle, where it
         // also made battle frames report 1-8 KB that nothing in them allocated. One that is not due costs nothing.
         GC.Collect(2, GCCollectionMode.Optimized, blocking: true);
@@ -399,18 +401,18 @@ public sealed class LevelController
     {
         targetPosition = Vector3.Zero;
         var scan = new TargetScan(new Vector2(currentUnitPosition.X, currentUnitPosition.Z), radius * radius,
-            checkObjectOnScreen ? GetCamera() : null, checkObjectOnScreen);
+            checkObjectOnScreen ? GetCamera() : null, checkObjectOnScreen, GameRun.Current.Segments.PointMoves);
         if (ownerPlayer.IsMainPlayerHeader)
         {
-            for (int i = 0; i < _botPlayerHeaders.Count; i++) scan.Scan(_botPlayerHeaders[i].SegmentsTargets);
+            for (int i = 0; i < _botPlayerHeaders.Count; i++) scan.Scan(_botPlayerHeaders[i]);
         }
         else
         {
-            if (_mainPlayerHeader != null) scan.Scan(_mainPlayerHeader.SegmentsTargets);
+            if (_mainPlayerHeader != null) scan.Scan(_mainPlayerHeader);
             for (int i = 0; i < _botPlayerHeaders.Count; i++)
             {
                 var bot = _botPlayerHeaders[i];
-                if (bot != ownerPlayer) scan.Scan(bot.SegmentsTargets);
+                if (bot != ownerPlayer) scan.Scan(bot);
             }
         }
         if (scan.Nearest == null) return false;
@@ -418,40 +420,67 @@ public sealed class LevelController
         return true;
     }
 
-    /// <summary>The running nearest-target search of <see cref="TargetExistInRadius"/>.</summary>
+    /// <summary>
+    /// The running nearest-target search of <see cref="TargetExistInRadius"/>. A player's carts are read from their
+    /// copied points, a run of them at a time; a run whose box is beyond the radius, or no nearer than the nearest
+    /// target so far, holds no target the search would take, so it is passed over whole.
+    /// </summary>
     private struct TargetScan
     {
         private readonly Vector2 _point;
         private readonly float _limit;
         private readonly Camera? _camera;
         private readonly bool _checkOnScreen;
+        private readonly int _moves;
         private float _nearestDistance;
 
         public ITargetable? Nearest;
 
-        public TargetScan(Vector2 point, float limit, Camera? camera, bool checkOnScreen)
+        public TargetScan(Vector2 point, float limit, Camera? camera, bool checkOnScreen, int moves)
         {
             _point = point;
             _limit = limit;
             _camera = camera;
             _checkOnScreen = checkOnScreen;
+            _moves = moves;
             _nearestDistance = float.MaxValue;
             Nearest = null;
         }
 
-        public void Scan(List<ITargetable> targets)
+        public void Scan(PlayerHeader player)
         {
-            for (int i = 0; i < targets.Count; i++)
+            var points = TargetPoints.Of(player);
+            points.Refresh(_moves);
+            var targets = points.List;
+            if (points.Direct)
             {
-                var target = targets[i];
-                var p = target.GetTargetPosition2D();
-                float d = Vector2.DistanceSquared(p, _point);
-                if (d > _limit || d >= _nearestDistance) continue;
-                if (_checkOnScreen && (_camera == null
-                    || !NorvaneExtensions.ObjectIsVisible(_camera, new Vector3(p.X, 0f, p.Y), out _, TargetVisibilityBorder))) continue;
-                Nearest = target;
-                _nearestDistance = d;
+                for (int i = 0; i < targets.Count; i++)
+                {
+                    var target = targets[i];
+                    Consider(target, target.GetTargetPosition2D());
+                }
+                return;
             }
+            float all = points.AllDistanceSquared(_point);
+            if (all > _limit || all >= _nearestDistance) return;
+            int count = points.Count;
+            for (int start = 0, run = 0; start < count; start += TargetPoints.RunLength, run++)
+            {
+                float near = points.RunDistanceSquared(run, _point);
+                if (near > _limit || near >= _nearestDistance) continue;
+                int end = Math.Min(start + TargetPoints.RunLength, count);
+                for (int i = start; i < end; i++) Consider(targets[i], points.Point(i));
+            }
+        }
+
+        private void Consider(ITargetable target, Vector2 p)
+        {
+            float d = Vector2.DistanceSquared(p, _point);
+            if (d > _limit || d >= _nearestDistance) return;
+            if (_checkOnScreen && (_camera == null
+                || !NorvaneExtensions.ObjectIsVisible(_camera, new Vector3(p.X, 0f, p.Y), out _, TargetVisibilityBorder))) return;
+            Nearest = target;
+            _nearestDistance = d;
         }
     }
 

@@ -109,6 +109,9 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
     /// <summary>The same carts as <see cref="_playerSegments"/>, in the same order, as targets for enemy units.</summary>
     public List<ITargetable> SegmentsTargets { get; private set; } = new();
 
+    /// <summary>The units' range scan's copy of <see cref="SegmentsTargets"/>' points.</summary>
+    internal TargetPoints? _targetPoints;
+
     /// <summary>The player's score (not its cart count).</summary>
     public int Power
     {
@@ -174,6 +177,7 @@ public sealed partial class PlayerHeader : Component, ITargetable, IIndicatorabl
     {
         _mpb = new MaterialPropertyBlock();
         _mpb.Reserve();
+        TargetPoints.Of(this);
         NorvaneExtensions.PrepareFades(_renderers);
         _settings = InstancesHub.GetGameplaySettingsSO() ?? FallbackSettings();
 

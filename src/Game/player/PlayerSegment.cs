@@ -47,6 +47,8 @@ public sealed class PlayerSegment : PlayerChainPart, ISegment, ITargetable
         internal bool _defaultColorsSaved;
         /// <summary>The dust tint, one block for every cart's dust.</summary>
         internal MaterialPropertyBlock? _dustBlock;
+        /// <summary>Counts the carts' moves, so a copy of their points knows when it is out of date.</summary>
+        internal int PointMoves;
     }
 
     private static RunState Run => GameRun.Current.Segments;

@@ -25,11 +25,14 @@ public sealed class PlayerSegment_MovementController
         _owner = owner;
         // Made with the cart, so that its first merge allocates nothing.
         _mergeRoutine = new MergeRoutine(this);
+        // A fresh controller stands at the origin: copies of the targets' points made before are out of date.
+        GameRun.Current.Segments.PointMoves++;
     }
 
     /// <summary>World position the cart was last placed at.</summary>
     public Vector3 _currentPosition { get; private set; }
 
+    /// <summary>(x, z) of <see cref="_currentPosition"/>: the cart's point for the units' range tests.</summary>
     public Vector2 _currentPosition2D { get; private set; }
 
     /// <summary>(current − previous) / physics step, from the last placement; zero for a cart just placed.</summary>
@@ -42,12 +45,19 @@ public sealed class PlayerSegment_MovementController
     public void SetParamsOnApply(Vector3 position, Quaternion rotation)
     {
         _previousPosition = position;
-        _currentPosition = position;
+        SetCurrentPosition(position);
         _currentVelocity = Vector3.Zero;
         _owner.Transform.Position = position;
-        _currentPosition2D = new Vector2(position.X, position.Z);
         _owner.Transform.Rotation = rotation;
         _currentRotationV3 = MathEx.ToEuler(rotation);
+    }
+
+    /// <summary>Every move of the cart goes through here: its ground point follows, and the run hears of the move.</summary>
+    private void SetCurrentPosition(Vector3 position)
+    {
+        _currentPosition = position;
+        _currentPosition2D = new Vector2(position.X, position.Z);
+        GameRun.Current.Segments.PointMoves++;
     }
 
     /// <summary>One placement step towards <paramref name="position"/>; ignored while merging or destroyed.</summary>
@@ -64,9 +74,8 @@ public sealed class PlayerSegment_MovementController
         }
         _currentRotationV3 = new Vector3(0f, yaw, 0f);
         var tr = _owner.Transform;
-        _currentPosition += d * MathEx.Clamp01(currentSpeed);
+        SetCurrentPosition(_currentPosition + d * MathEx.Clamp01(currentSpeed));
         tr.SetPositionAndRotation(_currentPosition, MathEx.Euler(_currentRotationV3));
-        _currentPosition2D = new Vector2(_currentPosition.X, _currentPosition.Z);
         _currentVelocity = (_currentPosition - _previousPosition) / Time.FixedDeltaTime;
         _previousPosition = _currentPosition;
     }
@@ -154,8 +163,7 @@ public sealed class PlayerSegment_MovementController
             _speed += _acceleration * dt;
             var target = _target!.GetTransform().Position;
             var position = MoveTowards(_c._currentPosition, target, _speed * dt);
-            _c._currentPosition = position;
-            _c._currentPosition2D = new Vector2(position.X, position.Z);
+            _c.SetCurrentPosition(position);
             _c._owner.Transform.Position = position;
             if (Vector3.Distance(position, target) >= 0.1f) return true;
 
