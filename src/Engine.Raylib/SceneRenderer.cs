@@ -206,19 +206,17 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    // A batch stays while an active renderer holds its mesh and material out of view, so panning back to it
-    // allocates nothing.
+    // An active renderer out of view gets its upload and batches as if it were drawn, and keeps them, so panning
+    // to it allocates nothing.
     private void KeepWhileCulled(Mesh mesh, ReadOnlySpan<Material> materials)
     {
-        if (mesh.HostData is not GpuMesh gpu) return;
+        var gpu = mesh.HostData as GpuMesh ?? Acquire(mesh);
         for (int slot = 0; slot < materials.Length; slot++)
         {
             int part = Math.Min(slot, gpu.PartCount - 1);
             var material = materials[slot];
-            if (part < 0 || material == null) continue;
-            var list = gpu.Batches[part];
-            for (int i = 0; i < list.Count; i++)
-                if (ReferenceEquals(list[i].Material, material)) { list[i].Seen = _frame; break; }
+            if (part < 0 || material == null || gpu.Parts[part].VaoId == 0) continue;
+            FindOrAddBatch(gpu, part, material).Seen = _frame;
         }
     }
 
