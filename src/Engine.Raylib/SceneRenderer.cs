@@ -102,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
         Culled = 0;
         if (!_shader.IsValid) return;
 
+        PrepareDraws(EngineWorld.Current.Rendering.DrawPreparations);
         var frustum = ViewFrustum.From(camera);
         Gather(frustum);
 
@@ -205,19 +206,17 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    // A batch stays while an active renderer holds its mesh and material out of view, so panning back to it
-    // allocates nothing.
+    // An active renderer out of view gets its upload and batches as if it were drawn, and keeps them, so panning
+    // to it allocates nothing.
     private void KeepWhileCulled(Mesh mesh, ReadOnlySpan<Material> materials)
     {
-        if (mesh.HostData is not GpuMesh gpu) return;
+        var gpu = mesh.HostData as GpuMesh ?? Acquire(mesh);
         for (int slot = 0; slot < materials.Length; slot++)
         {
             int part = Math.Min(slot, gpu.PartCount - 1);
             var material = materials[slot];
-            if (part < 0 || material == null) continue;
-            var list = gpu.Batches[part];
-            for (int i = 0; i < list.Count; i++)
-                if (ReferenceEquals(list[i].Material, material)) { list[i].Seen = _frame; break; }
+            if (part < 0 || material == null || gpu.Parts[part].VaoId == 0) continue;
+            FindOrAddBatch(gpu, part, material).Seen = _frame;
         }
     }
 
@@ -233,17 +232,39 @@ public sealed class SceneRenderer : IDisposable
         return gpu;
     }
 
-    private Batch BatchFor(GpuMesh mesh, int part, Material material)
+    // The uploads and batches asked for ahead (MeshRenderer.PrepareToDraw), so the renderers switching to those
+    // meshes later allocate nothing.
+    private void PrepareDraws(List<(Mesh Mesh, Material[] Materials)> pending)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var (mesh, materials) = pending[i];
+            if (mesh.VertexCount == 0) continue;
+            var gpu = Acquire(mesh);
+            for (int slot = 0; slot < materials.Length; slot++)
+            {
+                var material = materials[slot];
+                int part = Math.Min(slot, gpu.PartCount - 1);
+                if (material == null || part < 0 || gpu.Parts[part].VaoId == 0) continue;
+                FindOrAddBatch(gpu, part, material).Seen = _frame;
+            }
+        }
+        pending.Clear();
+    }
+
+    private static Batch FindOrAddBatch(GpuMesh mesh, int part, Material material)
     {
         var list = mesh.Batches[part];
-        Batch? batch = null;
         for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i].Material, material)) { batch = list[i]; break; }
-        if (batch == null)
-        {
-            batch = new Batch(mesh, part, material);
-            list.Add(batch);
-        }
+            if (ReferenceEquals(list[i].Material, material)) return list[i];
+        var batch = new Batch(mesh, part, material);
+        list.Add(batch);
+        return batch;
+    }
+
+    private Batch BatchFor(GpuMesh mesh, int part, Material material)
+    {
+        var batch = FindOrAddBatch(mesh, part, material);
         if (batch.Frame != _frame)
         {
             batch.Frame = _frame;

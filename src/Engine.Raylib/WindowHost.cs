@@ -99,6 +99,8 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return Time.HeadlessFrameTime;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // This world is drawn: what its renderers ask to have uploaded ahead is taken at the next frame.
+        EngineWorld.Current.Rendering.HostDraws = true;
 
         // Button changes since the last poll, in order and where each happened, then the state now: a click
         // pressed and released between two polls still reaches the game as a press and a release.

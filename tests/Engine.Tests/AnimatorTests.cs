@@ -467,6 +467,28 @@ public class AnimatorTests : EngineTest
         Assert.NotSame(first.FindBone(Bone), second.FindBone(Bone));
     }
 
+    // A pooled copy is made at the level load and first seen in play: its first pose finds no bones then.
+    [Fact]
+    public void ACopysFirstPoseOnScreenAllocatesNothing()
+    {
+        var template = SceneObject.CreateTemplate("Unit");
+        new SceneObject(Bone, template).Transform.LocalPosition = new Vector3(0, 2, 0);
+        var animator = template.AddComponent<Animator>();
+        animator.Controller = Single(Hold("clip", 4f));
+        animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        animator.IsVisible = false;
+
+        var copy = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        Create(Single(Hold("warm-up", 1f))); // grows the world's pose scratch
+        Frames(3);
+        Assert.Equal(new Vector3(0, 2, 0), copy.FindBone(Bone)!.LocalPosition);
+        copy.IsVisible = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4f, BoneX(copy));
+    }
+
     [Theory]
     [InlineData(false, "Idle", 0f)]
     [InlineData(true, "Run", 1f)]

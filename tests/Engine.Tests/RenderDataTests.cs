@@ -159,6 +159,25 @@ public class RenderPropertyBlockTests : EngineTest
         Assert.True(m.HasProperty(OutlineId));
         Assert.Equal(0.3f, new Material(m, "copy").GetFloat(OutlineId));
     }
+
+    // Headless nothing takes the requests: they must not pile up over a long run.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void MeshesAreQueuedForUploadOnlyWhenAHostDrawsTheWorld(bool hostDraws, int queued)
+    {
+        var rendering = EngineWorld.Current.Rendering;
+        rendering.HostDraws = hostDraws;
+        var r = MakeRenderer();
+        var copy = r.Mesh!.Clone("copy");
+        r.PrepareToDraw(copy);
+        Assert.Equal(queued, rendering.DrawPreparations.Count);
+        if (queued > 0)
+        {
+            Assert.Same(copy, rendering.DrawPreparations[0].Mesh);
+            Assert.Equal(new[] { Red, Blue }, rendering.DrawPreparations[0].Materials);
+        }
+    }
 }
 
 public class RenderMeshTests : EngineTest

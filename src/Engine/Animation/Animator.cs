@@ -182,6 +182,10 @@ public sealed class Animator : Component
     {
         base.OnInstantiated(source);
         _ticker = new RoutineLoop(Tick);
+        // Bones are found now too, while copies are made at the level load, not at the copy's first pose on screen.
+        // The bones keep their values until that pose, so the rest pose is the same.
+        var c = _compiled;
+        if (c != null && EngineWorld.Current.Animation.SamplePoses) Bind(c);
     }
 
     protected internal override void OnEnable()

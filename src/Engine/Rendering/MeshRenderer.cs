@@ -58,6 +58,18 @@ public sealed class MeshRenderer : Component, IRegistryItem
     /// <summary>The mesh's bounds in world space (around the transformed box).</summary>
     public Bounds Bounds => Mesh == null ? new Bounds(_transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(_transform.LocalToWorldMatrix);
 
+    /// <summary>
+    /// Has the host upload <paramref name="mesh"/>, and set up its draws with this renderer's current materials,
+    /// before its next frame, so that this renderer switching to that mesh in play costs nothing then. Without a host
+    /// drawing the world (headless) it does nothing.
+    /// </summary>
+    public void PrepareToDraw(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var rendering = EngineWorld.Current.Rendering;
+        if (rendering.HostDraws && _materials.Length > 0) rendering.DrawPreparations.Add((mesh, _materials));
+    }
+
     protected internal override void OnEnable() => EngineWorld.Current.Rendering.MeshRenderers.Add(this);
     protected internal override void OnDisable() => ComponentRegistry<MeshRenderer>.RemoveFromOwner(this);
     protected internal override void OnInstantiated(Component source) => ComponentRegistry<MeshRenderer>.Detach(this);

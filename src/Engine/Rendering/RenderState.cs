@@ -19,6 +19,11 @@ internal sealed class RenderState
     public Color AmbientLight = RenderSettings.DefaultAmbient;
     public Light? Sun;
 
+    /// <summary>Set by a host that draws this world; without one, <see cref="DrawPreparations"/> stays empty.</summary>
+    public bool HostDraws;
+    /// <summary>Meshes, with the materials they will be drawn with, for the host to upload before its next frame.</summary>
+    public readonly List<(Mesh Mesh, Material[] Materials)> DrawPreparations = new();
+
     public float ShadowDistance = QualitySettings.DefaultShadowDistance;
     public float ShadowStrength = QualitySettings.DefaultShadowStrength;
 }

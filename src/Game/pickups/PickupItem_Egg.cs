@@ -88,6 +88,8 @@ public class PickupItem_Egg : PickupItem
         _displacedVerticesSpeeds = new float[_originalVertices.Length];
         _sharedMesh = shared;
         _eggMesh = shared.Clone(shared.Name);
+        // The window uploads the copy now, with the level, rather than at the egg's first swallow.
+        _eggMeshFilter!.PrepareToDraw(_eggMesh);
     }
 
     // ---------------------------------------------------------------- play
