@@ -222,24 +222,27 @@ public sealed class ParticlesPoolSystem : PoolSystemBase
             // Off first, so the copy starts afresh where it is put (also one left active under an object that was hidden).
             item._sceneObject.SetActive(false);
             if (!ReferenceEquals(item._transform.Parent, _poolParent)) item._transform.SetParent(_poolParent, true);
-            item._transform.SetPositionAndRotation(position, rotation ?? item._templateRotation);
-            item._sceneObject.SetActive(true);
-            _transform = item._transform;
-            _particleSystems = item._particleSystems;
+            Play(item, position, rotation, out _transform, out _particleSystems);
             return;
         }
         if (_spares.TryGetValue(template, out var spares) && spares.TryPop(out var spare))
         {
             queue.Enqueue(spare);
-            spare._transform.SetPositionAndRotation(position, rotation ?? spare._templateRotation);
-            spare._sceneObject.SetActive(true);
-            _transform = spare._transform;
-            _particleSystems = spare._particleSystems;
+            Play(spare, position, rotation, out _transform, out _particleSystems);
             return;
         }
         var created = CreateNewItem(template, position, rotation);
         _transform = created._transform;
         _particleSystems = created._particleSystems;
+    }
+
+    /// <summary>An idle copy put at the pose and switched on, so it plays.</summary>
+    private static void Play(in ParticlesStruct item, Vector3 position, Quaternion? rotation, out Transform transform, out ParticleSystemRenderer[] systems)
+    {
+        item._transform.SetPositionAndRotation(position, rotation ?? item._templateRotation);
+        item._sceneObject.SetActive(true);
+        transform = item._transform;
+        systems = item._particleSystems;
     }
 
     /// <summary>
