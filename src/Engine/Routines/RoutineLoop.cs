@@ -21,8 +21,8 @@ public sealed class RoutineLoop : IEnumerator, IInstanceCopy
         return true;
     }
 
-    /// <summary>The scheduler's direct call for one step.</summary>
-    internal void Step() => _step();
+    /// <summary>The step, for the scheduler to call directly.</summary>
+    internal Action StepAction => _step;
 
     public void Reset() { }
 

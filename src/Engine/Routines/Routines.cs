@@ -133,7 +133,6 @@ internal sealed class Routine
     public int OwnerEpoch;
     public bool Bound;
     public bool Dead;
-    public bool Running;        // inside MoveNext
     public readonly List<IEnumerator> Stack = new(2);
     public Action? DelayedAction;
     public bool DelayedFired;
@@ -145,8 +144,8 @@ internal sealed class Routine
     public int TicksLeft;
     public long YieldTick;
 
-    /// <summary>A routine that is a plain loop, stepped without the enumerator calls; null for any other routine.</summary>
-    public RoutineLoop? Loop;
+    /// <summary>The step of a routine that is a plain loop (<see cref="RoutineLoop"/>), called without the enumerator; null for any other routine.</summary>
+    public Action? LoopStep;
 
     /// <summary>
     /// A bound routine starts on an active, live owner, and the owner counts every time it stops being active in
@@ -252,7 +251,7 @@ internal sealed class RoutineScheduler
         }
         var r = Rent(phase, owner);
         r.Stack.Add(routine);
-        r.Loop = routine as RoutineLoop;
+        r.LoopStep = (routine as RoutineLoop)?.StepAction;
         var handle = new RoutineHandle(r);
         Lists[(int)phase].Add(r);
         Step(r, (int)phase);
@@ -329,9 +328,35 @@ internal sealed class RoutineScheduler
         // One pass steps the routines and drops the dead ones, keeping order. One killed by a routine stepped after
         // it stays in the list, skipped, until the next tick drops it.
         int w = 0;
+        long tick = TickIds[p];
         for (int i = 0; i < count; i++)
         {
             var r = list[i];
+            var loopStep = r.LoopStep;
+            if (loopStep != null)
+            {
+                // A plain loop never waits: it steps on every tick after the one it last stepped on, and only with the
+                // phase's clock (so not in a frame's unscaled-only check).
+                if (!r.IsAlive)
+                {
+                    Recycle(r);
+                    continue;
+                }
+                if (!unscaledOnly && tick > r.YieldTick)
+                {
+                    try { loopStep(); }
+                    catch (Exception e) { Failed(r, e); }
+                    if (!r.IsAlive)
+                    {
+                        Recycle(r);
+                        continue;
+                    }
+                    r.YieldTick = tick;
+                }
+                if (w != i) list[w] = r;
+                w++;
+                continue;
+            }
             if (!r.IsAlive)
             {
                 Recycle(r);
@@ -410,7 +435,7 @@ internal sealed class RoutineScheduler
 
     private void Step(Routine r, int p)
     {
-        if (r.Loop != null)
+        if (r.LoopStep != null)
         {
             StepLoop(r, p);
             return;
@@ -425,7 +450,6 @@ internal sealed class RoutineScheduler
             return;
         }
 
-        r.Running = true;
         try
         {
             while (true)
@@ -458,43 +482,30 @@ internal sealed class RoutineScheduler
                 }
             }
         }
-        catch (Exception e)
-        {
-            r.Dead = true;
-            Log.Error($"Routines -> routine failed: {e}");
-        }
-        finally
-        {
-            r.Running = false;
-        }
+        catch (Exception e) { Failed(r, e); }
     }
 
     /// <summary>One step of a <see cref="RoutineLoop"/>: what <see cref="Step"/> does for it (it never waits, nests or ends), without the enumerator calls.</summary>
     private void StepLoop(Routine r, int p)
     {
         if (r.Dead || !r.OwnerAlive) { r.Dead = true; return; }
-        r.Running = true;
-        try
-        {
-            r.Loop!.Step();
-            if (!r.Dead) r.YieldTick = TickIds[p];
-        }
-        catch (Exception e)
-        {
-            r.Dead = true;
-            Log.Error($"Routines -> routine failed: {e}");
-        }
-        finally
-        {
-            r.Running = false;
-        }
+        try { r.LoopStep!(); }
+        catch (Exception e) { Failed(r, e); }
+        if (!r.Dead) r.YieldTick = TickIds[p];
+    }
+
+    /// <summary>A routine that threw ends, and the failure goes to the log.</summary>
+    private static void Failed(Routine r, Exception e)
+    {
+        r.Dead = true;
+        Log.Error($"Routines -> routine failed: {e}");
     }
 
     private void Recycle(Routine r)
     {
         ClearWait(r);
         r.Stack.Clear();
-        r.Loop = null;
+        r.LoopStep = null;
         r.Owner = null;
         r.Bound = false;
         r.DelayedAction = null;
