@@ -125,6 +125,7 @@ public static class Program
                 StartLevel = options.Level,
                 AudioOutput = host?.Audio,
             });
+            SaveSystem.WriteInBackground();
             if (options.Level is int startLevel && !StartLevelIsPlayable(startLevel, out var levelError))
             {
                 Console.Error.WriteLine("caravan-clash: " + levelError);
@@ -165,6 +166,7 @@ public static class Program
                 recorder?.BeforeFrame(dt);
                 GamePause.HandleInput();
                 GameLoop.RunFrame(dt);
+                SaveSystem.CompleteWrites();
                 recorder?.AfterFrame();
                 replay?.AfterFrame();
                 ToolNote.Tick();
@@ -196,6 +198,7 @@ public static class Program
 
             // The run is over when its last replay file is (so the report's wall time includes the wait).
             recorder?.WaitForWrites();
+            SaveSystem.WaitForWrites();
             if (options.BalanceRun != null) WriteBalanceRun(options.BalanceRun, seed, sampler!);
             if (options.Report != null)
             {
@@ -209,6 +212,8 @@ public static class Program
         finally
         {
             recorder?.WaitForWrites();
+            // The last saves reach the disk before the process lets go of its data folder.
+            if (EngineWorld.CurrentOrNull?.Owner is GameRun) SaveSystem.WaitForWrites();
             host?.Dispose();
             Log.CloseFile();
         }

@@ -140,6 +140,63 @@ public class SaveSystemTests : GameTest
     }
 
     [Fact]
+    public void BackgroundSavesEndWithTheNewestRecord()
+    {
+        SaveSystem.WriteInBackground();
+        for (int i = 1; i <= 20; i++)
+        {
+            var record = PlayerSavesData.CreateNewSavesData();
+            record.Completed_Levels_Count = i;
+            SaveSystem.WriteSavesData(record);
+            // The record is taken when the save is asked for, not when the worker reaches it.
+            record.Completed_Levels_Count = -1;
+        }
+        SaveSystem.WaitForWrites();
+
+        Assert.Equal(0, SaveSystem.PendingWrites);
+        Assert.Equal(20, SaveSystem.LoadPlayer()!.Completed_Levels_Count);
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+        // A delete waits for the saves on their way, which would otherwise bring the file back.
+        SaveSystem.WriteSavesData(PlayerSavesData.CreateNewSavesData());
+        SaveSystem.DeleteSaves();
+        SaveSystem.WaitForWrites();
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void ABackgroundSaveThatFailsIsReportedOnTheGameThreadOnce()
+    {
+        SaveSystem.WriteInBackground();
+        var old = PlayerSavesData.CreateNewSavesData();
+        old.Completed_Levels_Count = 5;
+        SaveSystem.WriteSavesData(old);
+        SaveSystem.WaitForWrites();
+
+        ExpectError("SaveSystem -> cannot write the save file: killed during write");
+        var notices = new List<string>();
+        SaveSystem.NoticeRaised += notices.Add;
+        DataFolder.BeforeRename = _ => throw new IOException("killed during write");
+        var next = PlayerSavesData.CreateNewSavesData();
+        next.Completed_Levels_Count = 6;
+        SaveSystem.WriteSavesData(next);
+        SaveSystem.WriteSavesData(next);
+        DataFolder.BeforeRename = null;
+        // The worker says nothing itself: the failures are handled when the game's thread takes them.
+        Assert.DoesNotContain(Errors, e => e.Contains("cannot write the save file"));
+        SaveSystem.WaitForWrites();
+
+        Assert.Single(Errors, e => e.Contains("cannot write the save file"));
+        Assert.Single(notices);
+        Assert.Equal(5, SaveSystem.LoadPlayer()!.Completed_Levels_Count);
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+
+        SaveSystem.WriteSavesData(next);
+        SaveSystem.WaitForWrites();
+        Assert.Contains(Lines, l => l.Message.StartsWith("SaveSystem -> the save file can be written again"));
+        Assert.Equal(6, SaveSystem.LoadPlayer()!.Completed_Levels_Count);
+    }
+
+    [Fact]
     public void DeleteSavesReportsBothCases()
     {
         SaveSystem.DeleteSaves();

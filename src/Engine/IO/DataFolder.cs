@@ -78,7 +78,10 @@ public static class DataFolder
 
     /// <summary>The bytes form of <see cref="WriteAllTextAtomic"/>.</summary>
     public static void WriteAllBytesAtomic(string file, ReadOnlySpan<byte> bytes)
-        => SafeFiles.WriteAllBytesAtomic(file, bytes, EngineWorld.CurrentOrNull?.Service<State>().BeforeRename);
+        => SafeFiles.WriteAllBytesAtomic(file, bytes, BeforeRenameOrNull);
+
+    /// <summary>The calling thread's world's <see cref="BeforeRename"/> hook; null without a world.</summary>
+    internal static Action<string>? BeforeRenameOrNull => EngineWorld.CurrentOrNull?.Service<State>().BeforeRename;
 
     /// <summary>
     /// Removes a temporary file that an interrupted <see cref="WriteAllTextAtomic"/> of <paramref name="file"/> left

@@ -7,7 +7,8 @@ namespace CaravanClash.Core;
 /// <summary>
 /// Reads and writes the save file "savesData.json" in the persistent data folder: one compact JSON line whose keys
 /// are the record's field names in declaration order. Writes go through a temporary file that replaces the old one,
-/// so an interrupted write never leaves a broken file.
+/// so an interrupted write never leaves a broken file. The program's runs write in the background
+/// (<see cref="WriteInBackground"/>): the frame that saves does not wait for the disk.
 /// A file that is damaged in any way (not JSON, unknown or missing keys, values of the wrong type or out of range,
 /// not a regular file, too large) keeps every value that could be read, and is kept as "savesData.json.bak" before
 /// anything can overwrite it. When that backup cannot be made the file is left alone and progress goes to
@@ -34,6 +35,8 @@ public static class SaveSystem
         internal bool _recoveredRead;
         internal string? Notice;
         internal Action<string>? NoticeRaised;
+        /// <summary>Set: writes go to a worker thread (null: each write is done before it returns).</summary>
+        internal BackgroundFileWriter? Writer;
     }
 
     private static State S => GameRun.Current.Save;
@@ -62,21 +65,70 @@ public static class SaveSystem
 
     public static void WriteSavesData(PlayerSavesData data)
     {
+        var writer = S.Writer;
+        if (writer != null)
+        {
+            // The record is taken as it is now; the disk gets it on the worker.
+            CompleteWrites();
+            writer.Write(WritePath, Encoding.UTF8.GetBytes(Serialize(data)));
+            return;
+        }
         try
         {
             DataFolder.WriteAllTextAtomic(WritePath, Serialize(data));
-            if (S._recoveredRead && S._writePath == null) RemoveRecovered();
-            if (S._writeFailing) Log.Info($"SaveSystem -> the save file can be written again ({System.IO.Path.GetFileName(WritePath)})");
-            S._writeFailing = false;
+            Written();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsWriteFailure(e)) { WriteFailed(e); }
+    }
+
+    /// <summary>
+    /// From now on this run's saves are written on a worker thread, in order (a save still waiting is replaced by a
+    /// newer one). What a write's end says (an error, the notice, the recovered file's removal) comes on the game's
+    /// thread at <see cref="CompleteWrites"/>, which the program calls every frame, and at <see cref="WaitForWrites"/>.
+    /// </summary>
+    public static void WriteInBackground() => S.Writer ??= new BackgroundFileWriter();
+
+    /// <summary>Saves asked for and not yet on disk (0 when writes are not in the background).</summary>
+    public static int PendingWrites => S.Writer?.Pending ?? 0;
+
+    /// <summary>Handles the background writes that ended since the last call, as a direct write handles its own end.</summary>
+    public static void CompleteWrites()
+    {
+        var writer = S.Writer;
+        if (writer == null) return;
+        while (writer.TryTakeOutcome(out var outcome))
         {
-            // Said once, on screen and in the log, until a write succeeds again.
-            if (S._writeFailing) return;
-            S._writeFailing = true;
-            Log.Error($"SaveSystem -> cannot write the save file: {e.Message}");
-            RaiseNotice("Progress cannot be saved: " + ShortReason(e));
+            if (outcome.Error == null) Written();
+            else if (IsWriteFailure(outcome.Error)) WriteFailed(outcome.Error);
+            else System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(outcome.Error);
         }
+    }
+
+    /// <summary>Blocks until every save asked for is on disk, then handles their ends (before the run lets go of its folder).</summary>
+    public static void WaitForWrites()
+    {
+        var writer = S.Writer;
+        if (writer == null) return;
+        writer.WaitForWrites();
+        CompleteWrites();
+    }
+
+    private static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private static void Written()
+    {
+        if (S._recoveredRead && S._writePath == null) RemoveRecovered();
+        if (S._writeFailing) Log.Info($"SaveSystem -> the save file can be written again ({System.IO.Path.GetFileName(WritePath)})");
+        S._writeFailing = false;
+    }
+
+    private static void WriteFailed(Exception e)
+    {
+        // Said once, on screen and in the log, until a write succeeds again.
+        if (S._writeFailing) return;
+        S._writeFailing = true;
+        Log.Error($"SaveSystem -> cannot write the save file: {e.Message}");
+        RaiseNotice("Progress cannot be saved: " + ShortReason(e));
     }
 
     /// <summary>
@@ -442,6 +494,8 @@ public static class SaveSystem
 
     public static void DeleteSaves()
     {
+        // A save still on its way would bring the file back.
+        WaitForWrites();
         if (!DataFolder.Exists(Path))
         {
             Log.Warning("SAVE FILE NOT FOUND!");
