@@ -251,4 +251,53 @@ public class UiCanvasPassTests : UiTest
         Assert.Equal(worldPasses, UISystem.RebuildCount(world));
         Assert.Equal(new Vector2(3, 2), world.RectTransform.AnchoredPosition);
     }
+
+    /// <summary>
+    /// Opacity changes of groups inside a canvas without masks: whether they still cost a whole pass, and whether the
+    /// draw list shows them.
+    /// </summary>
+    private static readonly Dictionary<string, (bool pass, bool shows, Action<Fixture> change)> AlphaChanges = new()
+    {
+        ["group"] = (false, true, f => f.Group.Alpha = 0.5f),
+        ["group to zero and back"] = (false, true, f => { f.Group.Alpha = 0f; f.Group.Alpha = 0.3f; }),
+        ["nested groups together"] = (false, true, f => { f.Row0.SceneObject.AddComponent<CanvasGroup>(); UISystem.UpdateCanvases(); f.Row0.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0.5f; f.Group.Alpha = 0.2f; }),
+        ["inner group ignoring its parents"] = (false, true, f => { var g = f.Row0.SceneObject.AddComponent<CanvasGroup>(); g.IgnoreParentGroups = true; UISystem.UpdateCanvases(); f.Group.Alpha = 0.4f; g.Alpha = 0.7f; }),
+        ["disabled group"] = (false, false, f => { f.Group.Enabled = false; UISystem.UpdateCanvases(); f.Group.Alpha = 0.1f; }),
+        ["group on the canvas object"] = (false, true, f => { var g = f.Canvas.SceneObject.AddComponent<CanvasGroup>(); UISystem.UpdateCanvases(); g.Alpha = 0.6f; }),
+        ["group on a hidden object"] = (true, false, f => { var g = f.Row2.SceneObject.AddComponent<CanvasGroup>(); UISystem.UpdateCanvases(); g.Alpha = 0.6f; }),
+        ["group and a layout change"] = (true, true, f => { f.Group.Alpha = 0.5f; f.Layout.Spacing = 12; }),
+        ["group above the canvas"] = (true, true, f => f.HostGroup.Alpha = 0.25f),
+    };
+
+    public static TheoryData<string> AlphaChangeNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in AlphaChanges.Keys) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AlphaChangeNames))]
+    public void A_group_opacity_change_gives_the_draw_list_of_a_whole_pass(string name)
+    {
+        var (pass, shows, change) = AlphaChanges[name];
+        var f = new Fixture();
+        SceneObject.Destroy(f.Window.SceneObject);   // no masks
+        UISystem.UpdateCanvases();
+        var before = f.Snapshot();
+
+        change(f);
+        int passes = f.Rebuilds;
+        UISystem.UpdateCanvases();
+        Assert.Equal(passes + (pass ? 1 : 0), f.Rebuilds);
+        var refreshed = f.Snapshot();
+        UISystem.UpdateCanvases();
+        Assert.Equal(passes + (pass ? 1 : 0), f.Rebuilds);
+
+        f.Canvas.MarkDirty();
+        UISystem.UpdateCanvases();
+        Assert.Equal(f.Snapshot(), refreshed);
+        if (shows) Assert.NotEqual(before, refreshed);
+        else Assert.Equal(before, refreshed);
+    }
 }

@@ -72,6 +72,25 @@ public sealed class Canvas : Component
     /// <summary>Lays this canvas out and rebuilds its draw list at the next canvas pass.</summary>
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>Groups of this canvas whose opacity changed since the last pass, while nothing else did.</summary>
+    internal readonly List<CanvasGroup> _alphaChanged = new(8);
+
+    /// <summary>
+    /// Takes note that <paramref name="group"/>'s opacity changed, so that the next pass only refreshes the alpha of its
+    /// stretch of the draw list. False when that cannot stand in for a whole pass: the canvas is due for one anyway,
+    /// the last pass did not walk the group, or the canvas has clip rectangles.
+    /// </summary>
+    internal bool QueueGroupAlpha(CanvasGroup group)
+    {
+        if (_dirty || _drawList.Clips.Count > 0 || _builtWith.FollowsCamera) return false;
+        if (group._walkCanvas != this || group._walkPass != _rebuildCount) return false;
+        // By reference: the list's own search would make its comparer at the first change, in play.
+        for (int i = 0; i < _alphaChanged.Count; i++)
+            if (ReferenceEquals(_alphaChanged[i], group)) return true;
+        _alphaChanged.Add(group);
+        return true;
+    }
+
     /// <summary>
     /// A transform of this canvas's tree moved, turned or was scaled. That alone changes neither the draw list (graphics
     /// are drawn and hit-tested from their transforms as they stand) nor the layout below it (children are placed from
@@ -243,6 +262,18 @@ internal sealed class UIDrawList : IInstanceCopy
 {
     public readonly List<UIDrawItem> Items = new(64);
     public readonly List<UIRect> Clips = new(4);
+
+    /// <summary>Where <see cref="Put"/> writes over the list (refreshing a stretch of it); -1: it adds at the end.</summary>
+    public int Overwrite = -1;
+    /// <summary>An overwrite went past the stretch, or met a mask: the stretch no longer matches the tree.</summary>
+    public bool OverwriteFailed;
+
+    public void Put(UIDrawItem item)
+    {
+        if (Overwrite < 0) Items.Add(item);
+        else if (Overwrite < Items.Count) Items[Overwrite++] = item;
+        else OverwriteFailed = true;
+    }
 
     public void Clear()
     {

@@ -17,8 +17,26 @@ public sealed class CanvasGroup : Component, ITweenAlphaTarget
     public float Alpha
     {
         get => _alpha;
-        set => UIChange.Set(this, ref _alpha, MathEx.Clamp01(value));
+        set
+        {
+            float alpha = MathEx.Clamp01(value);
+            if (_alpha.Equals(alpha)) return;
+            _alpha = alpha;
+            // Opacity shapes neither the layout nor which graphics are drawn: the canvas only refreshes this group's
+            // stretch of its draw list, when it can (see Canvas.QueueGroupAlpha).
+            var canvas = _transform?.UICanvas;
+            if (canvas != null && !canvas.QueueGroupAlpha(this)) canvas.MarkDirty();
+        }
     }
+
+    // Where the last canvas pass met this group: the canvas and its pass, the group's stretch of the draw list, and
+    // what the pass carried into the group's object.
+    internal Canvas? _walkCanvas;
+    internal int _walkPass;
+    internal int _itemStart, _itemEnd;
+    internal float _alphaAbove;
+    internal bool _interactableAbove, _blocksAbove, _walkedAsRoot;
+    internal UIRect? _parentRect;
 
     public bool Interactable { get => _interactable; set => UIChange.Set(this, ref _interactable, value); }
     public bool BlocksRaycasts { get => _blocksRaycasts; set => UIChange.Set(this, ref _blocksRaycasts, value); }

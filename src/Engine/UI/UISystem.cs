@@ -40,6 +40,7 @@ public static class UISystem
         {
             var c = sorted[i];
             if (c._dirty || InputsMoved(c)) Rebuild(c);
+            else if (c._alphaChanged.Count > 0) RefreshGroupAlphas(c);
         }
     }
 
@@ -88,6 +89,11 @@ public static class UISystem
     {
         var list = canvas._drawList;
         list.Clear();
+        canvas._alphaChanged.Clear();
+        // A copied canvas starts with an empty list: its room is made here, not at its first change in play.
+        canvas._alphaChanged.EnsureCapacity(8);
+        // Numbered before the walk, so that the groups it meets note the pass that placed them.
+        canvas._rebuildCount++;
         var root = canvas.SceneObject;
         var above = root.Transform.Parent;
         // Reading the pose above brings it up to date, so that any later move there shows in its version.
@@ -99,7 +105,34 @@ public static class UISystem
         // What the walk itself placed is not a change: the canvas is clean once it is done.
         canvas._builtWith = inputs;
         canvas._dirty = false;
-        canvas._rebuildCount++;
+    }
+
+    /// <summary>
+    /// Only group opacities changed since the last pass: each such group's stretch of the draw list is walked again
+    /// and written over, which gives the items a whole pass would give (nothing else in the tree changed, so the walk
+    /// meets the same graphics in the same order). Should a stretch not match, the canvas gets a whole pass.
+    /// </summary>
+    private static void RefreshGroupAlphas(Canvas canvas)
+    {
+        var list = canvas._drawList;
+        var groups = canvas._alphaChanged;
+        bool matched = true;
+        for (int i = 0; i < groups.Count && matched; i++)
+        {
+            var g = groups[i];
+            var obj = g.SceneObject;
+            if (g.IsDestroyed || obj == null || g._walkCanvas != canvas || g._walkPass != canvas._rebuildCount) { matched = false; break; }
+            list.Overwrite = g._itemStart;
+            list.OverwriteFailed = false;
+            Walk(canvas, obj, g._alphaAbove, g._interactableAbove, g._blocksAbove, -1, g._walkedAsRoot, g._parentRect);
+            matched = !list.OverwriteFailed && list.Overwrite == g._itemEnd;
+        }
+        list.Overwrite = -1;
+        list.OverwriteFailed = false;
+        groups.Clear();
+        if (!matched) Rebuild(canvas);
+        // As after a whole pass, what the walk itself placed is not a change.
+        else canvas._dirty = false;
     }
 
     /// <param name="parentRect">The parent's local rectangle as this pass placed it (null: the parent has none); the
@@ -114,13 +147,18 @@ public static class UISystem
         VerticalLayoutGroup? layout = null;
         UIRectMask? mask = null;
         bool hasGraphic = false;
+        bool hasGroup = false;
+        float alphaAbove = alpha;
+        bool interactableAbove = interactable, blocksAbove = blocks;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case Canvas nested when !isRoot && !nested.Enabled:
                     return;
-                case CanvasGroup g when g.Enabled:
+                case CanvasGroup g:
+                    hasGroup = true;
+                    if (!g.Enabled) break;
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; interactable = g.Interactable; blocks = g.BlocksRaycasts; }
                     else { alpha *= g.Alpha; interactable &= g.Interactable; blocks &= g.BlocksRaycasts; }
                     break;
@@ -143,8 +181,10 @@ public static class UISystem
         else rect?.SyncTo(parentRect);
         layout?.Apply();
         var list = canvas._drawList;
+        int itemStart = list.Overwrite >= 0 ? list.Overwrite : list.Items.Count;
         if (mask != null)
         {
+            if (list.Overwrite >= 0) list.OverwriteFailed = true;
             var r = mask.RectTransform.GetScreenRectNoSync();
             if (clip >= 0) r = UIRect.Intersect(r, list.Clips[clip]);
             list.Clips.Add(r);
@@ -154,12 +194,32 @@ public static class UISystem
         {
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic g && g.Enabled)
-                    list.Items.Add(new UIDrawItem(g, alpha, clip, interactable, blocks));
+                    list.Put(new UIDrawItem(g, alpha, clip, interactable, blocks));
         }
         var tr = obj.Transform;
-        if (tr.ChildCount == 0) return;
-        UIRect? own = rect == null ? null : isRoot ? rect.Rect : rect.RectUnder(parentRect);
-        for (int i = 0; i < tr.ChildCount; i++) Walk(canvas, tr.GetChild(i).SceneObject, alpha, interactable, blocks, clip, false, own);
+        if (tr.ChildCount > 0)
+        {
+            UIRect? own = rect == null ? null : isRoot ? rect.Rect : rect.RectUnder(parentRect);
+            for (int i = 0; i < tr.ChildCount; i++) Walk(canvas, tr.GetChild(i).SceneObject, alpha, interactable, blocks, clip, false, own);
+        }
+        if (hasGroup) NoteGroups(canvas, comps, itemStart, list.Overwrite >= 0 ? list.Overwrite : list.Items.Count, alphaAbove, interactableAbove, blocksAbove, isRoot, parentRect);
+    }
+
+    private static void NoteGroups(Canvas canvas, IReadOnlyList<Component> comps, int start, int end, float alphaAbove, bool interactableAbove, bool blocksAbove, bool isRoot, UIRect? parentRect)
+    {
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not CanvasGroup g) continue;
+            g._walkCanvas = canvas;
+            g._walkPass = canvas._rebuildCount;
+            g._itemStart = start;
+            g._itemEnd = end;
+            g._alphaAbove = alphaAbove;
+            g._interactableAbove = interactableAbove;
+            g._blocksAbove = blocksAbove;
+            g._walkedAsRoot = isRoot;
+            g._parentRect = parentRect;
+        }
     }
 
     /// <summary>How many passes laid <paramref name="canvas"/> out and rebuilt its draw list since it was made.</summary>
