@@ -259,15 +259,43 @@ public class UiCanvasPassTests : UiTest
     private static readonly Dictionary<string, (bool pass, bool shows, Action<Fixture> change)> AlphaChanges = new()
     {
         ["group"] = (false, true, f => f.Group.Alpha = 0.5f),
-        ["group to zero and back"] = (false, true, f => { f.Group.Alpha = 0f; f.Group.Alpha = 0.3f; }),
-        ["nested groups together"] = (false, true, f => { f.Row0.SceneObject.AddComponent<CanvasGroup>(); UISystem.UpdateCanvases(); f.Row0.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0.5f; f.Group.Alpha = 0.2f; }),
-        ["inner group ignoring its parents"] = (false, true, f => { var g = f.Row0.SceneObject.AddComponent<CanvasGroup>(); g.IgnoreParentGroups = true; UISystem.UpdateCanvases(); f.Group.Alpha = 0.4f; g.Alpha = 0.7f; }),
-        ["disabled group"] = (false, false, f => { f.Group.Enabled = false; UISystem.UpdateCanvases(); f.Group.Alpha = 0.1f; }),
-        ["group on the canvas object"] = (false, true, f => { var g = f.Canvas.SceneObject.AddComponent<CanvasGroup>(); UISystem.UpdateCanvases(); g.Alpha = 0.6f; }),
-        ["group on a hidden object"] = (true, false, f => { var g = f.Row2.SceneObject.AddComponent<CanvasGroup>(); UISystem.UpdateCanvases(); g.Alpha = 0.6f; }),
-        ["group and a layout change"] = (true, true, f => { f.Group.Alpha = 0.5f; f.Layout.Spacing = 12; }),
+        ["group to zero and back"] = (false, true, ToZeroAndBack),
+        ["nested groups together"] = (false, true, f => InnerGroup(f, f.Row0, false, g => { g.Alpha = 0.5f; f.Group.Alpha = 0.2f; })),
+        ["inner group ignoring its parents"] = (false, true, f => InnerGroup(f, f.Row0, true, g => { f.Group.Alpha = 0.4f; g.Alpha = 0.7f; })),
+        ["disabled group"] = (false, false, DisabledGroup),
+        ["group on the canvas object"] = (false, true, f => InnerGroup(f, f.Canvas, false, g => g.Alpha = 0.6f)),
+        ["group on a hidden object"] = (true, false, f => InnerGroup(f, f.Row2, false, g => g.Alpha = 0.6f)),
+        ["group and a layout change"] = (true, true, GroupAndLayout),
         ["group above the canvas"] = (true, true, f => f.HostGroup.Alpha = 0.25f),
     };
+
+    private static void ToZeroAndBack(Fixture f)
+    {
+        f.Group.Alpha = 0f;
+        f.Group.Alpha = 0.3f;
+    }
+
+    private static void DisabledGroup(Fixture f)
+    {
+        f.Group.Enabled = false;
+        UISystem.UpdateCanvases();
+        f.Group.Alpha = 0.1f;
+    }
+
+    private static void GroupAndLayout(Fixture f)
+    {
+        f.Group.Alpha = 0.5f;
+        f.Layout.Spacing = 12;
+    }
+
+    /// <summary>A group added on <paramref name="on"/>'s object and passed once, then <paramref name="change"/>.</summary>
+    private static void InnerGroup(Fixture f, Component on, bool ignoreParents, Action<CanvasGroup> change)
+    {
+        var g = on.SceneObject.AddComponent<CanvasGroup>();
+        g.IgnoreParentGroups = ignoreParents;
+        UISystem.UpdateCanvases();
+        change(g);
+    }
 
     public static TheoryData<string> AlphaChangeNames()
     {
