@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -20,6 +19,10 @@ public sealed class CameraController
     private Transform? _mainCameraTransform;
     private Transform? _mainCameraParentTransform;
     private RoutineHandle _followCoroutine;
+    /// <summary>The follow, one step per physics step, made with the controller (at the level's load).</summary>
+    private readonly RoutineLoop _followLoop;
+
+    public CameraController() => _followLoop = new RoutineLoop(() => FollowStep(Time.FixedDeltaTime));
     private float _speedScale;
     private TweenHandle _shakeTween;
     private TweenHandle _speedScaleTween;
@@ -129,7 +132,7 @@ public sealed class CameraController
             return;
         }
         if (_followCoroutine.IsRunning) return;
-        _followCoroutine = Routines.Start(_FollowCoroutine(), camera.SceneObject, Phase.Physics);
+        _followCoroutine = Routines.Start(_followLoop, camera.SceneObject, Phase.Physics);
         _getSpeedScale ??= () => _speedScale;
         _setSpeedScale ??= v => _speedScale = v;
         _speedScale = 0f;
@@ -143,15 +146,6 @@ public sealed class CameraController
     {
         _followCoroutine.KillAndClear();
         _speedScaleTween.KillAndClear();
-    }
-
-    private IEnumerator _FollowCoroutine()
-    {
-        while (true)
-        {
-            FollowStep(Time.FixedDeltaTime);
-            yield return null;
-        }
     }
 
     /// <summary>One follow step of <paramref name="deltaTime"/> seconds: position and rotation each close in by a clamped fraction.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -38,17 +37,8 @@ public sealed class AudioControls : Component
             MutedNote, 34, UIBuild.TextLight, TextAlignment.MiddleLeft);
         AudioSettings.Load().ApplyTo(Device.Audio);
         controls.ShowNote(Device.Audio.Muted ? MutedNote : null);
-        controls._loop = Routines.Start(controls.Loop(), canvas.SceneObject, Phase.Frame);
+        controls._loop = Routines.Start(new RoutineLoop(controls.Tick), canvas.SceneObject, Phase.Frame);
         return controls;
-    }
-
-    private IEnumerator Loop()
-    {
-        while (true)
-        {
-            Tick();
-            yield return null;
-        }
     }
 
     /// <summary>One frame: the mute key, the pause, the pending write and the note's timer.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -36,17 +35,8 @@ public sealed class ScreenNote : Component
         note._text = text;
         note._shownSerial = ScreenNotes.Serial;
         pill.SceneObject.SetActive(false);
-        Routines.Start(note.Watch(), canvas.SceneObject, Phase.Frame);
+        Routines.Start(new RoutineLoop(note.Step), canvas.SceneObject, Phase.Frame);
         return note;
-    }
-
-    private IEnumerator Watch()
-    {
-        while (true)
-        {
-            Step();
-            yield return null;
-        }
     }
 
     /// <summary>Shows a message posted since the last frame, and hides the one whose time is up.</summary>

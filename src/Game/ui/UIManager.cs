@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -318,6 +317,7 @@ public sealed class UIManager : Component
     // ---------------------------------------------------------------- creatives hand
 
     private RoutineHandle _creativesHandFeedCoroutine;
+    private RoutineLoop? _creativesHandFeed;
     /// <summary>The hand is down on the screen: a press was shown and its release not yet.</summary>
     private bool _creativesHandDown;
 
@@ -327,37 +327,33 @@ public sealed class UIManager : Component
     private void StartCreativesHandFeed()
     {
         if (!_creativesHandFeedCoroutine.IsRunning)
-            _creativesHandFeedCoroutine = Routines.Start(_FeedCreativesHand(), _sceneObject, Phase.Frame);
+            _creativesHandFeedCoroutine = Routines.Start(_creativesHandFeed ??= new RoutineLoop(FeedCreativesHand), _sceneObject, Phase.Frame);
     }
 
     /// <summary>
     /// Every frame: with the "Creatives hand" switch on, a press shows the hand pressing at the pointer, the held
     /// pointer moves it and the release lifts and hides it. Switched off while down, the hand is lifted at once.
     /// </summary>
-    private IEnumerator _FeedCreativesHand()
+    private void FeedCreativesHand()
     {
-        while (true)
+        if (_showCreativesHand)
         {
-            if (_showCreativesHand)
+            if (Input.PointerPressed)
             {
-                if (Input.PointerPressed)
-                {
-                    ShowHand(Input.PointerPosition);
-                    _creativesHandDown = true;
-                }
-                else if (_creativesHandDown && Input.PointerHeld) SetHandPosition(Input.PointerPosition);
-                if (_creativesHandDown && (Input.PointerReleased || !Input.PointerHeld))
-                {
-                    HideHand();
-                    _creativesHandDown = false;
-                }
+                ShowHand(Input.PointerPosition);
+                _creativesHandDown = true;
             }
-            else if (_creativesHandDown)
+            else if (_creativesHandDown && Input.PointerHeld) SetHandPosition(Input.PointerPosition);
+            if (_creativesHandDown && (Input.PointerReleased || !Input.PointerHeld))
             {
-                _ui_CreativesHandScreen?.TapUp();
+                HideHand();
                 _creativesHandDown = false;
             }
-            yield return null;
+        }
+        else if (_creativesHandDown)
+        {
+            _ui_CreativesHandScreen?.TapUp();
+            _creativesHandDown = false;
         }
     }
 
