@@ -36,10 +36,12 @@ public static class UISystem
             while (at > 0 && Compare(sorted[at - 1], c) > 0) at--;
             sorted.Insert(at, c);
         }
+        // What every canvas reads from the world, taken once for the pass.
+        var world = WorldInputs();
         for (int i = 0; i < sorted.Count; i++)
         {
             var c = sorted[i];
-            if (c._dirty || InputsMoved(c)) Rebuild(c);
+            if (c._dirty || InputsMoved(c, world)) Rebuild(c);
             else if (c._alphaChanged.Count > 0) RefreshGroupAlphas(c);
         }
     }
@@ -50,35 +52,42 @@ public static class UISystem
         return a._enableSerial.CompareTo(b._enableSerial);
     }
 
-    /// <summary>What the last pass of <paramref name="canvas"/> read from outside its tree, as it stands now.</summary>
-    private static UIPassInputs CurrentInputs(Canvas canvas)
+    /// <summary>The inputs of a pass that come from the world: the window size and the text measures.</summary>
+    private static UIPassInputs WorldInputs()
     {
         var sprites = UISpriteAsset.Default;
-        var parent = canvas.Transform.Parent;
-        var inputs = new UIPassInputs
+        return new UIPassInputs
         {
             ScreenWidth = Screen.Width,
             ScreenHeight = Screen.Height,
             Metrics = UIText.FontMetrics,
             Sprites = sprites,
             SpriteCount = sprites?.Sprites.Count ?? 0,
-            Parent = parent,
-            // An overlay root is placed over the window from the pose above it; a world canvas is laid out locally.
-            ParentVersion = parent != null && canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? parent.Version : 0,
-            GroupAlpha = 1f,
-            GroupInteractable = true,
-            GroupBlocks = true,
-            FollowsCamera = canvas._builtWith.FollowsCamera,
         };
+    }
+
+    /// <summary>What the last pass of <paramref name="canvas"/> read from outside its tree, as it stands now.</summary>
+    private static UIPassInputs CurrentInputs(Canvas canvas) => CurrentInputs(canvas, WorldInputs());
+
+    private static UIPassInputs CurrentInputs(Canvas canvas, UIPassInputs inputs)
+    {
+        var parent = canvas.Transform.Parent;
+        inputs.Parent = parent;
+        // An overlay root is placed over the window from the pose above it; a world canvas is laid out locally.
+        inputs.ParentVersion = parent != null && canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? parent.Version : 0;
+        inputs.GroupAlpha = 1f;
+        inputs.GroupInteractable = true;
+        inputs.GroupBlocks = true;
+        inputs.FollowsCamera = canvas._builtWith.FollowsCamera;
         if (parent != null) CanvasGroup.Evaluate(parent.SceneObject, out inputs.GroupAlpha, out inputs.GroupInteractable, out inputs.GroupBlocks);
         return inputs;
     }
 
-    private static bool InputsMoved(Canvas canvas)
+    private static bool InputsMoved(Canvas canvas, UIPassInputs world)
     {
         var was = canvas._builtWith;
         if (was.FollowsCamera) return true;
-        var now = CurrentInputs(canvas);
+        var now = CurrentInputs(canvas, world);
         return now.ScreenWidth != was.ScreenWidth || now.ScreenHeight != was.ScreenHeight || now.Metrics != was.Metrics
             || now.Sprites != was.Sprites || now.SpriteCount != was.SpriteCount || now.Parent != was.Parent
             || now.ParentVersion != was.ParentVersion || now.GroupAlpha != was.GroupAlpha
