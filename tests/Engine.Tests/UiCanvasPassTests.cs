@@ -103,6 +103,8 @@ public class UiCanvasPassTests : UiTest
         PutBack,
         /// <summary>Drawn from the graphic as it stands: only the pass itself shows.</summary>
         PassOnly,
+        /// <summary>Drawn and hit-tested from the graphic as it stands, and read by no pass: no pass is due.</summary>
+        NoPass,
     }
 
     private static readonly Dictionary<string, (Shows shows, Action<Fixture> change)> Changes = new()
@@ -152,9 +154,9 @@ public class UiCanvasPassTests : UiTest
         ["layout row moved"] = (Shows.PutBack, f => f.Row0.Transform.LocalPosition += new Vector3(0, 30, 0)),
         ["overlay root moved"] = (Shows.PutBack, f => f.Canvas.Transform.LocalPosition += new Vector3(30, 0, 0)),
         ["object above the overlay moved"] = (Shows.PutBack, f => f.Host.Transform.LocalPosition += new Vector3(30, 0, 0)),
-        ["colour"] = (Shows.PassOnly, f => f.Free.Color = Color.Red),
-        ["alpha"] = (Shows.PassOnly, f => f.Free.SetAlpha(0.5f)),
-        ["control tint"] = (Shows.PassOnly, f => f.Free.SetTint(Color.Red)),
+        ["colour"] = (Shows.NoPass, f => f.Free.Color = Color.Red),
+        ["alpha"] = (Shows.NoPass, f => f.Free.SetAlpha(0.5f)),
+        ["control tint"] = (Shows.NoPass, f => f.Free.SetTint(Color.Red)),
         ["raycast target"] = (Shows.PassOnly, f => f.Free.RaycastTarget = false),
         ["sprite"] = (Shows.PassOnly, f => f.Free.Sprite = UISprites.RoundedRect(8)),
         ["image type"] = (Shows.PassOnly, f => f.Free.Type = ImageType.Filled),
@@ -166,15 +168,15 @@ public class UiCanvasPassTests : UiTest
         ["slice scale"] = (Shows.PassOnly, f => f.Free.SliceScale = 2),
         ["shadow colour"] = (Shows.PassOnly, f => f.Shadow.EffectColor = Color.Red),
         ["shadow distance"] = (Shows.PassOnly, f => f.Shadow.EffectDistance = new Vector2(4, -4)),
-        ["text outside a layout"] = (Shows.PassOnly, f => f.Caption.Text = "Changed"),
+        ["text outside a layout"] = (Shows.NoPass, f => f.Caption.Text = "Changed"),
         ["text outline"] = (Shows.PassOnly, f => f.Caption.OutlineWidth = 3),
         ["text outline colour"] = (Shows.PassOnly, f => f.Caption.OutlineColor = Color.Red),
-        ["text bold"] = (Shows.PassOnly, f => f.Caption.Bold = true),
-        ["text alignment"] = (Shows.PassOnly, f => f.Caption.Alignment = TextAlignment.TopLeft),
-        ["text wrap"] = (Shows.PassOnly, f => f.Caption.WordWrap = true),
-        ["text auto size"] = (Shows.PassOnly, f => f.Caption.AutoSize = true),
-        ["text minimum size"] = (Shows.PassOnly, f => f.Caption.FontSizeMin = 20),
-        ["text sprite set"] = (Shows.PassOnly, f => f.Caption.SpriteAsset = new UISpriteAsset("set")),
+        ["text bold"] = (Shows.NoPass, f => f.Caption.Bold = true),
+        ["text alignment"] = (Shows.NoPass, f => f.Caption.Alignment = TextAlignment.TopLeft),
+        ["text wrap"] = (Shows.NoPass, f => f.Caption.WordWrap = true),
+        ["text auto size"] = (Shows.NoPass, f => f.Caption.AutoSize = true),
+        ["text minimum size"] = (Shows.NoPass, f => f.Caption.FontSizeMin = 20),
+        ["text sprite set"] = (Shows.NoPass, f => f.Caption.SpriteAsset = new UISpriteAsset("set")),
         ["sorting order"] = (Shows.PassOnly, f => f.Canvas.SortingOrder = 3),
         ["render mode"] = (Shows.Changed, f => f.Canvas.RenderMode = RenderMode.WorldSpace),
         ["component switched off elsewhere"] = (Shows.PassOnly, f => f.Shadow.Enabled = false),
@@ -213,13 +215,14 @@ public class UiCanvasPassTests : UiTest
 
         change(f);
         UISystem.UpdateCanvases();
-        Assert.Equal(passes + 1, f.Rebuilds);
+        int due = shows == Shows.NoPass ? 0 : 1;
+        Assert.Equal(passes + due, f.Rebuilds);
         var after = f.Snapshot();
         if (shows == Shows.Changed) Assert.NotEqual(before, after);
         else Assert.Equal(before, after);
         UISystem.UpdateCanvases();
         // What the pass placed itself is no change; a world canvas with a mask follows the camera at every pass.
-        Assert.Equal(passes + (f.Canvas.RenderMode == RenderMode.WorldSpace ? 2 : 1), f.Rebuilds);
+        Assert.Equal(passes + due + (f.Canvas.RenderMode == RenderMode.WorldSpace ? 1 : 0), f.Rebuilds);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public abstract class Graphic : Component, ITweenColorTarget, ITweenAlphaTarget
         set
         {
             if (_color == value) return;
+            // Drawn from the graphic as it stands: no canvas pass reads the colour.
             _color = value;
-            _transform?.NotifyUI();
             OnColorChanged();
         }
     }
@@ -34,7 +34,7 @@ public abstract class Graphic : Component, ITweenColorTarget, ITweenAlphaTarget
     public Color Tint => _tint;
 
     /// <summary>Sets the control tint (a control's state colour).</summary>
-    internal void SetTint(Color tint) => Set(ref _tint, tint);
+    internal void SetTint(Color tint) => _tint = tint;
 
     /// <summary>Marks the canvas this graphic is on for a new pass; for settings of subclasses.</summary>
     protected void SetChanged() => _transform?.NotifyUI();

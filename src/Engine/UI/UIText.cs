@@ -145,7 +145,19 @@ public sealed class UIText : Graphic
     private void Changed()
     {
         _version++;
-        SetChanged();
+        // The text's shape is read by a canvas pass only where a layout group sizes the text's row from it; elsewhere
+        // the text is drawn and hit-tested from itself as it stands.
+        if (SizesLayoutRow()) SetChanged();
+    }
+
+    private bool SizesLayoutRow()
+    {
+        var parent = _transform?.Parent;
+        if (parent == null) return false;
+        var comps = parent.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is VerticalLayoutGroup { Enabled: true }) return true;
+        return false;
     }
 
     /// <summary>The raw characters, tags included.</summary>
