@@ -189,12 +189,14 @@ public class UiCanvasPassTests : UiTest
         f.Row0.Transform.LocalPosition += new Vector3(5, 0, 0);
     }
 
-    public static TheoryData<string> ChangeNames()
+    private static TheoryData<string> NamesOf<T>(Dictionary<string, T> table)
     {
         var data = new TheoryData<string>();
-        foreach (var name in Changes.Keys) data.Add(name);
+        foreach (var name in table.Keys) data.Add(name);
         return data;
     }
+
+    public static TheoryData<string> ChangeNames() => NamesOf(Changes);
 
     [Theory]
     [MemberData(nameof(ChangeNames))]
@@ -300,12 +302,7 @@ public class UiCanvasPassTests : UiTest
         change(g);
     }
 
-    public static TheoryData<string> AlphaChangeNames()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in AlphaChanges.Keys) data.Add(name);
-        return data;
-    }
+    public static TheoryData<string> AlphaChangeNames() => NamesOf(AlphaChanges);
 
     [Theory]
     [MemberData(nameof(AlphaChangeNames))]
