@@ -28,6 +28,8 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as their list, for the engine's per-frame walks (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Counts the times this object stopped being active in the hierarchy (or was destroyed).</summary>
     internal int DeactivationCount { get; private set; }

@@ -110,7 +110,7 @@ public sealed class Canvas : Component
         }
         var parent = moved.Parent;
         if (parent == null) return;
-        var comps = parent.SceneObject.Components;
+        var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is VerticalLayoutGroup { Enabled: true }) { MarkDirty(); return; }
     }
@@ -144,7 +144,11 @@ public sealed class Canvas : Component
         get
         {
             for (var t = _transform.Parent; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() != null) return false;
+            {
+                var comps = t.SceneObject.ComponentList;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Canvas) return false;
+            }
             return true;
         }
     }

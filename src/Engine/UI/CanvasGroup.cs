@@ -58,7 +58,7 @@ public sealed class CanvasGroup : Component, ITweenAlphaTarget
         blocksRaycasts = true;
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
-            var comps = t.SceneObject.Components;
+            var comps = t.SceneObject.ComponentList;
             bool stop = false;
             for (int i = 0; i < comps.Count; i++)
             {

@@ -41,7 +41,7 @@ public static class UISystem
         for (int i = 0; i < sorted.Count; i++)
         {
             var c = sorted[i];
-            if (c._dirty || InputsMoved(c, world)) Rebuild(c);
+            if (c._dirty || InputsMoved(c, in world)) Rebuild(c);
             else if (c._alphaChanged.Count > 0) RefreshGroupAlphas(c);
         }
     }
@@ -83,15 +83,20 @@ public static class UISystem
         return inputs;
     }
 
-    private static bool InputsMoved(Canvas canvas, UIPassInputs world)
+    /// <summary>Whether <see cref="CurrentInputs(Canvas)"/> differs from what the last pass read, compared field by field as they are found.</summary>
+    private static bool InputsMoved(Canvas canvas, in UIPassInputs world)
     {
-        var was = canvas._builtWith;
+        ref readonly var was = ref canvas._builtWith;
         if (was.FollowsCamera) return true;
-        var now = CurrentInputs(canvas, world);
-        return now.ScreenWidth != was.ScreenWidth || now.ScreenHeight != was.ScreenHeight || now.Metrics != was.Metrics
-            || now.Sprites != was.Sprites || now.SpriteCount != was.SpriteCount || now.Parent != was.Parent
-            || now.ParentVersion != was.ParentVersion || now.GroupAlpha != was.GroupAlpha
-            || now.GroupInteractable != was.GroupInteractable || now.GroupBlocks != was.GroupBlocks;
+        if (world.ScreenWidth != was.ScreenWidth || world.ScreenHeight != was.ScreenHeight || world.Metrics != was.Metrics
+            || world.Sprites != was.Sprites || world.SpriteCount != was.SpriteCount) return true;
+        var parent = canvas.Transform.Parent;
+        if (parent != was.Parent) return true;
+        if (parent == null) return was.ParentVersion != 0 || was.GroupAlpha != 1f || !was.GroupInteractable || !was.GroupBlocks;
+        int parentVersion = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? parent.Version : 0;
+        if (parentVersion != was.ParentVersion) return true;
+        CanvasGroup.Evaluate(parent.SceneObject, out var alpha, out var interactable, out var blocks);
+        return alpha != was.GroupAlpha || interactable != was.GroupInteractable || blocks != was.GroupBlocks;
     }
 
     private static void Rebuild(Canvas canvas)
@@ -151,7 +156,7 @@ public static class UISystem
         if (obj.IsDestroyed) return;
         obj.Transform.UICanvas = canvas;
         if (!obj.ActiveSelf) return;
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         RectTransform? rect = null;
         VerticalLayoutGroup? layout = null;
         UIRectMask? mask = null;
@@ -214,7 +219,7 @@ public static class UISystem
         if (hasGroup) NoteGroups(canvas, comps, itemStart, list.Overwrite >= 0 ? list.Overwrite : list.Items.Count, alphaAbove, interactableAbove, blocksAbove, isRoot, parentRect);
     }
 
-    private static void NoteGroups(Canvas canvas, IReadOnlyList<Component> comps, int start, int end, float alphaAbove, bool interactableAbove, bool blocksAbove, bool isRoot, UIRect? parentRect)
+    private static void NoteGroups(Canvas canvas, List<Component> comps, int start, int end, float alphaAbove, bool interactableAbove, bool blocksAbove, bool isRoot, UIRect? parentRect)
     {
         for (int i = 0; i < comps.Count; i++)
         {

@@ -154,7 +154,7 @@ public sealed class UIText : Graphic
     {
         var parent = _transform?.Parent;
         if (parent == null) return false;
-        var comps = parent.SceneObject.Components;
+        var comps = parent.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is VerticalLayoutGroup { Enabled: true }) return true;
         return false;
