@@ -192,6 +192,9 @@ public static class LevelSceneBuilder
     {
         var walls = new SceneObject("Walls", env);
         float t = MathF.Max(0.2f, arena.WallThickness), h = MathF.Max(0.3f, arena.WallHeight);
+        // Walls of one length share one mesh, so the window draws them in one instanced call; the sides of a regular
+        // outline differ only by rounding, far below a pixel. Each collider keeps its own exact length.
+        var meshes = new List<(float Length, Mesh Mesh)>();
         for (int i = 0; i < outline.Count; i++)
         {
             var a = outline[i];
@@ -205,10 +208,19 @@ public static class LevelSceneBuilder
             var wall = new SceneObject("Wall " + i, walls) { Layer = Constants.LAYER_WALL };
             wall.Transform.LocalPosition = new Vector3(mid.X, h * 0.5f, mid.Y);
             wall.Transform.LocalRotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y));
-            AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
+            AddRenderer(wall, WallMesh(meshes, new Vector3(t, h, len + t)), wallMat, true);
             wall.AddComponent<BoxCollider>().Size = new Vector3(t, h, len + t);
         }
         return walls;
+    }
+
+    private static Mesh WallMesh(List<(float Length, Mesh Mesh)> meshes, Vector3 size)
+    {
+        foreach (var (length, mesh) in meshes)
+            if (MathF.Abs(length - size.Z) <= 1e-4f) return mesh;
+        var made = MeshBuilder.RoundedBox(size, 0.15f);
+        meshes.Add((size.Z, made));
+        return made;
     }
 
     private static SceneObject BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
