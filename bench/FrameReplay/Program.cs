@@ -141,7 +141,7 @@ public static class Program
         for (int i = 0; i < dump.Draws.Count; i++)
         {
             var d = dump.Draws[i];
-            Print(FormattableString.Invariant($"draw {i,3}: mesh {d.Mesh,3} ({dump.Meshes[d.Mesh].Indices.Length / 3} triangles) x{d.Instances.Length,-4} {(d.Transparent ? "transparent" : "opaque")} {(d.Lit ? "lit" : "unlit")}{(d.Texture >= 0 ? " textured" : "")}"),
+            Print(FormattableString.Invariant($"draw {i,3}: mesh {d.Mesh,3} ({dump.Meshes[d.Mesh].Indices.Length / 3} triangles) x{d.Instances.Length,-4} {(d.Transparent ? "transparent" : "opaque")} {(d.Lit ? "lit" : "unlit")}{(d.Texture >= 0 ? " textured" : "")}{(d.Shadow ? " shadows" : "")}"),
                 Difference(replay, frames, warmup, x => ReferenceEquals(x, d)));
         }
         replay.Skip = null;
@@ -178,9 +178,9 @@ internal sealed unsafe class Replay : IDisposable
     private readonly FrameDumpData _dump;
     private readonly Raylib_cs.Mesh[] _meshes;
     private readonly Texture2D[] _textures;
-    // The scene shader's plain and textured variants for the dump's fog mode.
-    private readonly Shader[] _shaders = new Shader[2];
-    private readonly int[] _lit = new int[2], _useTexture = new int[2];
+    // The scene shader's plain, textured and shadow variants for the dump's fog mode.
+    private readonly Shader[] _shaders = new Shader[3];
+    private readonly int[] _lit = new int[3], _useTexture = new int[3];
     private Material _material;
     private readonly RenderTexture2D _target;
     private readonly bool _scaled;
@@ -193,9 +193,9 @@ internal sealed unsafe class Replay : IDisposable
     {
         _dump = dump;
         int fogMode = Math.Clamp((int)dump.FogParams.X, 0, 3);
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < _shaders.Length; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(SceneShaderVariants.Of(dump.VertexShader, fogMode, i == 1), SceneShaderVariants.Of(dump.FragmentShader, fogMode, i == 1));
+            var shader = Raylib.LoadShaderFromMemory(SceneShaderVariants.Of(dump.VertexShader, fogMode, i == 1, i == 2), SceneShaderVariants.Of(dump.FragmentShader, fogMode, i == 1, i == 2));
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             _shaders[i] = shader;
             _lit[i] = Raylib.GetShaderLocation(shader, "lit");
@@ -322,7 +322,7 @@ internal sealed unsafe class Replay : IDisposable
                 Rlgl.DisableDepthMask();
                 blending = true;
             }
-            int v = draw.Texture >= 0 ? 1 : 0;
+            int v = draw.Shadow ? 2 : draw.Texture >= 0 ? 1 : 0;
             _material.Shader = _shaders[v];
             Raylib.SetShaderValue(_shaders[v], _lit[v], draw.Lit ? 1f : 0f, ShaderUniformDataType.Float);
             // Dumps of the single-program shader choose the texture with a uniform.

@@ -13,7 +13,7 @@ internal sealed record FrameDumpRequest(string Path, double GameFrameMs, int Win
 internal static class FrameDump
 {
     public static void Write(FrameDumpRequest request, Camera camera, Vector3 position, Vector3 forward, SceneShader shader,
-        List<Batch> opaque, List<Batch> transparent)
+        List<Batch> opaque, List<Batch> transparent, Material shadowMaterial)
     {
         var bg = camera.BackgroundColor;
         var d = new FrameDumpData
@@ -30,8 +30,8 @@ internal static class FrameDump
         };
         var meshes = new Dictionary<(GpuMesh, int), int>();
         var textures = new Dictionary<Texture, int>();
-        foreach (var b in opaque) Add(d, b, false, meshes, textures);
-        foreach (var b in transparent) Add(d, b, true, meshes, textures);
+        foreach (var b in opaque) Add(d, b, false, shadowMaterial, meshes, textures);
+        foreach (var b in transparent) Add(d, b, true, shadowMaterial, meshes, textures);
         try
         {
             var dir = System.IO.Path.GetDirectoryName(request.Path);
@@ -45,7 +45,7 @@ internal static class FrameDump
         }
     }
 
-    private static void Add(FrameDumpData d, Batch b, bool transparent, Dictionary<(GpuMesh, int), int> meshes, Dictionary<Texture, int> textures)
+    private static void Add(FrameDumpData d, Batch b, bool transparent, Material shadowMaterial, Dictionary<(GpuMesh, int), int> meshes, Dictionary<Texture, int> textures)
     {
         if (b.Count == 0) return;
         if (!meshes.TryGetValue((b.Mesh, b.Part), out int mesh))
@@ -64,7 +64,7 @@ internal static class FrameDump
         }
         d.Draws.Add(new FrameDumpData.DumpDraw
         {
-            Mesh = mesh, Texture = texture, Lit = b.Material.IsLit, Transparent = transparent,
+            Mesh = mesh, Texture = texture, Lit = b.Material.IsLit, Transparent = transparent, Shadow = ReferenceEquals(b.Material, shadowMaterial),
             Instances = b.Instances.AsSpan(0, b.Count).ToArray(),
         });
     }

@@ -15,7 +15,8 @@ namespace Engine.RaylibHost;
 public sealed class FrameDumpData
 {
     public const string Magic = "CCFD";
-    public const ushort CurrentVersion = 1;
+    /// <summary>Version 2 marks the ground-shadow draws; version 1 files (no such mark) still read.</summary>
+    public const ushort CurrentVersion = 2;
     /// <summary>Upper bound of any count in the file (vertices, indices, instances, pixels), against damaged files.</summary>
     public const int MaxCount = 1 << 26;
 
@@ -61,6 +62,8 @@ public sealed class FrameDumpData
         /// <summary>Index into <see cref="Textures"/>; −1 for none (raylib's white texture).</summary>
         public int Texture = -1;
         public bool Lit, Transparent;
+        /// <summary>Drawn with the shadow variant (each instance a quad holding a soft disc).</summary>
+        public bool Shadow;
         public Matrix4x4[] Instances = Array.Empty<Matrix4x4>();
     }
 
@@ -108,7 +111,7 @@ public sealed class FrameDumpData
         w.Write(Draws.Count);
         foreach (var d in Draws)
         {
-            w.Write(d.Mesh); w.Write(d.Texture); w.Write(d.Lit); w.Write(d.Transparent);
+            w.Write(d.Mesh); w.Write(d.Texture); w.Write(d.Lit); w.Write(d.Transparent); w.Write(d.Shadow);
             w.Write(d.Instances.Length);
             foreach (var m in d.Instances) Put(w, m);
         }
@@ -121,8 +124,8 @@ public sealed class FrameDumpData
         if (stream.ReadAtLeast(head, 6, throwOnEndOfStream: false) < 6 || Encoding.ASCII.GetString(head, 0, 4) != Magic)
             throw new InvalidDataException("not a frame dump (no CCFD header)");
         ushort version = BitConverter.ToUInt16(head, 4);
-        if (version != CurrentVersion)
-            throw new InvalidDataException($"frame dump version {version} is not supported (this reader knows version {CurrentVersion})");
+        if (version is < 1 or > CurrentVersion)
+            throw new InvalidDataException($"frame dump version {version} is not supported (this reader knows versions 1 to {CurrentVersion})");
         using var zip = new GZipStream(stream, CompressionMode.Decompress, leaveOpen: true);
         using var r = new BinaryReader(zip, Encoding.UTF8, leaveOpen: true);
         try
@@ -174,6 +177,7 @@ public sealed class FrameDumpData
             for (int k = 0; k < draws; k++)
             {
                 var draw = new DumpDraw { Mesh = r.ReadInt32(), Texture = r.ReadInt32(), Lit = r.ReadBoolean(), Transparent = r.ReadBoolean() };
+                if (version >= 2) draw.Shadow = r.ReadBoolean();
                 if (draw.Mesh < 0 || draw.Mesh >= d.Meshes.Count) throw new InvalidDataException($"draw {k}: mesh {draw.Mesh} does not exist ({d.Meshes.Count} meshes)");
                 if (draw.Texture < -1 || draw.Texture >= d.Textures.Count) throw new InvalidDataException($"draw {k}: texture {draw.Texture} does not exist ({d.Textures.Count} textures)");
                 draw.Instances = new Matrix4x4[Count(r.ReadInt32(), $"draw {k} instances", MaxCount)];

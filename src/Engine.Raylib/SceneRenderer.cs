@@ -151,7 +151,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var request = _dump!;
         _dump = null;
-        FrameDump.Write(request, camera, frustum.Position, frustum.Forward, _shader, _opaque, _transparent);
+        FrameDump.Write(request, camera, frustum.Position, frustum.Forward, _shader, _opaque, _transparent, _shadowMaterial);
     }
 
     private void Gather(in ViewFrustum frustum)
@@ -172,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
                 float radius = MathF.Max(new Vector2(shadow.M11, shadow.M13).Length(), new Vector2(shadow.M31, shadow.M33).Length());
                 if (frustum.Intersects(centre, radius))
                 {
-                    shadowMesh ??= Acquire(BlobShadows.DiscMesh);
+                    shadowMesh ??= Acquire(BlobShadows.QuadMesh);
                     var shadows = BatchFor(shadowMesh, 0, _shadowMaterial);
                     shadows.SortingOrder = int.MinValue; // under every other transparent object
                     shadows.Add(shadow, new Color(1, 1, 1, alpha), frustum.Depth(centre), radius);
@@ -282,7 +282,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (b.Count == 0) return;
         var tex = b.Material.MainTexture;
-        if (!_shader.SetSurface(b.Material.IsLit, tex != null, out var shader)) return;
+        bool shadows = ReferenceEquals(b.Material, _shadowMaterial);
+        if (!(shadows ? _shader.SetShadow(out var shader) : _shader.SetSurface(b.Material.IsLit, tex != null, out shader))) return;
         _material.Shader = shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? GpuTextures.Get(tex) : GpuTextures.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;

@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// The GLSL 330 programs of the 3D scene, one source built into a variant per fog mode and per textured or plain
-/// surface (<see cref="SceneShaderVariants"/>): a software rasterizer pays for every branch in the fragment shader on
-/// every pixel, even one that all pixels take the same way. Per vertex: the instance matrix (whose spare bottom row
-/// carries the instance colour), Lambert from the sun and up to four point lights plus ambient, and the fog's input
-/// (linear fog's factor, exact under interpolation; the exponential modes' scaled depth). Per fragment: the main
-/// texture and the fog. A variant is compiled when a frame first needs it.
+/// The GLSL 330 programs of the 3D scene, one source built into a variant per fog mode and per textured, plain or
+/// ground-shadow surface (<see cref="SceneShaderVariants"/>): a software rasterizer pays for every branch in the
+/// fragment shader on every pixel, even one that all pixels take the same way. Per vertex: the instance matrix (whose
+/// spare bottom row carries the instance colour), Lambert from the sun and up to four point lights plus ambient, and
+/// the fog's input (linear fog's factor, exact under interpolation; the exponential modes' scaled depth). Per
+/// fragment: the main texture, a shadow's round falloff, and the fog. A variant is compiled when a frame first needs it.
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -39,6 +39,9 @@ internal sealed class SceneShader : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragFog;
+        #if SHADOW
+        out vec2 fragDisc;
+        #endif
 
         void main()
         {
@@ -64,6 +67,10 @@ internal sealed class SceneShader : IDisposable
             }
             fragColor = vec4(base.rgb * light, base.a);
             fragTexCoord = vertexTexCoord;
+        #if SHADOW
+            // The shadow quad's own x-z: the disc is the unit circle in it.
+            fragDisc = vertexPosition.xz;
+        #endif
             float depth = dot(world.xyz - cameraPosition, cameraForward);
         #if FOG_MODE == 1
             // Linear in the world position, so interpolating it is exact; the fragment clamps it.
@@ -80,6 +87,9 @@ internal sealed class SceneShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
+        #if SHADOW
+        in vec2 fragDisc;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec3 fogColor;
@@ -91,6 +101,11 @@ internal sealed class SceneShader : IDisposable
             vec4 c = fragColor;
         #if TEXTURED
             c *= texture(texture0, fragTexCoord);
+        #endif
+        #if SHADOW
+            // Full at the centre, clear at the rim and outside it: a cone of opacity over one quad, where a fan of
+            // thin triangles would rasterize the pixels along every spoke again.
+            c.a *= max(1.0 - length(fragDisc), 0.0);
         #endif
         #if FOG_MODE == 0
             finalColor = c;
@@ -117,11 +132,13 @@ internal sealed class SceneShader : IDisposable
     }
 
     private const int FogModes = 4;
-    private readonly Program?[] _programs = new Program?[FogModes * 2];
+    // Per fog mode: the plain, textured and shadow variants.
+    private const int Surfaces = 3;
+    private readonly Program?[] _programs = new Program?[FogModes * Surfaces];
     private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[MaxPointLights];
     private int _mode;
-    // Which of this frame's two variants (bit 1 plain, bit 2 textured) have the frame's values.
+    // Which of this frame's variants (bit 1 plain, bit 2 textured, bit 4 shadow) have the frame's values.
     private int _framed;
     private Vector3 _cameraPosition, _cameraForward;
 
@@ -133,15 +150,17 @@ internal sealed class SceneShader : IDisposable
     internal ReadOnlySpan<Vector3> PointColor => _pointColors.AsSpan(0, PointCount);
 
     /// <summary>Compiles the plain variant without fog, which tells whether the sources build on this GL.</summary>
-    public SceneShader() => IsValid = Get(0, false).Valid;
+    public SceneShader() => IsValid = Get(0, 0).Valid;
 
     public bool IsValid { get; }
 
-    private Program Get(int mode, bool textured)
+    // surface: 0 plain, 1 textured, 2 shadow.
+    private Program Get(int mode, int surface)
     {
-        ref var slot = ref _programs[mode * 2 + (textured ? 1 : 0)];
+        ref var slot = ref _programs[mode * Surfaces + surface];
         if (slot != null) return slot;
-        var shader = Raylib.LoadShaderFromMemory(SceneShaderVariants.Of(VertexSource, mode, textured), SceneShaderVariants.Of(FragmentSource, mode, textured));
+        bool textured = surface == 1, shadow = surface == 2;
+        var shader = Raylib.LoadShaderFromMemory(SceneShaderVariants.Of(VertexSource, mode, textured, shadow), SceneShaderVariants.Of(FragmentSource, mode, textured, shadow));
         var p = new Program { Shader = shader, Valid = Raylib.IsShaderValid(shader) };
         if (p.Valid)
         {
@@ -158,7 +177,7 @@ internal sealed class SceneShader : IDisposable
             p.FogColor = Raylib.GetShaderLocation(shader, "fogColor");
             p.FogParams = Raylib.GetShaderLocation(shader, "fogParams");
         }
-        else Log.Error($"SceneShader -> the scene shader for fog mode {mode}{(textured ? ", textured," : "")} did not compile; those surfaces are not drawn.");
+        else Log.Error($"SceneShader -> the scene shader for fog mode {mode}{(textured ? ", textured," : shadow ? ", shadows," : "")} did not compile; those surfaces are not drawn.");
         slot = p;
         return p;
     }
@@ -194,12 +213,20 @@ internal sealed class SceneShader : IDisposable
     /// Per batch: lighting on or off, texture on or off. Gives the program to draw with, the frame's values set;
     /// false when that variant did not compile (nothing is drawn with it).
     /// </summary>
-    public bool SetSurface(bool lit, bool textured, out Shader shader)
+    public bool SetSurface(bool lit, bool textured, out Shader shader) => Use(lit, textured ? 1 : 0, out shader);
+
+    /// <summary>
+    /// The ground shadows' program (unlit): each instance a quad over [-1, 1] in its x-z, drawn as the disc within
+    /// it, opaque at the centre and clear from the rim out; false when it did not compile.
+    /// </summary>
+    public bool SetShadow(out Shader shader) => Use(false, 2, out shader);
+
+    private bool Use(bool lit, int surface, out Shader shader)
     {
-        var p = Get(_mode, textured);
+        var p = Get(_mode, surface);
         shader = p.Shader;
         if (!p.Valid) return false;
-        int bit = textured ? 2 : 1;
+        int bit = 1 << surface;
         if ((_framed & bit) == 0)
         {
             _framed |= bit;

@@ -264,7 +264,92 @@ public class RenderMeshTests : EngineTest
         { "disc", MeshBuilder.Disc(1f, 12), 12, false },
         { "ring", MeshBuilder.Ring(0.8f, 1f, 16), 32, false },
         { "torus", MeshBuilder.Torus(1f, 0.2f, 12, 6), 144, false },
+        { "plane around a square", MeshBuilder.PlaneAround(4, 4, new Vector2[] { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) }), 8, false },
     };
+
+    private static Vector2[] RegularPolygon(int sides, float radius, Vector2 centre, bool clockwise = false)
+    {
+        var p = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (i + 0.5f) / sides * MathF.Tau * (clockwise ? -1f : 1f);
+            p[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        return p;
+    }
+
+    public static TheoryData<string, Vector2[]> GroundHoles => new()
+    {
+        { "octagon", RegularPolygon(8, 25f, Vector2.Zero) },
+        { "octagon wound clockwise", RegularPolygon(8, 25f, Vector2.Zero, clockwise: true) },
+        { "24-gon off centre", RegularPolygon(24, 30f, new Vector2(60f, -40f)) },
+        { "triangle near a corner", new Vector2[] { new(150, 150), new(195, 160), new(170, 198) } },
+        { "concave, centre in its kernel", new Vector2[] { new(-20, -20), new(0, -5), new(20, -20), new(20, 20), new(-20, 20) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroundHoles))]
+    public void PlaneAroundCoversThePlaneLessTheHoleExactly(string name, Vector2[] hole)
+    {
+        var mesh = MeshBuilder.PlaneAround(400, 400, hole);
+        double holeArea = 0;
+        for (int i = 0, j = hole.Length - 1; i < hole.Length; j = i++) holeArea += (double)hole[j].X * hole[i].Y - (double)hole[i].X * hole[j].Y;
+        holeArea = Math.Abs(holeArea) * 0.5;
+
+        double area = 0;
+        var idx = mesh.Triangles;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            Vector3 a = mesh.Vertices[idx[t]], b = mesh.Vertices[idx[t + 1]], c = mesh.Vertices[idx[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.Y >= 0f, $"{name}: triangle {t / 3} faces down");
+            area += face.Y * 0.5;
+            // No piece reaches into the hole.
+            var centroid = (a + b + c) / 3f;
+            Assert.False(face.Y > 1e-3f && Inside(hole, new Vector2(centroid.X, centroid.Z)), $"{name}: triangle {t / 3} lies in the hole");
+        }
+        Assert.Equal(400.0 * 400.0 - holeArea, area, 1);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Vertices[i];
+            Assert.Equal(0f, p.Y);
+            Assert.InRange(p.X, -200f, 200f);
+            Assert.InRange(p.Z, -200f, 200f);
+            Assert.Equal(Vector3.UnitY, mesh.Normals[i]);
+            // The full plane's UVs at the same spot.
+            Assert.Equal(p.X / 400f + 0.5f, mesh.UVs![i].X, 5);
+            Assert.Equal(p.Z / 400f + 0.5f, mesh.UVs[i].Y, 5);
+        }
+    }
+
+    public static TheoryData<string, Vector2[]> HolesKeptWhole => new()
+    {
+        { "centre outside its kernel", new Vector2[] { new(-20, -20), new(0, 15), new(20, -20), new(20, 20), new(-20, 20) } },
+        { "past the plane's edge", RegularPolygon(8, 250f, Vector2.Zero) },
+        { "two points", new Vector2[] { new(0, 0), new(1, 1) } },
+        { "no area", new Vector2[] { new(0, 0), new(1, 1), new(2, 2) } },
+        { "not finite", new Vector2[] { new(0, 0), new(float.NaN, 1), new(2, 0) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HolesKeptWhole))]
+    public void PlaneAroundAHoleItCannotFanIsTheWholePlane(string name, Vector2[] hole)
+    {
+        var mesh = MeshBuilder.PlaneAround(400, 400, hole);
+        Assert.True(mesh.Triangles.Length == 6, name);
+        Assert.Equal(MeshBuilder.Plane(400, 400).Vertices, mesh.Vertices);
+    }
+
+    private static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            Vector2 a = polygon[i], b = polygon[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
 
     [Theory]
     [MemberData(nameof(Primitives))]

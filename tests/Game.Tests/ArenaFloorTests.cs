@@ -21,6 +21,23 @@ public sealed class ArenaFloorTests : GameTest
         Assert.Equal(2, mesh.Colors!.Distinct().Count());
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_ground_of_every_shipped_level_has_its_floor_cut_out(string path)
+    {
+        var data = LevelContentTests.LoadScene(path, new List<ContentError>());
+        var outline = LevelSceneBuilder.ArenaOutline(data.Arena);
+        var ground = MeshBuilder.PlaneAround(400, 400, outline);
+        double area = 0, floor = 0;
+        for (int t = 0; t < ground.Triangles.Length; t += 3)
+        {
+            Vector3 a = ground.Vertices[ground.Triangles[t]], b = ground.Vertices[ground.Triangles[t + 1]], c = ground.Vertices[ground.Triangles[t + 2]];
+            area += Vector3.Cross(b - a, c - a).Y * 0.5;
+        }
+        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++) floor += (outline[j].X * outline[i].Y - outline[i].X * outline[j].Y) * 0.5;
+        Assert.Equal(400.0 * 400.0 - Math.Abs(floor), area, 0);
+    }
+
     public static IEnumerable<object[]> Outlines()
     {
         // A concave L, a thin sliver, an outline off the grid, clockwise points.

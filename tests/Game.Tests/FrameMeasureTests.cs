@@ -92,7 +92,7 @@ public sealed class FrameMeasureTests : IDisposable
         });
         d.Textures.Add(new FrameDumpData.DumpTexture { Width = 2, Height = 1, Smooth = true, Pixels = new byte[8] });
         d.Draws.Add(new FrameDumpData.DumpDraw { Mesh = 0, Texture = 0, Lit = true, Instances = new[] { Matrix4x4.Identity, Matrix4x4.CreateScale(2f) } });
-        d.Draws.Add(new FrameDumpData.DumpDraw { Mesh = 0, Texture = -1, Transparent = true, Instances = new[] { Matrix4x4.Identity } });
+        d.Draws.Add(new FrameDumpData.DumpDraw { Mesh = 0, Texture = -1, Transparent = true, Shadow = true, Instances = new[] { Matrix4x4.Identity } });
         return d;
     }
 
@@ -115,6 +115,19 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.Equal((0, true, false), (d.Draws[0].Texture, d.Draws[0].Lit, d.Draws[0].Transparent));
         Assert.Equal(Matrix4x4.CreateScale(2f), d.Draws[0].Instances[1]);
         Assert.Equal((-1, true), (d.Draws[1].Texture, d.Draws[1].Transparent));
+        Assert.Equal((false, true), (d.Draws[0].Shadow, d.Draws[1].Shadow));
+    }
+
+    [Fact]
+    public void AVersion1FrameDumpStillReads()
+    {
+        // Written by the version 1 writer, before draws were marked as shadows: an opaque lit draw, a transparent one.
+        const string V1 = "Q0NGRAEAH4sIAAAAAAAAA3JgYGBQYWBgcIDSrAwjF0grl6UWFWfm5ykYGxtwleVnpijkJmbmaWgqVNfik2NkYGBghmJU0GCPJoBDjFzAyMAEpiEkA8P/////MzKA3EO83bjFQKYxMEJMAycQdECkWIM9AAAA//8DAP/C0XxmAgAA";
+        var d = FrameDumpData.Read(new MemoryStream(Convert.FromBase64String(V1)));
+        Assert.Equal(2, d.Draws.Count);
+        Assert.Equal((true, false, false), (d.Draws[0].Lit, d.Draws[0].Transparent, d.Draws[0].Shadow));
+        Assert.Equal((true, false), (d.Draws[1].Transparent, d.Draws[1].Shadow));
+        Assert.Equal(Matrix4x4.CreateScale(2f), Assert.Single(d.Draws[1].Instances));
     }
 
     public static TheoryData<string, string> DamagedDumps => new()
@@ -156,6 +169,9 @@ public sealed class FrameMeasureTests : IDisposable
         Assert.Equal((1280, 720), (d.WindowWidth, d.WindowHeight));
         Assert.True(d.Draws.Count > 5 && d.InstanceCount > 20 && d.Meshes.Count > 5, $"{d.Draws.Count} draws, {d.InstanceCount} instances, {d.Meshes.Count} meshes");
         Assert.Contains(d.Draws, x => x.Transparent);
+        // The ground shadows are drawn with their own variant, which compiled.
+        Assert.Contains(d.Draws, x => x.Shadow && x.Transparent);
+        Assert.DoesNotContain("did not compile", r.StdErr + r.StdOut);
         Assert.True(d.GameFrameMs > 0, "the dump is not of a battle frame (no game frame time); the program said: " + r.StdErr);
     }
 }

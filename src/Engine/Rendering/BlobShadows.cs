@@ -15,41 +15,21 @@ internal static class BlobShadows
     /// <summary>Objects flatter than this (height over width) cast nothing: floors, rings, decals.</summary>
     private const float MinFlatness = 0.1f;
 
-    private static readonly Lazy<Mesh> SharedDisc = new(BuildDisc, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Mesh> SharedQuad = new(BuildQuad, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The unit disc: opaque black in the middle fading to clear at radius 1 (vertex alpha); shared by every world, never changed.</summary>
-    public static Mesh DiscMesh => SharedDisc.Value;
+    /// <summary>
+    /// The shadow quad: [-1, 1] in x–z facing +Y, opaque black. The window's shadow shader draws the unit disc in it,
+    /// opaque at the centre and fading to clear at radius 1. Shared by every world, never changed.
+    /// </summary>
+    public static Mesh QuadMesh => SharedQuad.Value;
 
-    private static Mesh BuildDisc()
+    private static Mesh BuildQuad()
     {
-        const int segments = 12;
-        var rings = new[] { (r: 1f, a: 0f) };
-        var pos = new List<Vector3> { Vector3.Zero };
-        var col = new List<Color> { new(0, 0, 0, 1) };
-        foreach (var (r, a) in rings)
-            for (int i = 0; i < segments; i++)
-            {
-                float ang = MathF.Tau * i / segments;
-                pos.Add(new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r));
-                col.Add(new Color(0, 0, 0, a));
-            }
-        var idx = new List<int>();
-        for (int i = 0; i < segments; i++)
-        {
-            int n = (i + 1) % segments;
-            // Facing +Y: clockwise seen from above.
-            idx.AddRange(new[] { 0, 1 + n, 1 + i });
-            for (int ring = 1; ring < rings.Length; ring++)
-            {
-                int a0 = 1 + (ring - 1) * segments + i, a1 = 1 + (ring - 1) * segments + n;
-                int b0 = a0 + segments, b1 = a1 + segments;
-                idx.AddRange(new[] { a0, a1, b1, a0, b1, b0 });
-            }
-        }
-        var normals = new Vector3[pos.Count];
-        Array.Fill(normals, Vector3.UnitY);
-        var mesh = Mesh.Create("BlobShadow", pos.ToArray(), idx.ToArray(), normals, default, col.ToArray());
-        return mesh;
+        var pos = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) };
+        var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var black = new Color(0, 0, 0, 1);
+        // Facing +Y: clockwise seen from above.
+        return Mesh.Create("BlobShadow", pos, new[] { 0, 2, 1, 0, 3, 2 }, normals, default, new[] { black, black, black, black });
     }
 
     /// <summary>

@@ -329,6 +329,113 @@ public static class MeshBuilder
         return g.ToMesh(name);
     }
 
+    /// <summary>
+    /// <see cref="Plane(float, float, int, int, string)"/> of one segment with the polygon <paramref name="hole"/>
+    /// (x–z, either winding) cut out: for ground that something opaque covers inside the hole, so the rasterizer
+    /// never fills those pixels twice. UVs and normals are the full plane's. The ring is fanned from the hole's
+    /// centre, so it needs every hole edge to face that centre (any convex hole does) and the hole inside the plane;
+    /// otherwise the full plane comes back.
+    /// </summary>
+    public static Mesh PlaneAround(float width, float depth, IReadOnlyList<Vector2> hole, string name = "Plane")
+    {
+        if (!TryFanCentre(hole, width * 0.5f, depth * 0.5f, out var centre, out bool clockwise))
+            return Plane(width, depth, name: name);
+        var half = new Vector2(width * 0.5f, depth * 0.5f);
+        Span<Vector2> corners = stackalloc Vector2[] { new(half.X, half.Y), new(-half.X, half.Y), new(-half.X, -half.Y), new(half.X, -half.Y) };
+        Span<Vector2> piece = stackalloc Vector2[8];
+        var g = new Geometry();
+        int n = hole.Count;
+        for (int k = 0; k < n; k++)
+        {
+            // Counter-clockwise order round the centre, whatever the outline's winding.
+            var a = hole[clockwise ? n - 1 - k : k];
+            var b = hole[clockwise ? (2 * n - 2 - k) % n : (k + 1) % n];
+            var qa = RectangleExit(centre, a - centre, half);
+            var qb = RectangleExit(centre, b - centre, half);
+            // The piece between the rays through a and b: a, its ray's exit, the plane's corners on the way, b's exit, b.
+            int count = 0;
+            piece[count++] = a;
+            piece[count++] = qa;
+            float start = Angle(qa - centre), span = Wrap(Angle(qb - centre) - start);
+            for (int pass = 0; pass < 4; pass++)
+            {
+                // The corners in the order the sweep meets them (at most three: the span is under half a turn).
+                int next = -1;
+                float best = span, last = count > 2 ? Wrap(Angle(piece[count - 1] - centre) - start) : 0f;
+                for (int c = 0; c < 4; c++)
+                {
+                    float at = Wrap(Angle(corners[c] - centre) - start);
+                    if (at > last && at < best) { best = at; next = c; }
+                }
+                if (next < 0) break;
+                piece[count++] = corners[next];
+            }
+            piece[count++] = qb;
+            piece[count++] = b;
+            int first = g.VertexCount;
+            for (int i = 0; i < count; i++)
+            {
+                var p = piece[i];
+                g.Vertex(new Vector3(p.X, 0f, p.Y), Vector3.UnitY, new Vector2(p.X / width + 0.5f, p.Y / depth + 0.5f));
+            }
+            // Convex (a wedge of the plane less the triangle centre, a, b): a fan from its first vertex.
+            for (int i = 1; i + 1 < count; i++) g.Triangle(first, first + i, first + i + 1, Vector3.UnitY);
+        }
+        return g.ToMesh(name);
+    }
+
+    // The hole's vertex mean, when every edge has it strictly on its inner side and the whole hole lies inside the
+    // plane's half sizes; and which way the outline winds.
+    private static bool TryFanCentre(IReadOnlyList<Vector2> hole, float halfX, float halfZ, out Vector2 centre, out bool clockwise)
+    {
+        centre = default;
+        clockwise = false;
+        int n = hole.Count;
+        if (n < 3) return false;
+        double area = 0;
+        for (int i = 0, j = n - 1; i < n; j = i++)
+        {
+            var p = hole[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || MathF.Abs(p.X) >= halfX || MathF.Abs(p.Y) >= halfZ) return false;
+            area += (double)hole[j].X * p.Y - (double)p.X * hole[j].Y;
+            centre += p;
+        }
+        if (Math.Abs(area) < 1e-6) return false;
+        clockwise = area < 0;
+        centre /= n;
+        for (int i = 0; i < n; i++)
+        {
+            var a = hole[i];
+            var b = hole[(i + 1) % n];
+            var e = b - a;
+            float len = e.Length();
+            if (len < 1e-6f) return false;
+            float side = (e.X * (centre.Y - a.Y) - e.Y * (centre.X - a.X)) / len;
+            if (clockwise ? side > -1e-4f : side < 1e-4f) return false;
+        }
+        return true;
+    }
+
+    // Where the ray from inside the rectangle (half sizes, centred on the origin) leaves it.
+    private static Vector2 RectangleExit(Vector2 from, Vector2 dir, Vector2 half)
+    {
+        float t = float.MaxValue;
+        if (dir.X > 0f) t = MathF.Min(t, (half.X - from.X) / dir.X);
+        else if (dir.X < 0f) t = MathF.Min(t, (-half.X - from.X) / dir.X);
+        if (dir.Y > 0f) t = MathF.Min(t, (half.Y - from.Y) / dir.Y);
+        else if (dir.Y < 0f) t = MathF.Min(t, (-half.Y - from.Y) / dir.Y);
+        var p = from + dir * t;
+        return new Vector2(Math.Clamp(p.X, -half.X, half.X), Math.Clamp(p.Y, -half.Y, half.Y));
+    }
+
+    private static float Angle(Vector2 v) => MathF.Atan2(v.Y, v.X);
+
+    private static float Wrap(float a)
+    {
+        a %= MathF.Tau;
+        return a < 0f ? a + MathF.Tau : a;
+    }
+
     /// <summary>A rectangle in the XY plane facing −Z (toward a camera that looks along +Z).</summary>
     public static Mesh Quad(float width = 1f, float height = 1f, string name = "Quad")
     {

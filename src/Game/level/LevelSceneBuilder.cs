@@ -42,8 +42,9 @@ public static class LevelSceneBuilder
 
         var env = new SceneObject("Environment");
         var outline = ArenaOutline(data.Arena);
-        BuildGround(env, data.Arena, groundMat);
-        BuildFloor(env, data.Arena, outline, floorMat);
+        var floorMesh = ArenaFloor.Build(outline, data.Arena.FloorColor, data.Arena.FloorAccentColor);
+        BuildGround(env, floorMesh.VertexCount > 0 ? outline : null, groundMat);
+        BuildFloor(env, floorMesh, floorMat);
         var walls = BuildWalls(env, data.Arena, outline, wallMat);
         yield return null;
         var obstacles = BuildObstacles(env, data.Obstacles, obstacleMat);
@@ -167,11 +168,13 @@ public static class LevelSceneBuilder
         r.CastShadows = shadows;
     }
 
-    private static void BuildGround(SceneObject env, ArenaData arena, Material groundMat)
+    // The ground round the arena. The opaque floor covers the outline, so the ground has it cut out: the window's
+    // rasterizer then fills the arena's pixels once, not twice.
+    private static void BuildGround(SceneObject env, List<Vector2>? floorOutline, Material groundMat)
     {
         var ground = new SceneObject("Ground", env);
         ground.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
-        AddRenderer(ground, MeshBuilder.Plane(400, 400), groundMat, false);
+        AddRenderer(ground, floorOutline != null ? MeshBuilder.PlaneAround(400, 400, floorOutline) : MeshBuilder.Plane(400, 400), groundMat, false);
         // The solid ground that knocked-away carts, falling heads and ragdolls land on: its top is at y = 0.
         var floor = new SceneObject("Floor Collider", env) { Layer = Constants.LAYER_WALL };
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
@@ -179,16 +182,19 @@ public static class LevelSceneBuilder
     }
 
     /// <summary>The checkered floor, cut along the arena outline so it meets the walls' inner faces.</summary>
-    private static void BuildFloor(SceneObject env, ArenaData arena, List<Vector2> outline, Material floorMat)
+    private static void BuildFloor(SceneObject env, Mesh floorMesh, Material floorMat)
     {
         var floor = new SceneObject("Floor", env);
-        AddRenderer(floor, ArenaFloor.Build(outline, arena.FloorColor, arena.FloorAccentColor), floorMat, false);
+        AddRenderer(floor, floorMesh, floorMat, false);
     }
 
     private static SceneObject BuildWalls(SceneObject env, ArenaData arena, List<Vector2> outline, Material wallMat)
     {
         var walls = new SceneObject("Walls", env);
         float t = MathF.Max(0.2f, arena.WallThickness), h = MathF.Max(0.3f, arena.WallHeight);
+        // Walls of one length share one mesh, so the window draws them in one instanced call; the sides of a regular
+        // outline differ only by rounding, far below a pixel. Each collider keeps its own exact length.
+        var meshes = new List<(float Length, Mesh Mesh)>();
         for (int i = 0; i < outline.Count; i++)
         {
             var a = outline[i];
@@ -202,10 +208,19 @@ public static class LevelSceneBuilder
             var wall = new SceneObject("Wall " + i, walls) { Layer = Constants.LAYER_WALL };
             wall.Transform.LocalPosition = new Vector3(mid.X, h * 0.5f, mid.Y);
             wall.Transform.LocalRotation = MathEx.LookRotation(new Vector3(dir.X, 0, dir.Y));
-            AddRenderer(wall, MeshBuilder.RoundedBox(new Vector3(t, h, len + t), 0.15f), wallMat, true);
+            AddRenderer(wall, WallMesh(meshes, new Vector3(t, h, len + t)), wallMat, true);
             wall.AddComponent<BoxCollider>().Size = new Vector3(t, h, len + t);
         }
         return walls;
+    }
+
+    private static Mesh WallMesh(List<(float Length, Mesh Mesh)> meshes, Vector3 size)
+    {
+        foreach (var (length, mesh) in meshes)
+            if (MathF.Abs(length - size.Z) <= 1e-4f) return mesh;
+        var made = MeshBuilder.RoundedBox(size, 0.15f);
+        meshes.Add((size.Z, made));
+        return made;
     }
 
     private static SceneObject BuildObstacles(SceneObject env, List<ObstacleData> obstacles, Material obstacleMat)
