@@ -108,4 +108,26 @@ public sealed class UnitRangeTests : UnitTest
 
         Assert.Equal(afterOneFrame, unit.CurrentEulerAngles.Y, 0);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnArcherFacingAStillTargetTurnsBackToItWhenItsCartOrItsOwnModelIsTurned(bool cartTurns)
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        StartBattle(head);
+        var p = unit.Transform.Position;
+        Bot(new Vector3(p.X + 4f, 0f, p.Z + 1.2f));
+        Frames(60);
+        var character = unit._charTransform!;
+        Assert.Equal(0f, MathEx.DeltaAngle(unit.CurrentEulerAngles.Y, character.EulerAngles.Y), 2);
+        float facing = character.EulerAngles.Y;
+
+        if (cartTurns) CartOf(head).Transform.Rotation = MathEx.Euler(0f, 40f, 0f) * CartOf(head).Transform.Rotation;
+        else character.LocalRotation = Quaternion.Identity;
+        Frames(1);
+
+        Assert.Equal(0f, MathEx.DeltaAngle(facing, character.EulerAngles.Y), 2);
+    }
 }
