@@ -130,4 +130,36 @@ public sealed class UnitRangeTests : UnitTest
 
         Assert.Equal(0f, MathEx.DeltaAngle(facing, character.EulerAngles.Y), 2);
     }
+
+    [Fact]
+    public void TheLegBlendFollowsAStandingCartsVelocityAndTheArchersOwnTurn()
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        var cart = CartOf(head);
+        StartBattle(head);
+        Frames(2);
+        var animator = unit.AnimationsController!.Animator;
+        Vector2 Blend() => new(animator.GetFloat(Constants.HASH_ANIM_LegsBlendX), animator.GetFloat(Constants.HASH_ANIM_LegsBlendY));
+        var at = cart.MovementController._currentPosition;
+
+        // A cart keeps the velocity of its last placement until the next one.
+        cart.SetPlacement(at + new Vector3(0.2f, 0f, 0f), 1f, 0f);
+        Frames(1);
+        Assert.Equal(1f, Blend().X, 3);
+        Assert.Equal(0f, Blend().Y, 3);
+
+        // Placed again where it stands: no velocity, the legs stop though the unit did not move.
+        cart.SetPlacement(cart.MovementController._currentPosition, 1f, 0f);
+        Frames(1);
+        Assert.Equal(Vector2.Zero, Blend());
+
+        // Walking sideways again, then the archer alone is turned: its legs see the walk from its new heading.
+        cart.SetPlacement(cart.MovementController._currentPosition + new Vector3(0.2f, 0f, 0f), 1f, 0f);
+        Frames(1);
+        Assert.Equal(0f, Blend().Y, 3);
+        unit._charTransform!.LocalRotation = MathEx.Euler(0f, 90f, 0f);
+        Frames(1);
+        Assert.True(MathF.Abs(Blend().Y) > 0.1f, $"the blend {Blend()} did not follow the archer's turn");
+    }
 }

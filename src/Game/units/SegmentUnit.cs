@@ -291,11 +291,18 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         if (_playerSegment == null || _animationsController == null || _charTransform == null) return;
         var v = _playerSegment.GetCurrentVelocity();
         float speed = v.Length();
-        var d = v;
-        d.CustomNormalize();
-        var l = _charTransform.InverseTransformPoint(p + d);
-        l.CustomNormalize();
-        ComputeLegs(l, speed, _legsAnimSpeedCoeff, out var blend, out float legSpeed);
+        // The walking direction in the character's space is worked out again only when the cart's velocity, the
+        // unit's position or the character's pose (its version) changed.
+        var character = _charTransform;
+        if (!_legs.Known || character.Version != _legs.Version || !SameBits(v, _legs.Velocity) || !SameBits(p, _legs.Position))
+        {
+            var d = v;
+            d.CustomNormalize();
+            var l = character.InverseTransformPoint(p + d);
+            l.CustomNormalize();
+            _legs = new LegsMemo { Known = true, Version = character.Version, Velocity = v, Position = p, Local = l };
+        }
+        ComputeLegs(_legs.Local, speed, _legsAnimSpeedCoeff, out var blend, out float legSpeed);
         _animationsController.SetLegsBlend(blend.X, blend.Y);
         _animationsController.SetLegsBlendSpeed(legSpeed);
     }
@@ -377,6 +384,16 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     }
 
     private AimMemo _aim;
+
+    /// <summary>What the walking direction of <see cref="UpdateLegs"/> was last worked out from.</summary>
+    private struct LegsMemo
+    {
+        public bool Known;
+        public int Version;
+        public Vector3 Velocity, Position, Local;
+    }
+
+    private LegsMemo _legs;
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
