@@ -162,4 +162,26 @@ public sealed class UnitRangeTests : UnitTest
         Frames(1);
         Assert.True(MathF.Abs(Blend().Y) > 0.1f, $"the blend {Blend()} did not follow the archer's turn");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStandingUnitTakesANewNearestTargetWhenACartMovesOrLeavesItsList(bool moves)
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        StartBattle(head);
+        var p = unit.Transform.Position;
+        var bot = Bot(new Vector3(p.X + 3f, 0f, p.Z + 1.2f), carts: 2);
+        var first = CartOf(bot, 0);
+        var second = CartOf(bot, 1);
+        Frames(5);
+        Assert.Equal(first.GetTargetPosition3D(), unit.LastTargetPosition);
+
+        if (moves) second.MovementController.SetParamsOnApply(new Vector3(p.X - 1f, 0f, p.Z), Quaternion.Identity);
+        else bot.SegmentsTargets.Remove(first);
+        Frames(1);
+
+        Assert.Equal(second.GetTargetPosition3D(), unit.LastTargetPosition);
+    }
 }

@@ -165,6 +165,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
             _charAnimator = _sceneObject.AddComponent<Animator>();
         }
         _animationsController = new SegmentUnit_AnimationsController(_charAnimator);
+        _scanMemo = new TargetScanMemo();
         _onScaleFromZeroComplete = OnScaleFromZeroComplete;
 
         InitializeRagdoll();
@@ -412,8 +413,19 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         var owner = Owner;
         var level = InstancesHub.GetLevelController();
         if (owner == null || level == null) return false;
-        return level.TargetExistInRadius(owner, currentPosition, AttackRadius, checkObjectOnScreen, out targetPosition);
+        float radius = AttackRadius;
+        if (checkObjectOnScreen) return level.TargetExistInRadius(owner, currentPosition, radius, true, out targetPosition);
+        // Standing still among still carts, the unit finds what it found last time.
+        var memo = _scanMemo ??= new TargetScanMemo();
+        var nearest = memo.Holds(level, owner, currentPosition, radius)
+            ? memo.Nearest
+            : memo.Remember(level, owner, currentPosition, radius, level.NearestTarget(owner, currentPosition, radius, false));
+        if (nearest == null) return false;
+        targetPosition = nearest.GetTargetPosition3D();
+        return true;
     }
+
+    private TargetScanMemo? _scanMemo;
 
     public bool UnitIsVisible(Vector3 currentPosition)
     {
