@@ -114,11 +114,7 @@ public sealed class UnitRangeTests : UnitTest
     [InlineData(false)]
     public void AnArcherFacingAStillTargetTurnsBackToItWhenItsCartOrItsOwnModelIsTurned(bool cartTurns)
     {
-        var head = Main();
-        var unit = UnitOf(head);
-        StartBattle(head);
-        var p = unit.Transform.Position;
-        Bot(new Vector3(p.X + 4f, 0f, p.Z + 1.2f));
+        var (head, unit, _) = ShootingBesideABot(4f);
         Frames(60);
         var character = unit._charTransform!;
         Assert.Equal(0f, MathEx.DeltaAngle(unit.CurrentEulerAngles.Y, character.EulerAngles.Y), 2);
@@ -168,11 +164,8 @@ public sealed class UnitRangeTests : UnitTest
     [InlineData(false)]
     public void AStandingUnitTakesANewNearestTargetWhenACartMovesOrLeavesItsList(bool moves)
     {
-        var head = Main();
-        var unit = UnitOf(head);
-        StartBattle(head);
+        var (_, unit, bot) = ShootingBesideABot(3f, botCarts: 2);
         var p = unit.Transform.Position;
-        var bot = Bot(new Vector3(p.X + 3f, 0f, p.Z + 1.2f), carts: 2);
         var first = CartOf(bot, 0);
         var second = CartOf(bot, 1);
         Frames(5);
@@ -183,5 +176,17 @@ public sealed class UnitRangeTests : UnitTest
         Frames(1);
 
         Assert.Equal(second.GetTargetPosition3D(), unit.LastTargetPosition);
+    }
+
+    /// <summary>The main player's unit, shooting, and a bot whose first cart stands <paramref name="dx"/> to the unit's right.</summary>
+    private (PlayerHeader Head, SegmentUnit Unit, PlayerHeader Bot) ShootingBesideABot(float dx, int botCarts = 1)
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        StartBattle(head);
+        var p = unit.Transform.Position;
+        // The bot's cart stands one block behind its head.
+        var bot = Bot(new Vector3(p.X + dx, 0f, p.Z + 1.2f), botCarts);
+        return (head, unit, bot);
     }
 }
