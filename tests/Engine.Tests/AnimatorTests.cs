@@ -78,6 +78,31 @@ public class AnimatorTests : EngineTest
     }
 
     [Theory]
+    [InlineData("trigger", "Jump")]
+    [InlineData("bool", "Crouch")]
+    [InlineData("float", "Run")]
+    [InlineData("damped float", "Run")]
+    [InlineData("play", "Idle")] // "Run" played while "Speed" is low leaves again at once
+    public void AWriteAfterQuietFramesIsSeenByTheNextTransitionSearch(string write, string expected)
+    {
+        var a = Create(Locomotion());
+        Frames(30);
+        Assert.Equal("Idle", StateOf(a));
+
+        switch (write)
+        {
+            case "trigger": a.SetTrigger(Jump); break;
+            case "bool": a.SetBool(Crouch, true); break;
+            case "float": a.SetFloat(AnimatorRig.Speed, 1f); break;
+            case "damped float": a.SetFloat(AnimatorRig.Speed, 1f, 0.001f, 1f / 60f); break;
+            case "play": a.Play("Run"); break;
+        }
+        Frames(1);
+
+        Assert.Equal(expected, StateOf(a));
+    }
+
+    [Theory]
     [InlineData(true, 90)]  // a looping state meets exit time 0.5 once per loop: the next pass is at 1.5 s
     [InlineData(false, 37)] // a clip that does not loop stays past its exit time: the first frame the bool holds
     public void ExitTimeWaitsForItsPointInTheClip(bool loop, int expectedFrame)

@@ -108,4 +108,85 @@ public sealed class UnitRangeTests : UnitTest
 
         Assert.Equal(afterOneFrame, unit.CurrentEulerAngles.Y, 0);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnArcherFacingAStillTargetTurnsBackToItWhenItsCartOrItsOwnModelIsTurned(bool cartTurns)
+    {
+        var (head, unit, _) = ShootingBesideABot(4f);
+        Frames(60);
+        var character = unit._charTransform!;
+        Assert.Equal(0f, MathEx.DeltaAngle(unit.CurrentEulerAngles.Y, character.EulerAngles.Y), 2);
+        float facing = character.EulerAngles.Y;
+
+        if (cartTurns) CartOf(head).Transform.Rotation = MathEx.Euler(0f, 40f, 0f) * CartOf(head).Transform.Rotation;
+        else character.LocalRotation = Quaternion.Identity;
+        Frames(1);
+
+        Assert.Equal(0f, MathEx.DeltaAngle(facing, character.EulerAngles.Y), 2);
+    }
+
+    [Fact]
+    public void TheLegBlendFollowsAStandingCartsVelocityAndTheArchersOwnTurn()
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        var cart = CartOf(head);
+        StartBattle(head);
+        Frames(2);
+        var animator = unit.AnimationsController!.Animator;
+        Vector2 Blend() => new(animator.GetFloat(Constants.HASH_ANIM_LegsBlendX), animator.GetFloat(Constants.HASH_ANIM_LegsBlendY));
+        var at = cart.MovementController._currentPosition;
+
+        // A cart keeps the velocity of its last placement until the next one.
+        cart.SetPlacement(at + new Vector3(0.2f, 0f, 0f), 1f, 0f);
+        Frames(1);
+        Assert.Equal(1f, Blend().X, 3);
+        Assert.Equal(0f, Blend().Y, 3);
+
+        // Placed again where it stands: no velocity, the legs stop though the unit did not move.
+        cart.SetPlacement(cart.MovementController._currentPosition, 1f, 0f);
+        Frames(1);
+        Assert.Equal(Vector2.Zero, Blend());
+
+        // Walking sideways again, then the archer alone is turned: its legs see the walk from its new heading.
+        cart.SetPlacement(cart.MovementController._currentPosition + new Vector3(0.2f, 0f, 0f), 1f, 0f);
+        Frames(1);
+        Assert.Equal(0f, Blend().Y, 3);
+        unit._charTransform!.LocalRotation = MathEx.Euler(0f, 90f, 0f);
+        Frames(1);
+        Assert.True(MathF.Abs(Blend().Y) > 0.1f, $"the blend {Blend()} did not follow the archer's turn");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStandingUnitTakesANewNearestTargetWhenACartMovesOrLeavesItsList(bool moves)
+    {
+        var (_, unit, bot) = ShootingBesideABot(3f, botCarts: 2);
+        var p = unit.Transform.Position;
+        var first = CartOf(bot, 0);
+        var second = CartOf(bot, 1);
+        Frames(5);
+        Assert.Equal(first.GetTargetPosition3D(), unit.LastTargetPosition);
+
+        if (moves) second.MovementController.SetParamsOnApply(new Vector3(p.X - 1f, 0f, p.Z), Quaternion.Identity);
+        else bot.SegmentsTargets.Remove(first);
+        Frames(1);
+
+        Assert.Equal(second.GetTargetPosition3D(), unit.LastTargetPosition);
+    }
+
+    /// <summary>The main player's unit, shooting, and a bot whose first cart stands <paramref name="dx"/> to the unit's right.</summary>
+    private (PlayerHeader Head, SegmentUnit Unit, PlayerHeader Bot) ShootingBesideABot(float dx, int botCarts = 1)
+    {
+        var head = Main();
+        var unit = UnitOf(head);
+        StartBattle(head);
+        var p = unit.Transform.Position;
+        // The bot's cart stands one block behind its head.
+        var bot = Bot(new Vector3(p.X + dx, 0f, p.Z + 1.2f), botCarts);
+        return (head, unit, bot);
+    }
 }

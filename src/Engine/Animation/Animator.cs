@@ -111,6 +111,12 @@ public sealed class Animator : Component
         public float FadeElapsed;
         public float FadeDuration;
         public float Weight;
+        /// <summary>
+        /// The state (or -1) whose transition search last found no transition whose conditions hold, at
+        /// <see cref="QuietStamp"/>: until a tested parameter is written or the state changes, the search is skipped.
+        /// </summary>
+        public int QuietState;
+        public int QuietStamp;
     }
 
     /// <summary>The normalised times one state of a layer went through in a frame.</summary>
@@ -123,6 +129,8 @@ public sealed class Animator : Component
     private ParameterValue[] _parameters = Array.Empty<ParameterValue>();
     private LayerState[] _layers = Array.Empty<LayerState>();
     private float _speed = 1f;
+    /// <summary>Moves on whenever a parameter that some transition's condition tests is written.</summary>
+    private int _conditionStamp;
 
     private CompiledController? _boundFor;
     private Transform?[] _bones = Array.Empty<Transform?>();
@@ -246,6 +254,7 @@ public sealed class Animator : Component
             _layers = Array.Empty<LayerState>();
             return;
         }
+        _conditionStamp++;
         if (_parameters.Length != c.Parameters.Length) _parameters = new ParameterValue[c.Parameters.Length];
         for (int i = 0; i < _parameters.Length; i++)
         {
@@ -264,6 +273,7 @@ public sealed class Animator : Component
                 Fresh = true,
                 Next = -1,
                 Weight = layer.Source.DefaultWeight,
+                QuietState = -1,
             };
         }
     }
@@ -284,6 +294,7 @@ public sealed class Animator : Component
         }
         _parameters[s].Float = value;
         _parameters[s].Velocity = 0f;
+        Written(s);
     }
 
     /// <summary>
@@ -296,6 +307,7 @@ public sealed class Animator : Component
         if (s < 0 || !float.IsFinite(value)) return;
         ref var p = ref _parameters[s];
         p.Float = SmoothDamp(p.Float, value, ref p.Velocity, dampTime, deltaTime);
+        Written(s);
     }
 
     public float GetFloat(int id)
@@ -307,7 +319,9 @@ public sealed class Animator : Component
     public void SetBool(int id, bool value)
     {
         int s = Slot(id, AnimatorParameterType.Bool);
-        if (s >= 0) _parameters[s].Int = value ? 1 : 0;
+        if (s < 0) return;
+        _parameters[s].Int = value ? 1 : 0;
+        Written(s);
     }
 
     public bool GetBool(int id)
@@ -319,7 +333,9 @@ public sealed class Animator : Component
     public void SetInteger(int id, int value)
     {
         int s = Slot(id, AnimatorParameterType.Int);
-        if (s >= 0) _parameters[s].Int = value;
+        if (s < 0) return;
+        _parameters[s].Int = value;
+        Written(s);
     }
 
     public int GetInteger(int id)
@@ -332,13 +348,17 @@ public sealed class Animator : Component
     public void SetTrigger(int id)
     {
         int s = Slot(id, AnimatorParameterType.Trigger);
-        if (s >= 0) _parameters[s].Int = 1;
+        if (s < 0) return;
+        _parameters[s].Int = 1;
+        Written(s);
     }
 
     public void ResetTrigger(int id)
     {
         int s = Slot(id, AnimatorParameterType.Trigger);
-        if (s >= 0) _parameters[s].Int = 0;
+        if (s < 0) return;
+        _parameters[s].Int = 0;
+        Written(s);
     }
 
     /// <summary>Whether a trigger is set (not yet consumed).</summary>
@@ -346,6 +366,12 @@ public sealed class Animator : Component
     {
         int s = Slot(id, AnimatorParameterType.Trigger);
         return s >= 0 && _parameters[s].Int != 0;
+    }
+
+    /// <summary>Parameter slot <paramref name="s"/> was written: transition searches that found nothing must look again.</summary>
+    private void Written(int s)
+    {
+        if (_compiled!.TestedByConditions[s]) _conditionStamp++;
     }
 
     private int Slot(int id, AnimatorParameterType type)
@@ -584,10 +610,26 @@ public sealed class Animator : Component
         }
 
         if (layer.AnyState.Length == 0 && current.Transitions.Length == 0) return;
-        var fired = FindTransition(layer.AnyState, true, current, range) ?? FindTransition(current.Transitions, false, current, range);
-        if (fired == null) return;
+        // Only parameters decide whether conditions hold: a search in which none held finds nothing again until a
+        // tested parameter is written or the layer is in another state.
+        if (l.QuietState == l.Current && l.QuietStamp == _conditionStamp) return;
+        bool held = false;
+        var fired = FindTransition(layer.AnyState, true, current, range, ref held) ?? FindTransition(current.Transitions, false, current, range, ref held);
+        if (fired == null)
+        {
+            if (!held)
+            {
+                l.QuietState = l.Current;
+                l.QuietStamp = _conditionStamp;
+            }
+            return;
+        }
         foreach (var condition in fired.Conditions)
-            if (condition.ConsumesTrigger) _parameters[condition.Slot].Int = 0;
+            if (condition.ConsumesTrigger)
+            {
+                _parameters[condition.Slot].Int = 0;
+                _conditionStamp++;
+            }
         StartTransition(ref l, fired.Destination, fired.Source.Duration, fired.Source.Offset);
     }
 
@@ -600,15 +642,20 @@ public sealed class Animator : Component
         return range;
     }
 
-    /// <summary>The first of <paramref name="transitions"/> that passes after the current state went through <paramref name="range"/>.</summary>
-    private CompiledTransition? FindTransition(CompiledTransition[] transitions, bool anyState, CompiledState current, in PlayedRange range)
+    /// <summary>
+    /// The first of <paramref name="transitions"/> that passes after the current state went through <paramref name="range"/>;
+    /// <paramref name="held"/> is set when some transition's conditions held (whether or not it passed).
+    /// </summary>
+    private CompiledTransition? FindTransition(CompiledTransition[] transitions, bool anyState, CompiledState current, in PlayedRange range, ref bool held)
     {
         for (int i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
+            if (!ConditionsHold(t.Conditions)) continue;
+            held = true;
             if (anyState && t.Destination == range.State && !t.Source.CanTransitionToSelf) continue;
             if (t.Source.HasExitTime && !ExitTimeReached(t.Source.ExitTime, current.Source.EffectiveLoop, range)) continue;
-            if (ConditionsHold(t.Conditions)) return t;
+            return t;
         }
         return null;
     }

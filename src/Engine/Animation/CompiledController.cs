@@ -79,6 +79,12 @@ internal sealed class CompiledController
 
         Layers = new CompiledLayer[source.Layers.Count];
         for (int l = 0; l < Layers.Length; l++) Layers[l] = CompileLayer(source.Layers[l], clipIndex);
+        TestedByConditions = new bool[Parameters.Length];
+        foreach (var layer in Layers)
+        {
+            MarkTested(layer.AnyState);
+            foreach (var state in layer.States) MarkTested(state.Transitions);
+        }
 
         void AddClip(AnimationClip clip)
         {
@@ -87,6 +93,16 @@ internal sealed class CompiledController
             clipIndex[clip] = clips.Count;
             clips.Add(clip);
         }
+    }
+
+    /// <summary>Per parameter slot: some transition's condition tests it.</summary>
+    public readonly bool[] TestedByConditions;
+
+    private void MarkTested(CompiledTransition[] transitions)
+    {
+        foreach (var t in transitions)
+            foreach (var c in t.Conditions)
+                if (c.Slot >= 0) TestedByConditions[c.Slot] = true;
     }
 
     /// <summary>Reads the state settings kept here from the source states again.</summary>

@@ -399,7 +399,14 @@ public sealed class LevelController
     /// </summary>
     public bool TargetExistInRadius(PlayerHeader ownerPlayer, Vector3 currentUnitPosition, float radius, bool checkObjectOnScreen, out Vector3 targetPosition)
     {
-        targetPosition = Vector3.Zero;
+        var nearest = NearestTarget(ownerPlayer, currentUnitPosition, radius, checkObjectOnScreen);
+        targetPosition = nearest?.GetTargetPosition3D() ?? Vector3.Zero;
+        return nearest != null;
+    }
+
+    /// <summary>The target that <see cref="TargetExistInRadius"/> aims at, or null.</summary>
+    internal ITargetable? NearestTarget(PlayerHeader ownerPlayer, Vector3 currentUnitPosition, float radius, bool checkObjectOnScreen)
+    {
         var scan = new TargetScan(new Vector2(currentUnitPosition.X, currentUnitPosition.Z), radius * radius,
             checkObjectOnScreen ? GetCamera() : null, checkObjectOnScreen, GameRun.Current.Segments.PointMoves);
         if (ownerPlayer.IsMainPlayerHeader)
@@ -415,9 +422,7 @@ public sealed class LevelController
                 if (bot != ownerPlayer) scan.Scan(bot);
             }
         }
-        if (scan.Nearest == null) return false;
-        targetPosition = scan.Nearest.GetTargetPosition3D();
-        return true;
+        return scan.Nearest;
     }
 
     /// <summary>

@@ -120,5 +120,86 @@ internal sealed class TargetPoints
     private static extern ref int ListVersionField(List<ITargetable> list);
 
     /// <summary>The list's change counter: every add, removal, clear or replaced element moves it on.</summary>
-    private static int ListVersion(List<ITargetable> list) => ListVersionField(list);
+    internal static int ListVersion(List<ITargetable> list) => ListVersionField(list);
+}
+
+/// <summary>
+/// One unit's last range scan (without the on-screen test): where it stood, its radius, and what every player's
+/// targets were then. While no cart anywhere moved (<see cref="PlayerSegment.RunState.PointMoves"/>), the players
+/// and their lists are the same (each list's version) and every scanned list is read from its copy, the scan would
+/// find the same target again, so <see cref="Holds"/> lets the unit take it without scanning.
+/// </summary>
+internal sealed class TargetScanMemo
+{
+    private const int MaxPlayers = 16;
+
+    private readonly PlayerHeader?[] _players = new PlayerHeader?[MaxPlayers];
+    private readonly List<ITargetable>?[] _lists = new List<ITargetable>?[MaxPlayers];
+    private readonly int[] _versions = new int[MaxPlayers];
+    private int _count = -1;
+    private LevelController? _level;
+    private PlayerHeader? _owner;
+    private bool _ownerIsMain;
+    private int _x, _z, _radius, _moves;
+
+    public ITargetable? Nearest { get; private set; }
+
+    /// <summary>Whether a scan from <paramref name="position"/> would find <see cref="Nearest"/> again.</summary>
+    public bool Holds(LevelController level, PlayerHeader owner, Vector3 position, float radius)
+    {
+        if (_count < 0 || level != _level || owner != _owner || owner.IsMainPlayerHeader != _ownerIsMain
+            || BitConverter.SingleToInt32Bits(position.X) != _x || BitConverter.SingleToInt32Bits(position.Z) != _z
+            || BitConverter.SingleToInt32Bits(radius) != _radius || GameRun.Current.Segments.PointMoves != _moves)
+            return false;
+        int n = 0;
+        if (!Same(level._mainPlayerHeader, ref n)) return false;
+        var bots = level.BotPlayerHeaders;
+        for (int i = 0; i < bots.Count; i++)
+            if (!Same(bots[i], ref n)) return false;
+        return n == _count;
+    }
+
+    /// <summary>Keeps <paramref name="nearest"/>, just found from <paramref name="position"/>, with what it was found from; returns it.</summary>
+    public ITargetable? Remember(LevelController level, PlayerHeader owner, Vector3 position, float radius, ITargetable? nearest)
+    {
+        Nearest = nearest;
+        _count = -1;
+        int n = 0;
+        if (!Keep(level._mainPlayerHeader, owner, ref n)) return nearest;
+        var bots = level.BotPlayerHeaders;
+        for (int i = 0; i < bots.Count; i++)
+            if (!Keep(bots[i], owner, ref n)) return nearest;
+        _level = level;
+        _owner = owner;
+        _ownerIsMain = owner.IsMainPlayerHeader;
+        _x = BitConverter.SingleToInt32Bits(position.X);
+        _z = BitConverter.SingleToInt32Bits(position.Z);
+        _radius = BitConverter.SingleToInt32Bits(radius);
+        _moves = GameRun.Current.Segments.PointMoves;
+        _count = n;
+        return nearest;
+    }
+
+    /// <summary>Notes one player; false when the memo cannot stand for its scan (too many players, or a list read target by target).</summary>
+    private bool Keep(PlayerHeader? player, PlayerHeader owner, ref int n)
+    {
+        if (player == null) return true;
+        if (n == MaxPlayers || (player != owner && TargetPoints.Of(player).Direct)) return false;
+        var list = player.SegmentsTargets;
+        _players[n] = player;
+        _lists[n] = list;
+        _versions[n] = TargetPoints.ListVersion(list);
+        n++;
+        return true;
+    }
+
+    private bool Same(PlayerHeader? player, ref int n)
+    {
+        if (player == null) return true;
+        if (n == _count || _players[n] != player) return false;
+        var list = player.SegmentsTargets;
+        if (_lists[n] != list || _versions[n] != TargetPoints.ListVersion(list)) return false;
+        n++;
+        return true;
+    }
 }

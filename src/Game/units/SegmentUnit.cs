@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine;
 
 namespace CaravanClash.Units;
@@ -164,6 +165,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
             _charAnimator = _sceneObject.AddComponent<Animator>();
         }
         _animationsController = new SegmentUnit_AnimationsController(_charAnimator);
+        _scanMemo = new TargetScanMemo();
         _onScaleFromZeroComplete = OnScaleFromZeroComplete;
 
         InitializeRagdoll();
@@ -278,8 +280,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         }
         else
         {
-            if (_charTransform != null)
-                _charTransform.LocalRotation = MathEx.Lerp(_charTransform.LocalRotation, Quaternion.Identity, _rotateToTargetSpeed * Time.DeltaTime);
+            if (_charTransform != null) RelaxCharacter(_charTransform);
             if (_aiming) Aiming = false;
             _playerSegment?.DisableHighlightDots();
         }
@@ -291,11 +292,18 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         if (_playerSegment == null || _animationsController == null || _charTransform == null) return;
         var v = _playerSegment.GetCurrentVelocity();
         float speed = v.Length();
-        var d = v;
-        d.CustomNormalize();
-        var l = _charTransform.InverseTransformPoint(p + d);
-        l.CustomNormalize();
-        ComputeLegs(l, speed, _legsAnimSpeedCoeff, out var blend, out float legSpeed);
+        // The walking direction in the character's space is worked out again only when the cart's velocity, the
+        // unit's position or the character's pose (its version) changed.
+        var character = _charTransform;
+        if (!_legs.Known || character.Version != _legs.Version || !SameBits(v, _legs.Velocity) || !SameBits(p, _legs.Position))
+        {
+            var d = v;
+            d.CustomNormalize();
+            var l = character.InverseTransformPoint(p + d);
+            l.CustomNormalize();
+            _legs = new LegsMemo { Known = true, Version = character.Version, Velocity = v, Position = p, Local = l };
+        }
+        ComputeLegs(_legs.Local, speed, _legsAnimSpeedCoeff, out var blend, out float legSpeed);
         _animationsController.SetLegsBlend(blend.X, blend.Y);
         _animationsController.SetLegsBlendSpeed(legSpeed);
     }
@@ -325,10 +333,76 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     {
         float dx = targetPosition.X - currentPosition.X;
         float dz = targetPosition.Z - currentPosition.Z;
-        float yaw = MathF.Atan2(dx, dz) * 57.29578f;
-        _currentEulerAngles = new Vector3(0f, MathEx.LerpAngle(_currentEulerAngles.Y, yaw, MathEx.Clamp01(_rotateToTargetSpeed * Time.DeltaTime)), 0f);
-        if (_charTransform != null) _charTransform.EulerAngles = _currentEulerAngles;
+        // The bearing is worked out again only when the offset to the target changed (bit for bit).
+        if (!_aim.BearingKnown || !SameBits(dx, _aim.Dx) || !SameBits(dz, _aim.Dz))
+        {
+            _aim.Bearing = MathF.Atan2(dx, dz) * 57.29578f;
+            _aim.Dx = dx;
+            _aim.Dz = dz;
+            _aim.BearingKnown = true;
+        }
+        _currentEulerAngles = new Vector3(0f, MathEx.LerpAngle(_currentEulerAngles.Y, _aim.Bearing, MathEx.Clamp01(_rotateToTargetSpeed * Time.DeltaTime)), 0f);
+        if (_charTransform != null) TurnCharacter(_charTransform, _currentEulerAngles);
     }
+
+    /// <summary>
+    /// Sets the character's world rotation to <paramref name="euler"/>, unless the last such turn wrote its local
+    /// rotation from the same angles under the same parent rotation and nothing turned it since: the rotation would
+    /// come out the same, and writing it again would only mark every bone below as moved.
+    /// </summary>
+    private void TurnCharacter(Transform character, Vector3 euler)
+    {
+        var parent = character.Parent;
+        var parentRotation = parent != null ? parent.Rotation : Quaternion.Identity;
+        if (_aim.Turned && _aim.Parent == parent && SameBits(euler, _aim.Euler) && SameBits(parentRotation, _aim.ParentRotation)
+            && SameBits(character.LocalRotation, _aim.Local))
+            return;
+        character.EulerAngles = euler;
+        _aim.Turned = true;
+        _aim.Parent = parent;
+        _aim.Euler = euler;
+        _aim.ParentRotation = parentRotation;
+        _aim.Local = character.LocalRotation;
+    }
+
+    /// <summary>Without a target the character's turn eases back to none; once it is there nothing is written.</summary>
+    private void RelaxCharacter(Transform character)
+    {
+        var current = character.LocalRotation;
+        var eased = MathEx.Lerp(current, Quaternion.Identity, _rotateToTargetSpeed * Time.DeltaTime);
+        if (!SameBits(Quaternion.Normalize(eased), current)) character.LocalRotation = eased;
+    }
+
+    /// <summary>What the character's last turn was made from (see <see cref="TurnCharacter"/>).</summary>
+    private struct AimMemo
+    {
+        public bool BearingKnown;
+        public float Dx, Dz, Bearing;
+        public bool Turned;
+        public Transform? Parent;
+        public Vector3 Euler;
+        public Quaternion ParentRotation, Local;
+    }
+
+    private AimMemo _aim;
+
+    /// <summary>What the walking direction of <see cref="UpdateLegs"/> was last worked out from.</summary>
+    private struct LegsMemo
+    {
+        public bool Known;
+        public int Version;
+        public Vector3 Velocity, Position, Local;
+    }
+
+    private LegsMemo _legs;
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(new Vector4(a, 0f), new Vector4(b, 0f));
+
+    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.AsVector4(), b.AsVector4());
+
+    private static bool SameBits(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     // ---------------------------------------------------------------- range and visibility
 
@@ -339,8 +413,19 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         var owner = Owner;
         var level = InstancesHub.GetLevelController();
         if (owner == null || level == null) return false;
-        return level.TargetExistInRadius(owner, currentPosition, AttackRadius, checkObjectOnScreen, out targetPosition);
+        float radius = AttackRadius;
+        if (checkObjectOnScreen) return level.TargetExistInRadius(owner, currentPosition, radius, true, out targetPosition);
+        // Standing still among still carts, the unit finds what it found last time.
+        var memo = _scanMemo ??= new TargetScanMemo();
+        var nearest = memo.Holds(level, owner, currentPosition, radius)
+            ? memo.Nearest
+            : memo.Remember(level, owner, currentPosition, radius, level.NearestTarget(owner, currentPosition, radius, false));
+        if (nearest == null) return false;
+        targetPosition = nearest.GetTargetPosition3D();
+        return true;
     }
+
+    private TargetScanMemo? _scanMemo;
 
     public bool UnitIsVisible(Vector3 currentPosition)
     {
