@@ -926,7 +926,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._pairId = 0;
         RefreshCandidates(c);
         if (c.IsTrigger && c._triggerIndex < 0) AddTrigger(c);
-        else if (!c.IsTrigger && c._triggerIndex >= 0) RemoveTrigger(c);
+        else if (!c.IsTrigger && c._triggerIndex >= 0)
+        {
+            RemoveTrigger(c);
+            // A trigger's proxy is kept out of the library's moving set; a solid one on a body that moves is in it.
+            if (c._attached && c._shape!.RigidBody.IsActive) _world.DynamicTree.ActivateProxy(c._shape);
+        }
     }
 
     internal void OnGeometryChanged(Collider c)
