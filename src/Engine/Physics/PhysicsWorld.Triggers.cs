@@ -99,7 +99,12 @@ public sealed partial class PhysicsWorld
             if (same)
             {
                 c._pairMoved = false;
-                if (c.IsTrigger) stillTriggers |= 1u << (layer & 31);
+                if (c.IsTrigger)
+                {
+                    stillTriggers |= 1u << (layer & 31);
+                    // One that stands on a body still in the library's moving set (a body-less one never is) leaves it.
+                    if (c._host != null) KeepTriggerOutOfLibrary(shape);
+                }
                 continue;
             }
             ref var data = ref shape.RigidBody.Data;
@@ -205,13 +210,13 @@ public sealed partial class PhysicsWorld
     /// its moving set, and this pass, which sees every trigger that moved, brings their boxes in the tree up to date
     /// (before any lookup of the pass). One that leaves its padded box is put in again with room on every side and ahead
     /// of its motion, so a trigger that moves steadily is put in again only every so many steps. Queries test a leaf by
-    /// the shape's own box, so the room changes no query's result. (The library wakes a proxy with its body; a trigger
-    /// that then stands still is left to it, and one that moves is taken out again here.)
+    /// the shape's own box, so the room changes no query's result. (The library puts a proxy back in its moving set when
+    /// its body wakes; the pass takes it out again, whether the trigger moved or not.)
     /// </summary>
     private void KeepTriggerInTree(Collider c, ColliderShape shape, Vector3 motion)
     {
         var tree = _world.DynamicTree;
-        if (tree.Proxies.IsActive(shape)) tree.DeactivateProxy(shape);
+        KeepTriggerOutOfLibrary(shape);
         var box = PairBox(c);
         shape.SetWorldBox(box);
         if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box)) return;
@@ -221,6 +226,13 @@ public sealed partial class PhysicsWorld
         else if (reach > TriggerTreeReach) ahead *= TriggerTreeReach / reach;
         var margin = new Vector3(TriggerTreeMargin);
         shape.PlaceInTree(tree, box, Vector3.Min(ahead, Vector3.Zero) - margin, Vector3.Max(ahead, Vector3.Zero) + margin);
+    }
+
+    /// <summary>Takes a trigger's proxy out of the library's moving set; its box in the tree is where its body is.</summary>
+    private void KeepTriggerOutOfLibrary(ColliderShape shape)
+    {
+        var tree = _world.DynamicTree;
+        if (tree.Proxies.IsActive(shape)) tree.DeactivateProxy(shape);
     }
 
     /// <summary>A trigger on a layer that meets no layer is not followed by the pass: the library keeps its box.</summary>
