@@ -170,13 +170,23 @@ public class PhysicsQueryTests : EngineTest
             ball.UseGravity = false;
         }
         var cart = Obj("cart", Vector3.Zero, Pickup);
-        Box(cart, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        var box = Box(cart, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
         Body(cart, kinematic: true);
+        // A small post on another layer, so that the tree's lookups go through a node above the cart.
+        Box(Obj("post", new Vector3(40, 0, 0), Wall), new Vector3(0.5f, 0.5f, 0.5f));
         var buffer = new Collider[4];
 
-        // Steady runs, a stop, a turn, a reverse and a jump; on the way, perhaps, its layer stops meeting any layer.
+        // Steady runs, a stop, a turn, a reverse and a jump; on the way it grows, and perhaps its layer stops meeting
+        // any layer.
+        float top = 0.25f;
         for (int i = 0; i < 200; i++)
         {
+            if (i == 60)
+            {
+                box.Size = new Vector3(0.5f, 3f, 0.5f);
+                top = 1.5f;
+                Assert.Equal(1, PhysicsWorld.OverlapSphere(cart.Transform.Position + new Vector3(0, 1.45f, 0), 0.01f, buffer, LayerMask.Of(Pickup)));
+            }
             if (layerMeetsNothing && i == 40)
                 for (int l = 0; l < 32; l++) PhysicsWorld.SetLayerCollision(Pickup, l, false);
             var target = i switch
@@ -193,9 +203,9 @@ public class PhysicsQueryTests : EngineTest
 
             var at = cart.Transform.Position;
             Assert.Equal(1, PhysicsWorld.OverlapSphere(at, 0.1f, buffer, LayerMask.Of(Pickup)));
-            Assert.Equal(0, PhysicsWorld.OverlapSphere(at + new Vector3(0, 1f, 0), 0.2f, buffer, LayerMask.Of(Pickup)));
+            Assert.Equal(0, PhysicsWorld.OverlapSphere(at + new Vector3(0, top + 0.75f, 0), 0.2f, buffer, LayerMask.Of(Pickup)));
             Assert.True(PhysicsWorld.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerMask.Of(Pickup), out var hit, includeTriggers: true));
-            Assert.Equal(4.75f, hit.Distance, 3);
+            Assert.Equal(5f - top, hit.Distance, 3);
         }
     }
 

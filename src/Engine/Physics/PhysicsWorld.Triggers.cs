@@ -220,12 +220,18 @@ public sealed partial class PhysicsWorld
         var box = PairBox(c);
         shape.SetWorldBox(box);
         if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box)) return;
+        PlaceTriggerInTree(shape, box, motion);
+    }
+
+    /// <summary>Puts a trigger in the tree again at <paramref name="box"/>, with room around it and ahead of its motion.</summary>
+    private void PlaceTriggerInTree(ColliderShape shape, in JBoundingBox box, Vector3 motion)
+    {
         var ahead = motion * TriggerTreeSteps;
         float reach = ahead.Length();
         if (motion.Length() > TriggerTreeReach) ahead = Vector3.Zero;
         else if (reach > TriggerTreeReach) ahead *= TriggerTreeReach / reach;
         var margin = new Vector3(TriggerTreeMargin);
-        shape.PlaceInTree(tree, box, Vector3.Min(ahead, Vector3.Zero) - margin, Vector3.Max(ahead, Vector3.Zero) + margin);
+        shape.PlaceInTree(_world.DynamicTree, box, Vector3.Min(ahead, Vector3.Zero) - margin, Vector3.Max(ahead, Vector3.Zero) + margin);
     }
 
     /// <summary>Takes a trigger's proxy out of the library's moving set; its box in the tree is where its body is.</summary>

@@ -1111,7 +1111,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         // a body that moves inside it (its candidate pairs are those of the padded box); else it is put in again.
         shape.UpdateWorldBoundingBox();
         var tree = _world.DynamicTree;
-        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+        {
+            // A trigger is put in with room around it, as the trigger pass puts it in (a growing or turning one
+            // then stays in place for a while).
+            if (c.IsTrigger) PlaceTriggerInTree(shape, shape.WorldBoundingBox, Vector3.Zero);
+            else tree.Update(shape);
+        }
         var host = c._host;
         if (host != null && host.Mode == MotionType.Dynamic) host._bodyHandle.Body!.SetMassInertia(host.Mass);
     }
