@@ -155,6 +155,85 @@ public class PhysicsQueryTests : EngineTest
         Assert.Equal(1, PhysicsWorld.OverlapSphere(Vector3.Zero, 0.5f, buffer));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void QueriesFindATriggerOnAMovingBodyWhereItIsAtEveryStep(bool simulated, bool layerMeetsNothing)
+    {
+        if (simulated)
+        {
+            // A body that never sleeps keeps the simulation running, which then moves the cart itself.
+            var ball = Body(Obj("ball", new Vector3(0, 50, 50)));
+            Sphere(ball.SceneObject, 0.5f);
+            ball.SleepThreshold = 0f;
+            ball.UseGravity = false;
+        }
+        var cart = Obj("cart", Vector3.Zero, Pickup);
+        var box = Box(cart, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        Body(cart, kinematic: true);
+        // A small post on another layer, so that the tree's lookups go through a node above the cart.
+        Box(Obj("post", new Vector3(40, 0, 0), Wall), new Vector3(0.5f, 0.5f, 0.5f));
+        var buffer = new Collider[4];
+
+        // Steady runs, a stop, a turn, a reverse and a jump; on the way it grows, and perhaps its layer stops meeting
+        // any layer.
+        float top = 0.25f;
+        for (int i = 0; i < 200; i++)
+        {
+            if (i == 60)
+            {
+                box.Size = new Vector3(0.5f, 3f, 0.5f);
+                top = 1.5f;
+                Assert.Equal(1, PhysicsWorld.OverlapSphere(cart.Transform.Position + new Vector3(0, 1.45f, 0), 0.01f, buffer, LayerMask.Of(Pickup)));
+            }
+            if (layerMeetsNothing && i == 40)
+                for (int l = 0; l < 32; l++) PhysicsWorld.SetLayerCollision(Pickup, l, false);
+            var target = i switch
+            {
+                < 80 => new Vector3(i * 0.15f, 0, 0),
+                < 100 => new Vector3(12, 0, 0),
+                < 130 => new Vector3(12, 0, (i - 100) * 0.3f),
+                < 150 => new Vector3(12 - (i - 130) * 0.5f, 0, 9),
+                _ => new Vector3(-30 + (i - 150) * 0.05f, 0, -5),
+            };
+            cart.Transform.Position = target;
+            cart.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.05f, 0, 0);
+            Steps(1);
+
+            var at = cart.Transform.Position;
+            Assert.Equal(1, PhysicsWorld.OverlapSphere(at, 0.1f, buffer, LayerMask.Of(Pickup)));
+            Assert.Equal(0, PhysicsWorld.OverlapSphere(at + new Vector3(0, top + 0.75f, 0), 0.2f, buffer, LayerMask.Of(Pickup)));
+            Assert.True(PhysicsWorld.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, LayerMask.Of(Pickup), out var hit, includeTriggers: true));
+            Assert.Equal(5f - top, hit.Distance, 3);
+        }
+    }
+
+    [Fact]
+    public void AMovingTriggerTurnedSolidPushesWhatItMeets()
+    {
+        Floor();
+        var ball = Obj("ball", new Vector3(3, 0.5f, 0));
+        Sphere(ball, 0.5f);
+        Body(ball);
+        var pusher = Obj("pusher", new Vector3(0, 0.5f, 0));
+        var box = Box(pusher, Vector3.One, trigger: true);
+        Body(pusher, kinematic: true);
+        for (int i = 0; i < 10; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.02f, 0, 0);
+            Steps(1);
+        }
+
+        box.IsTrigger = false;
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            Steps(1);
+        }
+        Assert.True(ball.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"ball at {ball.Transform.Position.X}, pusher at {pusher.Transform.Position.X}");
+    }
+
     [Fact]
     public void StepsAndQueriesAllocateNothingInSteadyState()
     {

@@ -134,6 +134,34 @@ internal sealed class ColliderShape : RigidBodyShape
             }
         }
         box = new JBoundingBox(center - extent, center + extent);
+        if (_placing) box = new JBoundingBox(box.Min + _roomMin, box.Max + _roomMax);
+    }
+
+    private bool _placing;
+    private Vector3 _roomMin, _roomMax;
+
+    /// <summary>Sets the box the tree's queries test this shape by (its box at its body's pose).</summary>
+    public void SetWorldBox(in JBoundingBox box) => WorldBoundingBox = box;
+
+    /// <summary>
+    /// Puts the shape in the tree again with its padded box <paramref name="box"/> widened by the given room (negative
+    /// toward the minimum), and keeps <paramref name="box"/> as its box.
+    /// </summary>
+    public void PlaceInTree(DynamicTree tree, in JBoundingBox box, Vector3 roomMin, Vector3 roomMax)
+    {
+        // The tree's own update asks the shape for its box: it is asked with the room added.
+        _roomMin = roomMin;
+        _roomMax = roomMax;
+        _placing = true;
+        try
+        {
+            tree.Update(this);
+        }
+        finally
+        {
+            _placing = false;
+        }
+        WorldBoundingBox = box;
     }
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld
             // A collider on a layer that meets no layer in both matrices can have no pair: it is out, as if detached.
             if (!c._attached || (_layerRows[layer & 31] & _triggerRows[layer & 31]) == 0)
             {
+                if (c._attached && c.IsTrigger) LeaveTriggerToLibrary(c);
                 c._pairId = 0;
                 c._pairMoved = true;
                 continue;
@@ -98,12 +99,21 @@ public sealed partial class PhysicsWorld
             if (same)
             {
                 c._pairMoved = false;
-                if (c.IsTrigger) stillTriggers |= 1u << (layer & 31);
+                if (c.IsTrigger)
+                {
+                    stillTriggers |= 1u << (layer & 31);
+                    // One that stands on a body still in the library's moving set (a body-less one never is) leaves it.
+                    if (c._host != null) KeepTriggerOutOfLibrary(shape);
+                }
                 continue;
             }
             ref var data = ref shape.RigidBody.Data;
             Vector3 position = data.Position;
             Quaternion rotation = data.Orientation;
+            bool trigger = c.IsTrigger;
+            // The motion since the last pass, when the collider was followed then as now.
+            Vector3 motion = trigger && c._pairId == c._id && c._pairHost == c._host && c._pairShapeVersion == shape.Version
+                ? position - c._pairPosition : Vector3.Zero;
             c._pairPlaced = false;
             c._pairMoved = true;
             c._pairId = c._id;
@@ -112,6 +122,7 @@ public sealed partial class PhysicsWorld
             c._pairShapeVersion = shape.Version;
             c._pairPosition = position;
             c._pairRotation = rotation;
+            if (trigger) KeepTriggerInTree(c, shape, motion);
             if (c._host != null && !c._host.DetectCollisions) continue;
             _moved.Add(c);
         }
@@ -184,6 +195,58 @@ public sealed partial class PhysicsWorld
                 q++;
             }
         }
+    }
+
+    /// <summary>
+    /// Room around a trigger's box in the tree: on every side, and ahead in the direction it moved, that motion times
+    /// the steps, up to the reach. A move longer than the reach is a jump and gets no room ahead.
+    /// </summary>
+    private const float TriggerTreeMargin = 0.5f;
+    private const float TriggerTreeSteps = 24f;
+    private const float TriggerTreeReach = 3f;
+
+    /// <summary>
+    /// Triggers make no contact, so the library has nothing to do with them at its steps: their proxies are kept out of
+    /// its moving set, and this pass, which sees every trigger that moved, brings their boxes in the tree up to date
+    /// (before any lookup of the pass). One that leaves its padded box is put in again with room on every side and ahead
+    /// of its motion, so a trigger that moves steadily is put in again only every so many steps. Queries test a leaf by
+    /// the shape's own box, so the room changes no query's result. (The library puts a proxy back in its moving set when
+    /// its body wakes; the pass takes it out again, whether the trigger moved or not.)
+    /// </summary>
+    private void KeepTriggerInTree(Collider c, ColliderShape shape, Vector3 motion)
+    {
+        var tree = _world.DynamicTree;
+        KeepTriggerOutOfLibrary(shape);
+        var box = PairBox(c);
+        shape.SetWorldBox(box);
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box)) return;
+        PlaceTriggerInTree(shape, box, motion);
+    }
+
+    /// <summary>Puts a trigger in the tree again at <paramref name="box"/>, with room around it and ahead of its motion.</summary>
+    private void PlaceTriggerInTree(ColliderShape shape, in JBoundingBox box, Vector3 motion)
+    {
+        var ahead = motion * TriggerTreeSteps;
+        float reach = ahead.Length();
+        if (motion.Length() > TriggerTreeReach) ahead = Vector3.Zero;
+        else if (reach > TriggerTreeReach) ahead *= TriggerTreeReach / reach;
+        var margin = new Vector3(TriggerTreeMargin);
+        shape.PlaceInTree(_world.DynamicTree, box, Vector3.Min(ahead, Vector3.Zero) - margin, Vector3.Max(ahead, Vector3.Zero) + margin);
+    }
+
+    /// <summary>Takes a trigger's proxy out of the library's moving set; its box in the tree is where its body is.</summary>
+    private void KeepTriggerOutOfLibrary(ColliderShape shape)
+    {
+        var tree = _world.DynamicTree;
+        if (tree.Proxies.IsActive(shape)) tree.DeactivateProxy(shape);
+    }
+
+    /// <summary>A trigger on a layer that meets no layer is not followed by the pass: the library keeps its box.</summary>
+    private void LeaveTriggerToLibrary(Collider c)
+    {
+        var tree = _world.DynamicTree;
+        var shape = c._shape!;
+        if (shape.RigidBody.IsActive && !tree.Proxies.IsActive(shape)) tree.ActivateProxy(shape);
     }
 
     /// <summary>

@@ -926,7 +926,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         c._pairId = 0;
         RefreshCandidates(c);
         if (c.IsTrigger && c._triggerIndex < 0) AddTrigger(c);
-        else if (!c.IsTrigger && c._triggerIndex >= 0) RemoveTrigger(c);
+        else if (!c.IsTrigger && c._triggerIndex >= 0)
+        {
+            RemoveTrigger(c);
+            // A trigger's proxy is kept out of the library's moving set; a solid one on a body that moves is in it.
+            if (c._attached && c._shape!.RigidBody.IsActive) _world.DynamicTree.ActivateProxy(c._shape);
+        }
     }
 
     internal void OnGeometryChanged(Collider c)
@@ -1106,7 +1111,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         // a body that moves inside it (its candidate pairs are those of the padded box); else it is put in again.
         shape.UpdateWorldBoundingBox();
         var tree = _world.DynamicTree;
-        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+        {
+            // A trigger is put in with room around it, as the trigger pass puts it in (a growing or turning one
+            // then stays in place for a while).
+            if (c.IsTrigger) PlaceTriggerInTree(shape, shape.WorldBoundingBox, Vector3.Zero);
+            else tree.Update(shape);
+        }
         var host = c._host;
         if (host != null && host.Mode == MotionType.Dynamic) host._bodyHandle.Body!.SetMassInertia(host.Mass);
     }
