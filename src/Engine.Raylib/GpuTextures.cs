@@ -18,7 +18,7 @@ public static class GpuTextures
         public bool Owned;
     }
 
-    private static readonly List<Entry> Entries = new();
+    private static readonly List<Entry> Entries = new(256);
     private static long _frame;
 
     /// <summary>raylib's 1×1 white texture.</summary>

@@ -35,7 +35,16 @@ public static class UiRenderer
         public long LastUsed;
     }
 
-    private static readonly Dictionary<(UiFonts.Face Face, int Texels), OutlineAtlas> OutlineAtlases = new();
+    // Room for every atlas kept at once, and their holders made ahead: building one in play allocates nothing.
+    private static readonly Dictionary<(UiFonts.Face Face, int Texels), OutlineAtlas> OutlineAtlases = new(MaxOutlineAtlases);
+    private static readonly Stack<OutlineAtlas> SpareOutlineAtlases = MakeSpareOutlineAtlases();
+
+    private static Stack<OutlineAtlas> MakeSpareOutlineAtlases()
+    {
+        var spares = new Stack<OutlineAtlas>(MaxOutlineAtlases);
+        for (int i = 0; i < MaxOutlineAtlases; i++) spares.Push(new OutlineAtlas());
+        return spares;
+    }
     private static long _frame;
 
     /// <summary>Outline atlases kept at once; texts needing another draw their outline as offset copies.</summary>
@@ -121,7 +130,11 @@ public static class UiRenderer
     {
         if (_fonts == null) return;
         if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
-        foreach (var a in OutlineAtlases.Values) Raylib.UnloadRenderTexture(a.Target);
+        foreach (var a in OutlineAtlases.Values)
+        {
+            Raylib.UnloadRenderTexture(a.Target);
+            SpareOutlineAtlases.Push(a);
+        }
         OutlineAtlases.Clear();
         if (_hasOutline) Raylib.UnloadShader(_outline);
         _hasOutline = false;
@@ -471,6 +484,7 @@ public static class UiRenderer
             if (_frame - atlas.LastUsed < OutlineAtlasIdleFrames) continue;
             Raylib.UnloadRenderTexture(atlas.Target);
             OutlineAtlases.Remove(key);
+            SpareOutlineAtlases.Push(atlas);
         }
     }
 
@@ -504,7 +518,10 @@ public static class UiRenderer
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         rt.Texture = t;
-        OutlineAtlases[(face, texels)] = new OutlineAtlas { Target = rt, LastUsed = _frame };
+        var atlas = SpareOutlineAtlases.Pop();
+        atlas.Target = rt;
+        atlas.LastUsed = _frame;
+        OutlineAtlases[(face, texels)] = atlas;
     }
 
     /// <summary>
