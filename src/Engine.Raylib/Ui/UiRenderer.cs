@@ -219,8 +219,9 @@ public static class UiRenderer
         var color = image.DrawColor(groupAlpha);
         if (color.a <= 0.001f) return;
         var sprite = image.Sprite;
-        var tex = sprite != null ? GpuTextures.Get(sprite.Texture) : GpuTextures.White;
-        var uv = SpriteUv(sprite, tex);
+        Vector2 at;
+        var tex = sprite != null ? GpuTextures.GetPacked(sprite.Texture, out at) : GpuTextures.GetPackedWhite(out at);
+        var uv = SpriteUv(sprite, tex, at);
         var r = image.GetDrawRect();
 
         var shadow = image.SceneObject.GetComponent<UIShadow>();
@@ -250,12 +251,16 @@ public static class UiRenderer
         }
     }
 
-    /// <summary>The sprite's texture rectangle as UV (v down, as the texture's rows).</summary>
-    private static UIRect SpriteUv(Sprite? sprite, Texture2D tex)
+    /// <summary>
+    /// The sprite's texture rectangle as UV (v down, as the texture's rows) in <paramref name="tex"/>, where the
+    /// sprite's texture starts at pixel <paramref name="at"/>; no sprite: the single point <paramref name="at"/> (white).
+    /// </summary>
+    private static UIRect SpriteUv(Sprite? sprite, Texture2D tex, Vector2 at)
     {
-        if (sprite == null || tex.Width <= 0 || tex.Height <= 0) return new UIRect(0, 0, 1, 1);
+        if (tex.Width <= 0 || tex.Height <= 0) return new UIRect(0, 0, 1, 1);
+        if (sprite == null) return new UIRect(at.X / tex.Width, at.Y / tex.Height, 0f, 0f);
         var rc = sprite.Rect;
-        return new UIRect(rc.X / tex.Width, rc.Y / tex.Height, rc.Z / tex.Width, rc.W / tex.Height);
+        return new UIRect((at.X + rc.X) / tex.Width, (at.Y + rc.Y) / tex.Height, rc.Z / tex.Width, rc.W / tex.Height);
     }
 
     private static void DrawSliced(Sprite sprite, Texture2D tex, UIRect uv, UIRect r, float sliceScale, EColor color, in Map map)
@@ -437,7 +442,8 @@ public static class UiRenderer
         {
             var c = text.EndCaretPosition;
             float h = text.FontSize * text.AppliedScale;
-            Quad(GpuTextures.White, new UIRect(c.X + 2f, c.Y - h * 0.18f, MathF.Max(2f, h * 0.06f), h * 0.8f), new UIRect(0, 0, 1, 1), color, map);
+            var white = GpuTextures.GetPackedWhite(out var at);
+            Quad(white, new UIRect(c.X + 2f, c.Y - h * 0.18f, MathF.Max(2f, h * 0.06f), h * 0.8f), SpriteUv(null, white, at), color, map);
         }
     }
 
@@ -591,10 +597,10 @@ public static class UiRenderer
             {
                 var sprite = text.GetInlineSprite(g.SpriteIndex);
                 if (sprite == null) continue;
-                var tex = GpuTextures.Get(sprite.Texture);
+                var tex = GpuTextures.GetPacked(sprite.Texture, out var at);
                 var sc = flat ? color : new EColor(1f, 1f, 1f, color.a);
                 var box = new UIRect(g.X + offset.X, g.Top - g.Size + offset.Y, g.Width, g.Size);
-                Quad(tex, box, SpriteUv(sprite, tex), sc, map);
+                Quad(tex, box, SpriteUv(sprite, tex, at), sc, map);
                 continue;
             }
             if (!GlyphBox(fonts, g, primaryAscent, offset, out var face, out var local, out var uv)) continue;
