@@ -29,7 +29,7 @@ public static class GpuTextures
     private sealed class Page
     {
         public Texture2D Gpu;
-        public int X, Y, ShelfHeight;
+        public readonly ShelfPacker Places = new(PageSize, WhiteSide, WhiteSide);
     }
 
     /// <summary>Side of an atlas page, in pixels.</summary>
@@ -44,8 +44,9 @@ public static class GpuTextures
     // Pages kept at once; when they are full, every page is cleared and textures are packed again as they are drawn.
     private const int MaxPages = 2;
 
-    // The white patch every page starts with (untextured UI quads sample its middle).
+    // The white patch every page starts with (untextured UI quads sample its middle), padded like the rest.
     private const int WhiteSize = 4;
+    private const int WhiteSide = WhiteSize + 2 * PackPadding;
 
     private static readonly List<Page> Pages = new(MaxPages);
     private static byte[] _scratch = Array.Empty<byte>();
@@ -125,12 +126,10 @@ public static class GpuTextures
         var page = new Page { Gpu = gpu };
         Pages.Add(page);
         // Every page starts with its white patch, so the first page has it wherever the UI draws from.
-        int side = WhiteSize + 2 * PackPadding;
-        EnsureScratch(side * side * 4);
-        _scratch.AsSpan(0, side * side * 4).Fill(255);
-        Raylib.UpdateTextureRec<byte>(gpu, new Rectangle(0, 0, side, side), _scratch.AsSpan(0, side * side * 4));
-        page.X = side;
-        page.ShelfHeight = side;
+        int bytes = WhiteSide * WhiteSide * 4;
+        EnsureScratch(bytes);
+        _scratch.AsSpan(0, bytes).Fill(255);
+        Raylib.UpdateTextureRec<byte>(gpu, new Rectangle(0, 0, WhiteSide, WhiteSide), _scratch.AsSpan(0, bytes));
         return true;
     }
 
@@ -155,22 +154,9 @@ public static class GpuTextures
             e.PackedH = h;
         }
         e.PackedVersion = t.Version;
-        var src = t.Pixels!;
         EnsureScratch(pw * ph * 4);
         var dst = _scratch.AsSpan(0, pw * ph * 4);
-        for (int row = 0; row < ph; row++)
-        {
-            int sy = Math.Clamp(row - PackPadding, 0, h - 1);
-            var line = dst.Slice(row * pw * 4, pw * 4);
-            src.AsSpan(sy * w * 4, w * 4).CopyTo(line.Slice(PackPadding * 4));
-            var first = src.AsSpan(sy * w * 4, 4);
-            var last = src.AsSpan((sy * w + w - 1) * 4, 4);
-            for (int k = 0; k < PackPadding; k++)
-            {
-                first.CopyTo(line.Slice(k * 4));
-                last.CopyTo(line.Slice((PackPadding + w + k) * 4));
-            }
-        }
+        AtlasPixels.Extrude(t.Pixels, w, h, PackPadding, dst);
         // Quads already queued may sample this page: they are drawn before its pixels change.
         Rlgl.DrawRenderBatchActive();
         Raylib.UpdateTextureRec<byte>(e.Page!.Gpu, new Rectangle(e.PackedX - PackPadding, e.PackedY - PackPadding, pw, ph), dst);
@@ -183,11 +169,11 @@ public static class GpuTextures
         {
             if (Pages.Count == 0 && !AddPage()) break;
             var last = Pages[^1];
-            if (TryShelf(last, w, h, out x, out y)) { page = last; return true; }
+            if (last.Places.TryPlace(w, h, out x, out y)) { page = last; return true; }
             if (Pages.Count < MaxPages)
             {
                 if (!AddPage()) break;
-                if (TryShelf(Pages[^1], w, h, out x, out y)) { page = Pages[^1]; return true; }
+                if (Pages[^1].Places.TryPlace(w, h, out x, out y)) { page = Pages[^1]; return true; }
                 break;
             }
             ClearPages();
@@ -197,34 +183,12 @@ public static class GpuTextures
         return false;
     }
 
-    private static bool TryShelf(Page p, int w, int h, out int x, out int y)
-    {
-        if (p.X + w > PageSize)
-        {
-            p.Y += p.ShelfHeight;
-            p.X = 0;
-            p.ShelfHeight = 0;
-        }
-        x = p.X;
-        y = p.Y;
-        if (y + h > PageSize || w > PageSize) return false;
-        p.X += w;
-        p.ShelfHeight = Math.Max(p.ShelfHeight, h);
-        return true;
-    }
-
     /// <summary>Empties every page but the first's white patch; packed textures find new places when next drawn.</summary>
     private static void ClearPages()
     {
         Rlgl.DrawRenderBatchActive();
         foreach (var e in Entries) e.Page = null;
-        int side = WhiteSize + 2 * PackPadding;
-        foreach (var p in Pages)
-        {
-            p.X = side;
-            p.Y = 0;
-            p.ShelfHeight = side;
-        }
+        foreach (var p in Pages) p.Places.Clear();
     }
 
     private static unsafe void Upload(Entry e)
