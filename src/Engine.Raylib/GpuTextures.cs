@@ -232,7 +232,14 @@ public static class GpuTextures
         e.Gpu = default;
     }
 
-    /// <summary>Once per frame: unloads textures unused for <paramref name="idleFrames"/> frames.</summary>
+    // Small textures (effects, sprites) stay loaded while idle, up to this many entries: unloading one that is used
+    // again a little later (a puff of dust every half minute) would cost an upload and a new entry in play.
+    private const int KeptSmallTextures = 512;
+
+    /// <summary>
+    /// Once per frame: unloads textures unused for <paramref name="idleFrames"/> frames, except small ones while
+    /// there are no more than a few hundred entries.
+    /// </summary>
     internal static void EndFrame(int idleFrames = 600)
     {
         _frame++;
@@ -242,6 +249,7 @@ public static class GpuTextures
             var e = Entries[i];
             // A packed texture keeps its place (it costs nothing more): drawn again, it needs no new upload.
             if (_frame - e.LastUsed < idleFrames || (e.Page != null && !e.Owned)) continue;
+            if (Entries.Count <= KeptSmallTextures && e.Source.Width <= MaxPackedSize && e.Source.Height <= MaxPackedSize) continue;
             Release(e);
             e.Source.HostData = null;
             Entries[i] = Entries[^1];

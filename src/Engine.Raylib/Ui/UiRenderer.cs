@@ -109,6 +109,7 @@ public static class UiRenderer
     /// <summary>Inside the frame's drawing, after the 3D view: draws every overlay and world canvas.</summary>
     public static void Draw()
     {
+        PrepareAfterLoad();
         UISystem.UpdateCanvases();
         _screenH = Screen.Height;
         var canvases = UISystem.SortedCanvases;
@@ -122,6 +123,49 @@ public static class UiRenderer
                 if (world != (pass == 0)) continue;
                 DrawCanvas(canvas);
             }
+        Rlgl.SetTexture(0);
+    }
+
+    // ------------------------------------------------------------------ made ready at the load
+
+    /// <summary>Frames after a scene change at which the open scenes are looked through again (pools fill over a few frames).</summary>
+    private const int PrepareAgainFrames = 30;
+
+    private static Scene? _preparedScene;
+    private static long _preparedFrame;
+    private static readonly List<Scene> OpenScenes = new();
+    private static readonly List<UIImage> FoundImages = new();
+    private static readonly List<UIText> FoundTexts = new();
+
+    /// <summary>
+    /// When a new scene is open (and again a moment later): packs the sprites of every image the open scenes hold,
+    /// shown or not, and lays out every text, so that UI first shown in play neither uploads nor allocates.
+    /// </summary>
+    private static void PrepareAfterLoad()
+    {
+        if (SceneManager.IsLoading) return;
+        var active = SceneManager.ActiveScene;
+        if (!ReferenceEquals(active, _preparedScene))
+        {
+            _preparedScene = active;
+            _preparedFrame = _frame;
+        }
+        else if (_frame - _preparedFrame != PrepareAgainFrames) return;
+
+        OpenScenes.Clear();
+        SceneManager.GetOpenScenes(OpenScenes);
+        foreach (var scene in OpenScenes)
+        {
+            scene.FindComponents(FoundImages);
+            scene.FindComponents(FoundTexts);
+        }
+        OpenScenes.Clear();
+        foreach (var image in FoundImages)
+            if (!image.IsDestroyed && image.Sprite is { } sprite) GpuTextures.GetPacked(sprite.Texture, out _);
+        foreach (var text in FoundTexts)
+            if (!text.IsDestroyed) text.EnsureLayout();
+        FoundImages.Clear();
+        FoundTexts.Clear();
         Rlgl.SetTexture(0);
     }
 
