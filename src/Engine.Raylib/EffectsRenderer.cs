@@ -115,6 +115,8 @@ public sealed class EffectsRenderer : IDisposable
         _quad = new GpuMesh(MeshBuilder.Quad(1f, 1f, "ParticleQuad"));
         // The identity instance's spare row is the white tint.
         _identity[0].M41 = 1f; _identity[0].M42 = 1f; _identity[0].M43 = 1f; _identity[0].M44 = 1f;
+        // The runtime makes its sorter for these types at their first sort: now, not at the first frame with two batches.
+        Array.Sort(_orderKeys, _order, 0, 2);
     }
 
     /// <summary>

@@ -1,0 +1,66 @@
+namespace Engine.RaylibHost;
+
+public sealed partial class SceneRenderer
+{
+    /// <summary>Frames after a scene change at which the open scenes are looked through again (pools fill over a few frames).</summary>
+    private const int ReserveAgainFrames = 30;
+
+    private Scene? _reservedScene;
+    private long _reservedFrame;
+    private readonly List<Scene> _openScenes = new();
+    private readonly List<MeshRenderer> _foundRenderers = new();
+    private readonly Dictionary<Batch, int> _wanted = new();
+
+    /// <summary>
+    /// When a new scene is open (and again a moment later, when its pools have filled): uploads the mesh of every
+    /// renderer the open scenes hold, shown or pooled, and gives each batch room for all the renderers that can
+    /// draw into it at once (the ground shadows' for all that cast one), so that pooled objects first shown in play
+    /// neither upload nor allocate.
+    /// </summary>
+    private void ReserveAfterLoad()
+    {
+        if (SceneManager.IsLoading) return;
+        var active = SceneManager.ActiveScene;
+        if (!ReferenceEquals(active, _reservedScene))
+        {
+            _reservedScene = active;
+            _reservedFrame = _frame;
+        }
+        else if (_frame - _reservedFrame != ReserveAgainFrames) return;
+
+        _openScenes.Clear();
+        SceneManager.GetOpenScenes(_openScenes);
+        foreach (var scene in _openScenes) scene.FindComponents(_foundRenderers);
+        _openScenes.Clear();
+        Batch? shadows = null;
+        foreach (var r in _foundRenderers)
+        {
+            var mesh = r.Mesh;
+            var materials = r.SharedMaterialsSpan;
+            if (r.IsDestroyed || mesh == null || materials.Length == 0 || mesh.VertexCount == 0) continue;
+            var gpu = Acquire(mesh);
+            for (int slot = 0; slot < materials.Length; slot++)
+            {
+                var material = materials[slot];
+                int part = Math.Min(slot, gpu.PartCount - 1);
+                if (material == null || part < 0 || gpu.Parts[part].VaoId == 0) continue;
+                var batch = FindOrAddBatch(gpu, part, material);
+                batch.Seen = _frame;
+                _wanted[batch] = _wanted.GetValueOrDefault(batch) + 1;
+            }
+            if (r.CastShadows && materials[0] is { IsTransparent: false })
+            {
+                shadows ??= FindOrAddBatch(Acquire(BlobShadows.DiscMesh), 0, _shadowMaterial);
+                _wanted[shadows] = _wanted.GetValueOrDefault(shadows) + 1;
+            }
+        }
+        _foundRenderers.Clear();
+        foreach (var (batch, count) in _wanted)
+        {
+            if (batch.Instances.Length >= count) continue;
+            Array.Resize(ref batch.Instances, count);
+            Array.Resize(ref batch.SortKeys, count);
+        }
+        _wanted.Clear();
+    }
+}
