@@ -159,15 +159,10 @@ public sealed class EffectsRenderer : IDisposable
 
     // ------------------------------------------------------------------ room made ahead
 
-    /// <summary>Frames after a scene change at which the open scenes are looked through again (pools fill over a few frames).</summary>
-    private const int ReserveAgainFrames = 30;
-
     /// <summary>Most instances one particle batch is given room for ahead; a bigger peak grows it in play.</summary>
     private const int MaxReservedParticles = 8192;
 
-    private Scene? _reservedScene;
-    private long _reservedFrame;
-    private readonly List<Scene> _openScenes = new();
+    private readonly SceneOpenWatch _sceneWatch = new();
     private readonly List<ParticleSystem> _foundSystems = new();
     private readonly List<TrailRenderer> _foundTrails = new();
 
@@ -178,26 +173,12 @@ public sealed class EffectsRenderer : IDisposable
     /// </summary>
     private void ReserveAfterLoad(Vector3 eye, Vector3 forward)
     {
-        if (SceneManager.IsLoading) return;
-        var active = SceneManager.ActiveScene;
-        if (!ReferenceEquals(active, _reservedScene))
-        {
-            _reservedScene = active;
-            _reservedFrame = _frame;
-        }
-        else if (_frame - _reservedFrame != ReserveAgainFrames) return;
-
+        if (!_sceneWatch.Due()) return;
         // The scene's fog picks the shader variant; it is compiled now, not at the first effect.
         _shader.SetFrame(eye, forward);
         _shader.SetSurface(false, true, out _);
-        _openScenes.Clear();
-        SceneManager.GetOpenScenes(_openScenes);
-        foreach (var scene in _openScenes)
-        {
-            scene.FindComponents(_foundSystems);
-            scene.FindComponents(_foundTrails);
-        }
-        _openScenes.Clear();
+        _sceneWatch.Find(_foundSystems);
+        _sceneWatch.Find(_foundTrails);
         foreach (var b in _batches) b.Wanted = 0;
         foreach (var ps in _foundSystems)
         {

@@ -2,12 +2,7 @@ namespace Engine.RaylibHost;
 
 public sealed partial class SceneRenderer
 {
-    /// <summary>Frames after a scene change at which the open scenes are looked through again (pools fill over a few frames).</summary>
-    private const int ReserveAgainFrames = 30;
-
-    private Scene? _reservedScene;
-    private long _reservedFrame;
-    private readonly List<Scene> _openScenes = new();
+    private readonly SceneOpenWatch _sceneWatch = new();
     private readonly List<MeshRenderer> _foundRenderers = new();
     private readonly Dictionary<Batch, int> _wanted = new();
 
@@ -19,19 +14,8 @@ public sealed partial class SceneRenderer
     /// </summary>
     private void ReserveAfterLoad()
     {
-        if (SceneManager.IsLoading) return;
-        var active = SceneManager.ActiveScene;
-        if (!ReferenceEquals(active, _reservedScene))
-        {
-            _reservedScene = active;
-            _reservedFrame = _frame;
-        }
-        else if (_frame - _reservedFrame != ReserveAgainFrames) return;
-
-        _openScenes.Clear();
-        SceneManager.GetOpenScenes(_openScenes);
-        foreach (var scene in _openScenes) scene.FindComponents(_foundRenderers);
-        _openScenes.Clear();
+        if (!_sceneWatch.Due()) return;
+        _sceneWatch.Find(_foundRenderers);
         Batch? shadows = null;
         foreach (var r in _foundRenderers)
         {

@@ -128,12 +128,7 @@ public static class UiRenderer
 
     // ------------------------------------------------------------------ made ready at the load
 
-    /// <summary>Frames after a scene change at which the open scenes are looked through again (pools fill over a few frames).</summary>
-    private const int PrepareAgainFrames = 30;
-
-    private static Scene? _preparedScene;
-    private static long _preparedFrame;
-    private static readonly List<Scene> OpenScenes = new();
+    private static readonly SceneOpenWatch SceneWatch = new();
     private static readonly List<UIImage> FoundImages = new();
     private static readonly List<UIText> FoundTexts = new();
 
@@ -143,23 +138,9 @@ public static class UiRenderer
     /// </summary>
     private static void PrepareAfterLoad()
     {
-        if (SceneManager.IsLoading) return;
-        var active = SceneManager.ActiveScene;
-        if (!ReferenceEquals(active, _preparedScene))
-        {
-            _preparedScene = active;
-            _preparedFrame = _frame;
-        }
-        else if (_frame - _preparedFrame != PrepareAgainFrames) return;
-
-        OpenScenes.Clear();
-        SceneManager.GetOpenScenes(OpenScenes);
-        foreach (var scene in OpenScenes)
-        {
-            scene.FindComponents(FoundImages);
-            scene.FindComponents(FoundTexts);
-        }
-        OpenScenes.Clear();
+        if (!SceneWatch.Due()) return;
+        SceneWatch.Find(FoundImages);
+        SceneWatch.Find(FoundTexts);
         foreach (var image in FoundImages)
             if (!image.IsDestroyed && image.Sprite is { } sprite) GpuTextures.GetPacked(sprite.Texture, out _);
         foreach (var text in FoundTexts)
