@@ -9,14 +9,15 @@ public sealed partial class SceneRenderer
     /// <summary>
     /// When a new scene is open (and again a moment later, when its pools have filled): uploads the mesh of every
     /// renderer the open scenes hold, shown or pooled, and gives each batch room for all the renderers that can
-    /// draw into it at once (the ground shadows' for all that cast one), so that pooled objects first shown in play
-    /// neither upload nor allocate.
+    /// draw into it at once (the ground shadows' for all that cast one, once the shadows have been drawn), so that
+    /// pooled objects first shown in play neither upload nor allocate.
     /// </summary>
     private void ReserveAfterLoad()
     {
         if (!_sceneWatch.Due()) return;
         _sceneWatch.Find(_foundRenderers);
-        Batch? shadows = null;
+        var shadows = FindShadowBatch();
+        int casters = 0;
         foreach (var r in _foundRenderers)
         {
             var mesh = r.Mesh;
@@ -32,13 +33,10 @@ public sealed partial class SceneRenderer
                 batch.Seen = _frame;
                 _wanted[batch] = _wanted.GetValueOrDefault(batch) + 1;
             }
-            if (r.CastShadows && materials[0] is { IsTransparent: false })
-            {
-                shadows ??= FindOrAddBatch(Acquire(BlobShadows.DiscMesh), 0, _shadowMaterial);
-                _wanted[shadows] = _wanted.GetValueOrDefault(shadows) + 1;
-            }
+            if (r.CastShadows && materials[0] is { IsTransparent: false }) casters++;
         }
         _foundRenderers.Clear();
+        if (shadows != null) _wanted[shadows] = casters;
         foreach (var (batch, count) in _wanted)
         {
             if (batch.Instances.Length >= count) continue;
@@ -46,5 +44,15 @@ public sealed partial class SceneRenderer
             Array.Resize(ref batch.SortKeys, count);
         }
         _wanted.Clear();
+    }
+
+    /// <summary>The ground shadows' batch, made by the first frame that drew one (null before).</summary>
+    private Batch? FindShadowBatch()
+    {
+        foreach (var gpu in _meshes)
+            foreach (var list in gpu.Batches)
+                foreach (var batch in list)
+                    if (ReferenceEquals(batch.Material, _shadowMaterial)) return batch;
+        return null;
     }
 }
