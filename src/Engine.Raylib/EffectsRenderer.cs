@@ -23,6 +23,8 @@ public sealed class EffectsRenderer : IDisposable
         public readonly Material Material;
         public readonly ParticleBlendMode Blend;
         public long Frame = -1;
+        /// <summary>Instances or vertices the open scenes' effects can ask of this batch at once (room made ahead).</summary>
+        public int Wanted;
         public int SortingOrder;
         public float FarthestDepth;
 
@@ -113,6 +115,8 @@ public sealed class EffectsRenderer : IDisposable
         _quad = new GpuMesh(MeshBuilder.Quad(1f, 1f, "ParticleQuad"));
         // The identity instance's spare row is the white tint.
         _identity[0].M41 = 1f; _identity[0].M42 = 1f; _identity[0].M43 = 1f; _identity[0].M44 = 1f;
+        // The runtime makes its sorter for these types at their first sort: now, not at the first frame with two batches.
+        Array.Sort(_orderKeys, _order, 0, 2);
     }
 
     /// <summary>
@@ -126,11 +130,12 @@ public sealed class EffectsRenderer : IDisposable
         Particles = 0;
         TrailVertices = 0;
         if (!_shader.IsValid) return;
-        if (ParticleSystem.ActiveSystems.Length == 0 && TrailRenderer.ActiveTrails.Length == 0) return;
-
         var view = camera.Transform;
         var eye = view.Position;
         var forward = view.Forward;
+        ReserveAfterLoad(eye, forward);
+        if (ParticleSystem.ActiveSystems.Length == 0 && TrailRenderer.ActiveTrails.Length == 0) return;
+
         _orderCount = 0;
         GatherParticles(eye, forward, view.Right, view.Up);
         GatherTrails(eye, forward);
@@ -150,6 +155,63 @@ public sealed class EffectsRenderer : IDisposable
         }
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // ------------------------------------------------------------------ room made ahead
+
+    /// <summary>Most instances one particle batch is given room for ahead; a bigger peak grows it in play.</summary>
+    private const int MaxReservedParticles = 8192;
+
+    private readonly SceneOpenWatch _sceneWatch = new();
+    private readonly List<ParticleSystem> _foundSystems = new();
+    private readonly List<TrailRenderer> _foundTrails = new();
+
+    /// <summary>
+    /// When a new scene is open (and again a moment later, when its pools have filled): gives every batch the
+    /// scene's particle systems and trails can reach, active or pooled, its room and its texture now, and compiles the
+    /// shader they draw with, so that effects first seen in play allocate nothing.
+    /// </summary>
+    private void ReserveAfterLoad(Vector3 eye, Vector3 forward)
+    {
+        if (!_sceneWatch.Due()) return;
+        // The scene's fog picks the shader variant; it is compiled now, not at the first effect.
+        _shader.SetFrame(eye, forward);
+        _shader.SetSurface(false, true, out _);
+        _sceneWatch.Find(_foundSystems);
+        _sceneWatch.Find(_foundTrails);
+        foreach (var b in _batches) b.Wanted = 0;
+        foreach (var ps in _foundSystems)
+        {
+            var r = ps.Renderer;
+            if (r == null || ps.IsDestroyed) continue;
+            FindOrAddBatch(false, r.SharedMaterial ?? DefaultParticleMaterial, r.BlendMode).Wanted += ps.MaxParticles;
+        }
+        foreach (var trail in _foundTrails)
+            if (!trail.IsDestroyed) FindOrAddBatch(true, trail.SharedMaterial ?? EffectMaterials.Trail, ParticleBlendMode.Alpha).Wanted += trail.MostRibbonVertices;
+        _foundSystems.Clear();
+        _foundTrails.Clear();
+
+        foreach (var batch in _batches)
+        {
+            if (batch.Wanted == 0) continue;
+            if (batch is ParticleBatch pb)
+            {
+                var b = pb.Batch;
+                int room = Math.Min(batch.Wanted, MaxReservedParticles);
+                if (b.Instances.Length < room)
+                {
+                    Array.Resize(ref b.Instances, room);
+                    Array.Resize(ref b.SortKeys, room);
+                }
+                GpuTextures.Get(b.Material.MainTexture ?? EffectTextures.SoftDot);
+            }
+            else if (batch is TrailBatch tb)
+            {
+                if (tb.Vertices.Length < batch.Wanted) Array.Resize(ref tb.Vertices, batch.Wanted);
+                if (tb.Capacity < tb.Vertices.Length) AllocateTrailMesh(tb, tb.Vertices.Length);
+                GpuTextures.Get(tb.Material.MainTexture ?? EffectTextures.TrailStrip);
+            }
+        }
     }
 
     // ------------------------------------------------------------------ particles
@@ -218,24 +280,26 @@ public sealed class EffectsRenderer : IDisposable
         }
     }
 
+    private EffectBatch FindOrAddBatch(bool trail, Material material, ParticleBlendMode blend)
+    {
+        foreach (var b in _batches)
+            if (b.IsTrail == trail && b.Blend == blend && ReferenceEquals(b.Material, material)) return b;
+        EffectBatch found = trail ? new TrailBatch(material) : new ParticleBatch(new Batch(_quad, 0, material), blend);
+        _batches.Add(found);
+        if (_order.Length < _batches.Count)
+        {
+            Array.Resize(ref _order, _batches.Count * 2);
+            Array.Resize(ref _orderKeys, _batches.Count * 2);
+        }
+        return found;
+    }
+
     private EffectBatch BatchFor(bool trail, Material material, ParticleBlendMode blend)
     {
-        EffectBatch? found = null;
-        foreach (var b in _batches)
-            if (b.IsTrail == trail && b.Blend == blend && ReferenceEquals(b.Material, material)) { found = b; break; }
-        if (found == null)
-        {
-            found = trail ? new TrailBatch(material) : new ParticleBatch(new Batch(_quad, 0, material), blend);
-            _batches.Add(found);
-        }
+        var found = FindOrAddBatch(trail, material, blend);
         if (found.Frame != _frame)
         {
             found.Begin(_frame);
-            if (_orderCount == _order.Length)
-            {
-                Array.Resize(ref _order, _orderCount * 2);
-                Array.Resize(ref _orderKeys, _orderCount * 2);
-            }
             _order[_orderCount++] = found;
         }
         return found;

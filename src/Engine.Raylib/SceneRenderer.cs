@@ -58,7 +58,7 @@ internal sealed class Batch
 /// then the transparent batches by sorting order and farthest first. Frustum-culled by bounding spheres.
 /// Nothing is allocated per frame once the batches have grown to the scene.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     // Frames after which a batch no active renderer has (drawn or out of view) is dropped, with its material: long
     // enough that a pooled object's own mesh, drawn now and then, keeps its batch between uses (ten minutes at 60 fps).
@@ -102,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
         Culled = 0;
         if (!_shader.IsValid) return;
 
+        ReserveAfterLoad();
         PrepareDraws(EngineWorld.Current.Rendering.DrawPreparations);
         var frustum = ViewFrustum.From(camera);
         Gather(frustum);

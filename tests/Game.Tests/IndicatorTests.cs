@@ -197,4 +197,32 @@ public sealed class WindowSizeMarkerTests : UITest
             Assert.InRange(share, 0.07f * 0.93f, 0.07f * 1.07f);
         }
     }
+
+    [Fact]
+    public void The_overhead_panel_shown_again_after_a_hide_follows_the_window_and_showing_allocates_nothing()
+    {
+        Screen.SetSize(1280, 720);
+        Loader.GetSavesData().ResolutionIndex = 0;
+        _ = new ScreenResolutionController();
+        var camera = LevelFlowTest.MainCamera(new Vector3(0f, 20f, -20f), new Vector3(45f, 0f, 0f));
+        var panel = Spawn()._player3DInfo!;
+        // Twice round, so that the tweens' pool has its room.
+        for (int i = 0; i < 2; i++)
+        {
+            panel.Show();
+            Seconds(0.5f);
+            panel.Hide();
+            Seconds(0.5f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        panel.Show();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Screen.SetSize(720, 1280);
+        Seconds(1.5f);
+        var t = panel.Transform;
+        var top = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, Player3DInfo.PanelUnits * 0.5f, 0f)));
+        var bottom = camera.WorldToScreenPoint(t.TransformPoint(new Vector3(0f, -Player3DInfo.PanelUnits * 0.5f, 0f)));
+        Assert.InRange(MathF.Abs(top.Y - bottom.Y) / 720f, 0.07f * 0.93f, 0.07f * 1.07f);
+    }
 }

@@ -17,6 +17,26 @@ public sealed class SceneryFaderTests : GameTest
         return r;
     }
 
+    // The first fade of a piece in play switches it to a material its drawer has not seen: the window readies that draw at the load.
+    [Fact]
+    public void Tracking_in_a_drawn_world_readies_each_see_through_draw_once_per_material()
+    {
+        var rendering = EngineWorld.Current.Rendering;
+        rendering.HostDraws = true;
+        var wall = new Material("Wall", ShaderKind.Lit, Color.White);
+        var a = Block("A", Vector3.Zero, Vector3.One, wall);
+        var b = Block("B", Vector3.One, Vector3.One, wall);
+        var fader = new SceneObject("Environment").AddComponent<SceneryFader>();
+        fader.Track(a);
+        fader.Track(b);
+        Assert.Equal(2, rendering.DrawPreparations.Count);
+        Assert.Same(a.Mesh, rendering.DrawPreparations[0].Mesh);
+        var slots = rendering.DrawPreparations[0].Materials;
+        Assert.True(Assert.Single(slots).IsTransparent);
+        Assert.Same(slots, rendering.DrawPreparations[1].Materials);
+        Assert.Same(wall, a.SharedMaterial);
+    }
+
     [Fact]
     public void A_wall_in_the_sight_line_fades_while_it_covers_the_head_and_comes_back_after()
     {

@@ -35,7 +35,16 @@ public static class UiRenderer
         public long LastUsed;
     }
 
-    private static readonly Dictionary<(UiFonts.Face Face, int Texels), OutlineAtlas> OutlineAtlases = new();
+    // Room for every atlas kept at once, and their holders made ahead: building one in play allocates nothing.
+    private static readonly Dictionary<(UiFonts.Face Face, int Texels), OutlineAtlas> OutlineAtlases = new(MaxOutlineAtlases);
+    private static readonly Stack<OutlineAtlas> SpareOutlineAtlases = MakeSpareOutlineAtlases();
+
+    private static Stack<OutlineAtlas> MakeSpareOutlineAtlases()
+    {
+        var spares = new Stack<OutlineAtlas>(MaxOutlineAtlases);
+        for (int i = 0; i < MaxOutlineAtlases; i++) spares.Push(new OutlineAtlas());
+        return spares;
+    }
     private static long _frame;
 
     /// <summary>Outline atlases kept at once; texts needing another draw their outline as offset copies.</summary>
@@ -100,6 +109,7 @@ public static class UiRenderer
     /// <summary>Inside the frame's drawing, after the 3D view: draws every overlay and world canvas.</summary>
     public static void Draw()
     {
+        PrepareAfterLoad();
         UISystem.UpdateCanvases();
         _screenH = Screen.Height;
         var canvases = UISystem.SortedCanvases;
@@ -116,12 +126,40 @@ public static class UiRenderer
         Rlgl.SetTexture(0);
     }
 
+    // ------------------------------------------------------------------ made ready at the load
+
+    private static readonly SceneOpenWatch SceneWatch = new();
+    private static readonly List<UIImage> FoundImages = new();
+    private static readonly List<UIText> FoundTexts = new();
+
+    /// <summary>
+    /// When a new scene is open (and again a moment later): packs the sprites of every image the open scenes hold,
+    /// shown or not, and lays out every text, so that UI first shown in play neither uploads nor allocates.
+    /// </summary>
+    private static void PrepareAfterLoad()
+    {
+        if (!SceneWatch.Due()) return;
+        SceneWatch.Find(FoundImages);
+        SceneWatch.Find(FoundTexts);
+        foreach (var image in FoundImages)
+            if (!image.IsDestroyed && image.Sprite is { } sprite) GpuTextures.GetPacked(sprite.Texture, out _);
+        foreach (var text in FoundTexts)
+            if (!text.IsDestroyed) text.EnsureLayout();
+        FoundImages.Clear();
+        FoundTexts.Clear();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>Before the window closes.</summary>
     public static void Unload()
     {
         if (_fonts == null) return;
         if (UIText.HostFontMetrics == _fonts) UIText.HostFontMetrics = null;
-        foreach (var a in OutlineAtlases.Values) Raylib.UnloadRenderTexture(a.Target);
+        foreach (var a in OutlineAtlases.Values)
+        {
+            Raylib.UnloadRenderTexture(a.Target);
+            SpareOutlineAtlases.Push(a);
+        }
         OutlineAtlases.Clear();
         if (_hasOutline) Raylib.UnloadShader(_outline);
         _hasOutline = false;
@@ -206,8 +244,9 @@ public static class UiRenderer
         var color = image.DrawColor(groupAlpha);
         if (color.a <= 0.001f) return;
         var sprite = image.Sprite;
-        var tex = sprite != null ? GpuTextures.Get(sprite.Texture) : GpuTextures.White;
-        var uv = SpriteUv(sprite, tex);
+        Vector2 at;
+        var tex = sprite != null ? GpuTextures.GetPacked(sprite.Texture, out at) : GpuTextures.GetPackedWhite(out at);
+        var uv = SpriteUv(sprite, tex, at);
         var r = image.GetDrawRect();
 
         var shadow = image.SceneObject.GetComponent<UIShadow>();
@@ -237,12 +276,16 @@ public static class UiRenderer
         }
     }
 
-    /// <summary>The sprite's texture rectangle as UV (v down, as the texture's rows).</summary>
-    private static UIRect SpriteUv(Sprite? sprite, Texture2D tex)
+    /// <summary>
+    /// The sprite's texture rectangle as UV (v down, as the texture's rows) in <paramref name="tex"/>, where the
+    /// sprite's texture starts at pixel <paramref name="at"/>; no sprite: the single point <paramref name="at"/> (white).
+    /// </summary>
+    private static UIRect SpriteUv(Sprite? sprite, Texture2D tex, Vector2 at)
     {
-        if (sprite == null || tex.Width <= 0 || tex.Height <= 0) return new UIRect(0, 0, 1, 1);
+        if (tex.Width <= 0 || tex.Height <= 0) return new UIRect(0, 0, 1, 1);
+        if (sprite == null) return new UIRect(at.X / tex.Width, at.Y / tex.Height, 0f, 0f);
         var rc = sprite.Rect;
-        return new UIRect(rc.X / tex.Width, rc.Y / tex.Height, rc.Z / tex.Width, rc.W / tex.Height);
+        return new UIRect((at.X + rc.X) / tex.Width, (at.Y + rc.Y) / tex.Height, rc.Z / tex.Width, rc.W / tex.Height);
     }
 
     private static void DrawSliced(Sprite sprite, Texture2D tex, UIRect uv, UIRect r, float sliceScale, EColor color, in Map map)
@@ -424,7 +467,8 @@ public static class UiRenderer
         {
             var c = text.EndCaretPosition;
             float h = text.FontSize * text.AppliedScale;
-            Quad(GpuTextures.White, new UIRect(c.X + 2f, c.Y - h * 0.18f, MathF.Max(2f, h * 0.06f), h * 0.8f), new UIRect(0, 0, 1, 1), color, map);
+            var white = GpuTextures.GetPackedWhite(out var at);
+            Quad(white, new UIRect(c.X + 2f, c.Y - h * 0.18f, MathF.Max(2f, h * 0.06f), h * 0.8f), SpriteUv(null, white, at), color, map);
         }
     }
 
@@ -471,6 +515,7 @@ public static class UiRenderer
             if (_frame - atlas.LastUsed < OutlineAtlasIdleFrames) continue;
             Raylib.UnloadRenderTexture(atlas.Target);
             OutlineAtlases.Remove(key);
+            SpareOutlineAtlases.Push(atlas);
         }
     }
 
@@ -504,7 +549,10 @@ public static class UiRenderer
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         rt.Texture = t;
-        OutlineAtlases[(face, texels)] = new OutlineAtlas { Target = rt, LastUsed = _frame };
+        var atlas = SpareOutlineAtlases.Pop();
+        atlas.Target = rt;
+        atlas.LastUsed = _frame;
+        OutlineAtlases[(face, texels)] = atlas;
     }
 
     /// <summary>
@@ -574,10 +622,10 @@ public static class UiRenderer
             {
                 var sprite = text.GetInlineSprite(g.SpriteIndex);
                 if (sprite == null) continue;
-                var tex = GpuTextures.Get(sprite.Texture);
+                var tex = GpuTextures.GetPacked(sprite.Texture, out var at);
                 var sc = flat ? color : new EColor(1f, 1f, 1f, color.a);
                 var box = new UIRect(g.X + offset.X, g.Top - g.Size + offset.Y, g.Width, g.Size);
-                Quad(tex, box, SpriteUv(sprite, tex), sc, map);
+                Quad(tex, box, SpriteUv(sprite, tex, at), sc, map);
                 continue;
             }
             if (!GlyphBox(fonts, g, primaryAscent, offset, out var face, out var local, out var uv)) continue;

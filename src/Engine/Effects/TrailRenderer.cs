@@ -181,6 +181,9 @@ public sealed class TrailRenderer : Component, IRegistryItem
 
     private bool HasLiveHead => Emitting && _count > 0 && Vector3.DistanceSquared(_transform.Position, Newest) > 1e-8f;
 
+    /// <summary>Most vertices <see cref="BuildRibbon"/> writes before the trail's point store has to grow.</summary>
+    internal int MostRibbonVertices => _points.Length * 6;
+
     /// <summary>Vertices <see cref="BuildRibbon"/> writes now: two triangles per segment.</summary>
     public int RibbonVertexCount
     {

@@ -63,11 +63,15 @@ public sealed class MeshRenderer : Component, IRegistryItem
     /// before its next frame, so that this renderer switching to that mesh in play costs nothing then. Without a host
     /// drawing the world (headless) it does nothing.
     /// </summary>
-    public void PrepareToDraw(Mesh mesh)
+    public void PrepareToDraw(Mesh mesh) => PrepareToDraw(mesh, _materials);
+
+    /// <summary>The same for materials this renderer will be given later (<paramref name="materials"/>, by slot).</summary>
+    public void PrepareToDraw(Mesh mesh, Material[] materials)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(materials);
         var rendering = EngineWorld.Current.Rendering;
-        if (rendering.HostDraws && _materials.Length > 0) rendering.DrawPreparations.Add((mesh, _materials));
+        if (rendering.HostDraws && materials.Length > 0) rendering.DrawPreparations.Add((mesh, materials));
     }
 
     protected internal override void OnEnable() => EngineWorld.Current.Rendering.MeshRenderers.Add(this);

@@ -21,7 +21,7 @@ public static class UISprites
     public static Sprite RoundedRect(int radius = 24)
     {
         radius = Math.Clamp(radius, 1, 256);
-        return Cached(1, radius, 0, () =>
+        return Cached(1, radius, 0, static (radius, _) =>
         {
             int border = radius + 2;
             int size = border * 2 + 4;
@@ -37,7 +37,7 @@ public static class UISprites
     {
         radius = Math.Clamp(radius, 1, 256);
         thickness = Math.Clamp(thickness, 1, radius);
-        return Cached(2, radius, thickness, () =>
+        return Cached(2, radius, thickness, static (radius, thickness) =>
         {
             int border = radius + 2;
             int size = border * 2 + 4;
@@ -54,7 +54,7 @@ public static class UISprites
     public static Sprite Circle(int size = 128)
     {
         size = Math.Clamp(size, 8, 1024);
-        return Cached(3, size, 0, () =>
+        return Cached(3, size, 0, static (size, _) =>
         {
             float r = size * 0.5f - 1f;
             float c = size * 0.5f;
@@ -67,7 +67,7 @@ public static class UISprites
     {
         size = Math.Clamp(size, 8, 1024);
         thicknessPercent = Math.Clamp(thicknessPercent, 1, 100);
-        return Cached(4, size, thicknessPercent, () =>
+        return Cached(4, size, thicknessPercent, static (size, thicknessPercent) =>
         {
             float r = size * 0.5f - 1f;
             float c = size * 0.5f;
@@ -85,7 +85,7 @@ public static class UISprites
     {
         radius = Math.Clamp(radius, 0, 256);
         blur = Math.Clamp(blur, 1, 256);
-        return Cached(5, radius, blur, () =>
+        return Cached(5, radius, blur, static (radius, blur) =>
         {
             int border = radius + blur + 2;
             int size = border * 2 + 4;
@@ -105,7 +105,7 @@ public static class UISprites
     public static Sprite VerticalGradient(int bottomPercent = 75)
     {
         bottomPercent = Math.Clamp(bottomPercent, 0, 100);
-        return Cached(6, bottomPercent, 0, () =>
+        return Cached(6, bottomPercent, 0, static (bottomPercent, _) =>
         {
             const int h = 64;
             var px = new byte[4 * h * 4];
@@ -124,14 +124,15 @@ public static class UISprites
         });
     }
 
-    private static Sprite Cached(int kind, int a, int b, Func<Sprite> make)
+    // The makers take the key's numbers and capture nothing: asking for a kept sprite allocates nothing.
+    private static Sprite Cached(int kind, int a, int b, Func<int, int, Sprite> make)
     {
         var key = (kind, a, b);
         lock (Cache)
         {
             if (!Cache.TryGetValue(key, out var s))
             {
-                s = make();
+                s = make(a, b);
                 Cache[key] = s;
             }
             return s;

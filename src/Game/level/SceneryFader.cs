@@ -39,7 +39,7 @@ public sealed class SceneryFader : Component
     private static readonly int ColorId = ShaderProperty.ToId("_Color");
 
     private readonly List<Piece> _pieces = new();
-    private readonly List<(Material Solid, Material SeeThrough)> _materials = new();
+    private readonly List<(Material Solid, Material SeeThrough, Material[] Slots)> _materials = new();
     private readonly MaterialPropertyBlock _block = new();
     private readonly List<MeshRenderer> _scratch = new();
     private RoutineHandle _loop;
@@ -72,11 +72,14 @@ public sealed class SceneryFader : Component
         // Room for the see-through colour, so that fading the piece in play allocates nothing.
         renderer.ReservePropertyBlocks();
         _block.Reserve();
+        var seeThrough = SeeThroughOf(solid, out var slots);
+        // The window gets the see-through draw ready now, so that the first fade in play allocates nothing.
+        renderer.PrepareToDraw(mesh, slots);
         _pieces.Add(new Piece
         {
             Renderer = renderer,
             Solid = solid,
-            SeeThrough = SeeThroughOf(solid),
+            SeeThrough = seeThrough,
             Position = t.Position,
             InverseRotation = Quaternion.Inverse(t.Rotation),
             InverseScale = new Vector3(1f / scale.X, 1f / scale.Y, 1f / scale.Z),
@@ -106,12 +109,17 @@ public sealed class SceneryFader : Component
         return -1f;
     }
 
-    private Material SeeThroughOf(Material solid)
+    private Material SeeThroughOf(Material solid, out Material[] slots)
     {
         for (int i = 0; i < _materials.Count; i++)
-            if (ReferenceEquals(_materials[i].Solid, solid)) return _materials[i].SeeThrough;
+            if (ReferenceEquals(_materials[i].Solid, solid))
+            {
+                slots = _materials[i].Slots;
+                return _materials[i].SeeThrough;
+            }
         var seeThrough = new Material(solid.Name + " See-Through", ShaderKind.Transparent, solid.Color);
-        _materials.Add((solid, seeThrough));
+        slots = new[] { seeThrough };
+        _materials.Add((solid, seeThrough, slots));
         return seeThrough;
     }
 

@@ -24,6 +24,8 @@ public sealed class Player3DInfo : Component
     private PlayerHeader? _playerHeader;
     private TweenHandle _groupTween;
     private RoutineHandle _lateFollowCoroutine;
+    // The follow loop, made once: it never ends, so a stopped one picks up again as new, and showing allocates nothing.
+    private IEnumerator? _lateFollow;
     private Vector3 _defaultLocalPosition;
     private Action? _onBarHide;
     private bool _headless;
@@ -41,6 +43,7 @@ public sealed class Player3DInfo : Component
         // Headless nothing draws the panel: its canvas stays out of the canvas pass and it does not follow the camera.
         _headless = GameRun.Current.Headless;
         if (_headless && _canvas != null) _canvas.Enabled = false;
+        if (!_headless) _lateFollow ??= LateFollow();
         if (_group != null) _group.Alpha = 0f;
         var color = UI_PlayersListItem.PlayerColor(colorIndex);
         if (_nick != null) { _nick.Text = nickName; _nick.Color = color; }
@@ -62,8 +65,11 @@ public sealed class Player3DInfo : Component
         if (!_headless) SetLookAtCameraRotation();
         _groupTween.Kill();
         if (_group != null) _groupTween = Tween.FadeTo(_group, 1f, 0.2f);
-        if (!_headless && !_lateFollowCoroutine.IsRunning) _lateFollowCoroutine = Routines.Start(LateFollow(), _sceneObject, Phase.Late);
+        if (!_headless && !_lateFollowCoroutine.IsRunning) _lateFollowCoroutine = Routines.Start(_lateFollow ??= LateFollow(), _sceneObject, Phase.Late);
     }
+
+    // A copy makes its own follow loop (the original's walks the original).
+    protected override void OnInstantiated(Component source) => _lateFollow = null;
 
     public void Hide()
     {
