@@ -43,6 +43,41 @@ public class PhysicsSpareBodiesTests : EngineTest
     }
 
     /// <summary>
+    /// A level's end hands the lists of its unused spares on to the next level's spares: that reserve makes far less,
+    /// and a body taken from it starts with empty lists and lands, touches and settles in play without allocating.
+    /// </summary>
+    [Fact]
+    public void TheNextLevelsSparesTakeOverTheListsOfTheUnusedOnes()
+    {
+        var world = PhysicsWorld.Current;
+        Floor();
+        var ball = Obj("ball", new Vector3(0, 1.5f, 0));
+        ball.SetActive(false);
+        Sphere(ball);
+        Body(ball);
+        // The world's one-time set-up, then a level with fresh spares and the next one with handed-on lists.
+        world.ReserveBodies(1);
+        world.ReleaseSpareBodies();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.ReserveBodies(64);
+        long fresh = GC.GetAllocatedBytesForCurrentThread() - before;
+        world.ReleaseSpareBodies();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        world.ReserveBodies(64);
+        long handedOn = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(handedOn < fresh / 2, $"the second reserve made {handedOn} B, the first {fresh} B");
+
+        ball.SetActive(true);
+        Steps(1);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var body = ball.GetComponent<Rigidbody>()!;
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(body.IsSleeping || body.Velocity.Length() < 0.05f, $"the ball still moves at {body.Velocity}");
+    }
+
+    /// <summary>
     /// The library keeps some of its first-contact tables per thread: a world whose thread never ran it, once its
     /// level has reserved its bodies, lands a falling body without the library making them in play.
     /// </summary>

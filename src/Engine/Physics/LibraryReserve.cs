@@ -147,6 +147,36 @@ internal static class LibraryReserve
             bodies.EnsureCapacity(16);
     }
 
+    /// <summary>The lists a spare body was given room in (<see cref="Body"/>, <see cref="SpareBody"/>), empty.</summary>
+    internal readonly record struct BodyRoom(HashSet<Arbiter> Contacts, List<JBody> Connections, List<RigidBodyShape> Shapes, HashSet<Constraint> Constraints);
+
+    /// <summary>
+    /// The lists of a spare body the world has dropped unused, emptied, for a body made later (<see cref="GiveRoom"/>),
+    /// so that a level's spares do not make their room again at every load. False when a field was not found.
+    /// </summary>
+    public static bool TakeRoom(JBody dropped, out BodyRoom room)
+    {
+        room = default;
+        if (Contacts?.GetValue(dropped) is not HashSet<Arbiter> contacts || Connections?.GetValue(dropped) is not List<JBody> connections
+            || ShapesField?.GetValue(dropped) is not List<RigidBodyShape> shapes || ConstraintsField?.GetValue(dropped) is not HashSet<Constraint> constraints)
+            return false;
+        contacts.Clear();
+        connections.Clear();
+        shapes.Clear();
+        constraints.Clear();
+        room = new BodyRoom(contacts, connections, shapes, constraints);
+        return true;
+    }
+
+    /// <summary>Puts the lists of <paramref name="room"/> in place of a new body's own (empty too).</summary>
+    public static void GiveRoom(JBody fresh, in BodyRoom room)
+    {
+        Contacts!.SetValue(fresh, room.Contacts);
+        Connections!.SetValue(fresh, room.Connections);
+        ShapesField!.SetValue(fresh, room.Shapes);
+        ConstraintsField!.SetValue(fresh, room.Constraints);
+    }
+
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Fields);
     private static readonly FieldInfo? ArbiterPoolField = typeof(World).GetField("arbiterPool", Fields);
     private static readonly FieldInfo? IslandBodiesField = typeof(Jitter2.Collision.Island).GetField("InternalBodies", Fields);

@@ -16,6 +16,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Collider shapes made ahead in the same way (the library numbers shapes too).</summary>
     private readonly Queue<ColliderShape> _spareShapes = new();
 
+    /// <summary>The emptied lists of spare bodies removed unused, for the next spares made (see <see cref="LibraryReserve.TakeRoom"/>).</summary>
+    private readonly Stack<LibraryReserve.BodyRoom> _spareRoom = new();
+
     /// <summary>Spare bodies waiting to be handed out.</summary>
     public int SpareBodyCount => _spareBodies.Count;
 
@@ -25,6 +28,7 @@ public sealed partial class PhysicsWorld
         while (_spareBodies.Count < count)
         {
             var jb = _world.CreateRigidBody();
+            if (_spareRoom.TryPop(out var room)) LibraryReserve.GiveRoom(jb, room);
             LibraryReserve.Body(jb);
             jb.MotionType = Jitter2.Dynamics.MotionType.Static;
             LibraryReserve.SpareBody(jb);
@@ -46,10 +50,20 @@ public sealed partial class PhysicsWorld
         _ = EqualityComparer<RigidbodyConstraints>.Default;
     }
 
-    /// <summary>Removes the spare bodies still waiting (at a level's end, so that the next level makes its own).</summary>
+    /// <summary>
+    /// Removes the spare bodies still waiting (at a level's end, so that the next level makes its own: spares kept for it
+    /// change what it does, as the library numbers and lists its bodies in another order). Their lists, given room and
+    /// never used, go to the next level's spares.
+    /// </summary>
     public void ReleaseSpareBodies()
     {
-        while (_spareBodies.Count > 0) _world.Remove(_spareBodies.Dequeue());
+        _spareRoom.EnsureCapacity(_spareBodies.Count);
+        while (_spareBodies.Count > 0)
+        {
+            var jb = _spareBodies.Dequeue();
+            _world.Remove(jb);
+            if (LibraryReserve.TakeRoom(jb, out var room)) _spareRoom.Push(room);
+        }
         _spareShapes.Clear();
     }
 
