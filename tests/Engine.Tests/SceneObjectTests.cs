@@ -81,6 +81,50 @@ public class SceneObjectTests : EngineTest
         Assert.Contains(copy, SceneManager.ActiveScene.RootObjects);
     }
 
+    /// <summary>Makes a copy of <see cref="Template"/> from its own copy's set-up, as pools and spawners do.</summary>
+    private sealed class Spawner : Component
+    {
+        public SceneObject? Template;
+        public Probe? Own;
+        public SceneObject? Spawned;
+        protected internal override void OnInstantiated(Component source)
+        {
+            if (Template != null) Spawned = SceneObject.Instantiate(Template);
+        }
+    }
+
+    /// <summary>
+    /// Copies follow one another and nest (a copy made from inside another's set-up): each one's references are its
+    /// own, and nothing of an earlier copy leaks into a later one.
+    /// </summary>
+    [Fact]
+    public void CopiesInARowAndCopiesMadeDuringACopyKeepTheirOwnReferences()
+    {
+        var inner = SceneObject.CreateTemplate("inner");
+        var innerChild = new SceneObject("inner-child", inner);
+        inner.AddComponent<Probe>().Other = innerChild.AddComponent<Probe>();
+        var outer = SceneObject.CreateTemplate("outer");
+        var spawner = outer.AddComponent<Spawner>();
+        spawner.Own = new SceneObject("outer-child", outer).AddComponent<Probe>();
+        // A reference to another template, from outside this copy: it stays shared.
+        spawner.Own.Child = inner;
+
+        var first = SceneObject.Instantiate(inner);
+        var copy = SceneObject.Instantiate(outer).GetComponent<Spawner>()!;
+        spawner.Template = inner;
+        var nesting = SceneObject.Instantiate(outer).GetComponent<Spawner>()!;
+
+        foreach (var c in new[] { copy, nesting })
+        {
+            Assert.Same(c.Transform.GetChild(0).SceneObject.GetComponent<Probe>(), c.Own);
+            Assert.Same(inner, c.Own!.Child);
+        }
+        Assert.Null(copy.Spawned);
+        foreach (var made in new[] { first, nesting.Spawned! })
+            Assert.Same(made.Transform.GetChild(0).SceneObject.GetComponent<Probe>(), made.GetComponent<Probe>()!.Other);
+        Assert.NotSame(first, nesting.Spawned);
+    }
+
     [Fact]
     public void ScenesLoadOverFramesAndReplaceOpenScenes()
     {

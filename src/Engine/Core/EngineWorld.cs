@@ -118,6 +118,8 @@ public sealed class EngineWorld
     internal TweenScheduler Tweens => _tweens ??= new TweenScheduler();
     private SceneSet? _scenes;
     internal SceneSet Scenes => _scenes ??= new SceneSet(this);
+    /// <summary>What <see cref="ObjectCloner"/> keeps between copies.</summary>
+    internal ObjectCloner.Scratch ClonerScratch { get; } = new();
     internal InputState Input { get; } = new();
     internal ScreenState Screen { get; } = new();
 

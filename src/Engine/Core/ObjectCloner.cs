@@ -33,19 +33,37 @@ public static class ObjectCloner
     private static readonly Dictionary<Type, FieldPlan[]> Plans = new();
 
     public static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position = null, Quaternion? rotation = null)
-        => Clone(original, parent, position, rotation, out _);
+    {
+        // The map does not leave this call: it is the world's, emptied for the next copy (a copy made from inside this
+        // one, by a component's callback, takes another).
+        var scratch = EngineWorld.CurrentOrNull?.ClonerScratch;
+        var map = scratch?.RentMap() ?? NewMap();
+        try { return Clone(original, parent, position, rotation, map, scratch); }
+        finally { scratch?.Return(map); }
+    }
 
     public static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, out Dictionary<object, object> map)
     {
+        map = NewMap();
+        return Clone(original, parent, position, rotation, map, EngineWorld.CurrentOrNull?.ClonerScratch);
+    }
+
+    private static Dictionary<object, object> NewMap() => new(ReferenceEqualityComparer.Instance);
+
+    private static SceneObject Clone(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, Dictionary<object, object> map, Scratch? scratch)
+    {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed '{original.Name}'.");
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyTree(original, null, map);
 
         // Components: shallow clone first, so every remap target exists.
-        var pairs = new List<(Component src, Component dst)>();
-        CollectComponents(original, map, pairs);
-        foreach (var (src, dst) in pairs) FixFields(dst, map);
-        foreach (var (src, dst) in pairs) dst.OnInstantiated(src);
+        var pairs = scratch?.RentPairs() ?? new List<(Component, Component)>();
+        try
+        {
+            CollectComponents(original, map, pairs);
+            foreach (var (src, dst) in pairs) FixFields(dst, map);
+            foreach (var (src, dst) in pairs) dst.OnInstantiated(src);
+        }
+        finally { scratch?.Return(pairs); }
 
         root.Transform.LocalPosition = original.Transform.LocalPosition;
         root.Transform.LocalRotation = original.Transform.LocalRotation;
@@ -62,6 +80,35 @@ public static class ObjectCloner
         if (parent == null) scene.AddRoot(root);
         root.RefreshActive();
         return root;
+    }
+
+    /// <summary>
+    /// A world's maps and component lists for copies, kept between copies (a pool fill makes hundreds of copies of
+    /// some hundred objects each). A few of each are kept; a copy made while all are out makes its own.
+    /// </summary>
+    internal sealed class Scratch
+    {
+        private const int Kept = 4;
+        private readonly Stack<Dictionary<object, object>> _maps = new();
+        private readonly Stack<List<(Component, Component)>> _pairs = new();
+
+        public Dictionary<object, object> RentMap() => _maps.TryPop(out var map) ? map : NewMap();
+
+        public void Return(Dictionary<object, object> map)
+        {
+            if (_maps.Count >= Kept) return;
+            map.Clear();
+            _maps.Push(map);
+        }
+
+        public List<(Component, Component)> RentPairs() => _pairs.TryPop(out var pairs) ? pairs : new List<(Component, Component)>();
+
+        public void Return(List<(Component, Component)> pairs)
+        {
+            if (_pairs.Count >= Kept) return;
+            pairs.Clear();
+            _pairs.Push(pairs);
+        }
     }
 
     private static SceneObject CopyTree(SceneObject src, SceneObject? parentCopy, Dictionary<object, object> map)
