@@ -222,4 +222,25 @@ public class UiTextTests : UiTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("9", text.Text);
     }
+
+    [Fact]
+    public void A_text_growing_within_its_character_room_lays_out_again_without_allocating()
+    {
+        var canvas = MakeCanvas();
+        var text = RectTransform.Create("Power", canvas.Transform).SceneObject.AddComponent<UIText>();
+        text.Text = "9";
+        _ = text.Glyphs;
+
+        // A short text laid out first, then a score with its mark-up and a name that fill most of the buffer.
+        Span<char> longer = stackalloc char[30];
+        "<size=20>40\n(MAX)</size>".AsSpan().CopyTo(longer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetText(longer[..25]);
+        int scoreGlyphs = text.Glyphs.Count;
+        text.SetText("Sandy Viper the Quick Ranger!!".AsSpan());
+        int nameGlyphs = text.Glyphs.Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, scoreGlyphs);
+        Assert.Equal(30, nameGlyphs);
+    }
 }
