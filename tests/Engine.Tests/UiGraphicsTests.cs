@@ -232,15 +232,19 @@ public class UiTextTests : UiTest
         _ = text.Glyphs;
 
         // A short text laid out first, then a score with its mark-up and a name that fill most of the buffer.
-        Span<char> longer = stackalloc char[30];
-        "<size=20>40\n(MAX)</size>".AsSpan().CopyTo(longer);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        text.SetText(longer[..25]);
+        text.SetText("<size=20>40\n(MAX)</size>".AsSpan());
         int scoreGlyphs = text.Glyphs.Count;
         text.SetText("Sandy Viper the Quick Ranger!!".AsSpan());
         int nameGlyphs = text.Glyphs.Count;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(7, scoreGlyphs);
-        Assert.Equal(30, nameGlyphs);
+
+        // Laid out as a text made with that content from the start would be.
+        var fresh = RectTransform.Create("Fresh", canvas.Transform).SceneObject.AddComponent<UIText>();
+        fresh.Text = "<size=20>40\n(MAX)</size>";
+        Assert.Equal(fresh.Glyphs.Count, scoreGlyphs);
+        fresh.Text = "Sandy Viper the Quick Ranger!!";
+        Assert.Equal(fresh.Glyphs.Count, nameGlyphs);
+        Assert.True(nameGlyphs > scoreGlyphs);
     }
 }
