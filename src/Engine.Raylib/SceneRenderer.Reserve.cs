@@ -44,6 +44,21 @@ public sealed partial class SceneRenderer
             Array.Resize(ref batch.SortKeys, count);
         }
         _wanted.Clear();
+        ReserveDrawLists();
+    }
+
+    // The frame's opaque and transparent lists get room for every batch there is (and the ground shadows'), so a
+    // view that takes in more of them at once than any before does not grow a list.
+    private void ReserveDrawLists()
+    {
+        int opaque = 0, transparent = 1;
+        foreach (var gpu in _meshes)
+            foreach (var list in gpu.Batches)
+                foreach (var batch in list)
+                    if (batch.Material.IsTransparent) transparent++;
+                    else opaque++;
+        if (_opaque.Capacity < opaque) _opaque.Capacity = opaque;
+        if (_transparent.Capacity < transparent) _transparent.Capacity = transparent;
     }
 
     /// <summary>The ground shadows' batch, made by the first frame that drew one (null before).</summary>

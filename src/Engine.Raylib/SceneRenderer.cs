@@ -90,6 +90,19 @@ public sealed partial class SceneRenderer : IDisposable
         if (!_shader.IsValid) Log.Error("SceneRenderer -> the scene shader did not compile; the 3D view stays empty.");
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
+        BindNativeCalls();
+    }
+
+    // The first call of a native entry point allocates a little (its binding). These are first called in play (the
+    // first particle, the first mesh edited after its upload), so they are called here once, changing nothing.
+    private unsafe void BindNativeCalls()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Raylib.EndBlendMode();
+        var quad = Acquire(BlobShadows.QuadMesh).Parts[0];
+        if (quad.VaoId != 0) Raylib.UpdateMeshBuffer(quad, 0, quad.Vertices, 0, 0);
     }
 
     /// <summary>Draws the scene into the current target (window or render texture) with the camera's matrices.</summary>

@@ -222,4 +222,29 @@ public class UiTextTests : UiTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("9", text.Text);
     }
+
+    [Fact]
+    public void A_text_growing_within_its_character_room_lays_out_again_without_allocating()
+    {
+        var canvas = MakeCanvas();
+        var text = RectTransform.Create("Power", canvas.Transform).SceneObject.AddComponent<UIText>();
+        text.Text = "9";
+        _ = text.Glyphs;
+
+        // A short text laid out first, then a score with its mark-up and a name that fill most of the buffer.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetText("<size=20>40\n(MAX)</size>".AsSpan());
+        int scoreGlyphs = text.Glyphs.Count;
+        text.SetText("Sandy Viper the Quick Ranger!!".AsSpan());
+        int nameGlyphs = text.Glyphs.Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Laid out as a text made with that content from the start would be.
+        var fresh = RectTransform.Create("Fresh", canvas.Transform).SceneObject.AddComponent<UIText>();
+        fresh.Text = "<size=20>40\n(MAX)</size>";
+        Assert.Equal(fresh.Glyphs.Count, scoreGlyphs);
+        fresh.Text = "Sandy Viper the Quick Ranger!!";
+        Assert.Equal(fresh.Glyphs.Count, nameGlyphs);
+        Assert.True(nameGlyphs > scoreGlyphs);
+    }
 }

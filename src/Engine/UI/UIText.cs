@@ -243,6 +243,7 @@ public sealed class UIText : Graphic
         c.Metrics = metrics;
         c.SpriteAsset = sprites;
         c.SpriteCount = sprites?.Sprites.Count ?? 0;
+        c.Reserve(_chars.Length);
         UITextMarkup.Parse(Chars, _fontSize, _bold, c.Elements);
         WarnMissingSprites(c.Elements, sprites);
         Relayout(rect, metrics, sprites);
@@ -309,5 +310,15 @@ public sealed class UIText : Graphic
         public Vector2 BlockSize, Preferred, Caret;
 
         public object CopyForInstance() => new TextLayoutCache();
+
+        /// <summary>
+        /// Gives the element and glyph lists room for <paramref name="characters"/> (a text has at most one of each per
+        /// character), so a text that grows in play within its character buffer lays out again without allocating.
+        /// </summary>
+        public void Reserve(int characters)
+        {
+            if (Elements.Capacity < characters) Elements.Capacity = characters;
+            if (Glyphs.Capacity < characters) Glyphs.Capacity = characters;
+        }
     }
 }
