@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -14,6 +15,18 @@ public static partial class MathEx
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;
+
+    /// <summary>True when the two values hold the same bits (so a result computed from one equals one from the other).</summary>
+    public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <inheritdoc cref="SameBits(float, float)"/>
+    public static bool SameBits(Vector3 a, Vector3 b) => SameBits(new Vector4(a, 0f), new Vector4(b, 0f));
+
+    /// <inheritdoc cref="SameBits(float, float)"/>
+    public static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.AsVector4(), b.AsVector4());
+
+    /// <inheritdoc cref="SameBits(float, float)"/>
+    public static bool SameBits(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     public static float Clamp01(float v) => v < 0f ? 0f : (v > 1f ? 1f : v);
 

@@ -65,7 +65,7 @@ public sealed class Camera : Component, IRegistryItem
     {
         var position = _transform.Position;
         var rotation = _transform.Rotation;
-        if (!_viewMade || !SameBits(position, _viewPosition) || !SameBits(rotation.AsVector4(), _viewRotation.AsVector4()))
+        if (!_viewMade || !MathEx.SameBits(position, _viewPosition) || !MathEx.SameBits(rotation.AsVector4(), _viewRotation.AsVector4()))
         {
             _view = MathEx.Multiply(Matrix4x4.CreateTranslation(-position), Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation)));
             _viewPosition = position;
@@ -78,7 +78,7 @@ public sealed class Camera : Component, IRegistryItem
     public Matrix4x4 GetProjectionMatrix()
     {
         var inputs = new Vector4(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
-        if (!_projectionMade || !SameBits(inputs, _projectionInputs))
+        if (!_projectionMade || !MathEx.SameBits(inputs, _projectionInputs))
         {
             _projection = Perspective(inputs.X, inputs.Y, inputs.Z, inputs.W);
             _projectionInputs = inputs;
@@ -86,14 +86,6 @@ public sealed class Camera : Component, IRegistryItem
         }
         return _projection;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(new Vector4(a, 0f), new Vector4(b, 0f));
-
-    private static bool SameBits(Vector4 a, Vector4 b)
-        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Matrix4x4 GetViewProjectionMatrix() => MathEx.Multiply(GetViewMatrix(), GetProjectionMatrix());
 

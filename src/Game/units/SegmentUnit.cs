@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using Engine;
 
 namespace CaravanClash.Units;
@@ -295,7 +294,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         // The walking direction in the character's space is worked out again only when the cart's velocity, the
         // unit's position or the character's pose (its version) changed.
         var character = _charTransform;
-        if (!_legs.Known || character.Version != _legs.Version || !SameBits(v, _legs.Velocity) || !SameBits(p, _legs.Position))
+        if (!_legs.Known || character.Version != _legs.Version || !MathEx.SameBits(v, _legs.Velocity) || !MathEx.SameBits(p, _legs.Position))
         {
             var d = v;
             d.CustomNormalize();
@@ -334,7 +333,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
         float dx = targetPosition.X - currentPosition.X;
         float dz = targetPosition.Z - currentPosition.Z;
         // The bearing is worked out again only when the offset to the target changed (bit for bit).
-        if (!_aim.BearingKnown || !SameBits(dx, _aim.Dx) || !SameBits(dz, _aim.Dz))
+        if (!_aim.BearingKnown || !MathEx.SameBits(dx, _aim.Dx) || !MathEx.SameBits(dz, _aim.Dz))
         {
             _aim.Bearing = MathF.Atan2(dx, dz) * 57.29578f;
             _aim.Dx = dx;
@@ -354,8 +353,8 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     {
         var parent = character.Parent;
         var parentRotation = parent != null ? parent.Rotation : Quaternion.Identity;
-        if (_aim.Turned && _aim.Parent == parent && SameBits(euler, _aim.Euler) && SameBits(parentRotation, _aim.ParentRotation)
-            && SameBits(character.LocalRotation, _aim.Local))
+        if (_aim.Turned && _aim.Parent == parent && MathEx.SameBits(euler, _aim.Euler) && MathEx.SameBits(parentRotation, _aim.ParentRotation)
+            && MathEx.SameBits(character.LocalRotation, _aim.Local))
             return;
         character.EulerAngles = euler;
         _aim.Turned = true;
@@ -370,7 +369,7 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     {
         var current = character.LocalRotation;
         var eased = MathEx.Lerp(current, Quaternion.Identity, _rotateToTargetSpeed * Time.DeltaTime);
-        if (!SameBits(Quaternion.Normalize(eased), current)) character.LocalRotation = eased;
+        if (!MathEx.SameBits(Quaternion.Normalize(eased), current)) character.LocalRotation = eased;
     }
 
     /// <summary>What the character's last turn was made from (see <see cref="TurnCharacter"/>).</summary>
@@ -395,14 +394,6 @@ public sealed partial class SegmentUnit : Component, IAnimCallbacksReceiver
     }
 
     private LegsMemo _legs;
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(new Vector4(a, 0f), new Vector4(b, 0f));
-
-    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.AsVector4(), b.AsVector4());
-
-    private static bool SameBits(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     // ---------------------------------------------------------------- range and visibility
 
